@@ -1,0 +1,254 @@
+using System.Numerics;
+using System.Reflection;
+using System.Text.Json.Nodes;
+
+namespace FreeKick.Engine;
+
+public enum WrapMode { Once, Loop, ClampForever }
+
+/// <summary>At <see cref="time"/> seconds into a clip, calls the method named <see cref="functionName"/> on the object's behaviours.</summary>
+public sealed record AnimationEvent(float time, string functionName);
+
+/// <summary>Keyframes of one local property of one descendant (path "" is the animated object itself).</summary>
+public sealed class AnimationCurve
+{
+    public string path = "";
+    /// <summary>"position", "rotation" (Euler degrees) or "scale".</summary>
+    public string property = "position";
+    public float[] times = [];
+    public Vector3[] values = [];
+
+    public Vector3 Evaluate(float t)
+    {
+        if (times.Length == 0) return Vector3.Zero;
+        if (t <= times[0]) return values[0];
+        for (int i = 1; i < times.Length; i++)
+        {
+            if (t <= times[i])
+            {
+                float span = times[i] - times[i - 1];
+                float u = span <= 0 ? 1 : (t - times[i - 1]) / span;
+                return Vector3.Lerp(values[i - 1], values[i], u);
+            }
+        }
+        return values[^1];
+    }
+}
+
+/// <summary>A named clip with a length, curves and events.</summary>
+public sealed class AnimationClip : IDeepCopyable
+{
+    public string name = "";
+    public float length = 1f;
+    public WrapMode wrapMode = WrapMode.Once;
+    public List<AnimationCurve> curves = new();
+    private readonly List<AnimationEvent> _events = new();
+
+    public IReadOnlyList<AnimationEvent> events => _events;
+
+    public void AddEvent(AnimationEvent e) => _events.Add(e);
+
+    public object DeepCopy()
+    {
+        var c = new AnimationClip { name = name, length = length, wrapMode = wrapMode, curves = curves };
+        c._events.AddRange(_events);
+        return c;
+    }
+}
+
+/// <summary>
+/// Plays named clips that key the local transforms of descendants. Passing an event's time during
+/// playback calls its method by name on the behaviours of this object.
+/// </summary>
+public sealed class Animation : Behaviour, IContentConfigurable
+{
+    public List<AnimationClip> clips = new();
+    /// <summary>Name of the default clip.</summary>
+    public string clip = "";
+    public bool playAutomatically = true;
+    [NoCopy] private AnimationClip? _current;
+    [NoCopy] private float _time;
+    [NoCopy] private Transform?[][] _targets = [];
+    private static readonly Dictionary<(Type, string), MethodInfo?> MethodCache = new();
+
+    public AnimationClip? this[string clipName] => GetClip(clipName);
+    public AnimationClip? currentClip => _current;
+    public float currentTime => _time;
+    public bool isPlaying => _current is not null && enabled && (_current.wrapMode != WrapMode.Once || _time < _current.length);
+
+    public AnimationClip? GetClip(string clipName)
+    {
+        foreach (var c in clips) if (c.name == clipName) return c;
+        return null;
+    }
+
+    public bool IsPlaying(string clipName) => isPlaying && _current!.name == clipName;
+
+    /// <summary>Plays the default clip from the start.</summary>
+    public bool Play() => Play(clip);
+
+    /// <summary>Plays a clip by name from the start; false when there is no such clip.</summary>
+    public bool Play(string clipName)
+    {
+        var c = GetClip(clipName);
+        if (c is null) return false;
+        _current = c;
+        _time = 0f;
+        Bind();
+        Apply();
+        return true;
+    }
+
+    public void Stop() => _current = null;
+
+    protected internal override void Awake()
+    {
+        if (gameObject.InWorld) World.Animation.Add(this);
+    }
+
+    protected internal override void Start()
+    {
+        if (playAutomatically && _current is null && clip.Length > 0) Play();
+    }
+
+    protected internal override void OnDestroy() => World.Animation.Remove(this);
+
+    internal void Advance(float dt)
+    {
+        if (_current is null || !enabled || !gameObject.activeInHierarchy) return;
+        var c = _current;
+        float from = _time;
+        float to = _time + dt;
+        _time = to;
+        FireEvents(c, from, to);
+        if (_current != c) return; // an event started another clip
+        if (c.wrapMode == WrapMode.Loop && c.length > 0 && _time >= c.length)
+        {
+            _time %= c.length;
+            FireEvents(c, -1e-6f, _time);
+        }
+        Apply();
+    }
+
+    private void FireEvents(AnimationClip c, float from, float to)
+    {
+        var evs = c.events;
+        for (int i = 0; i < evs.Count; i++)
+        {
+            var e = evs[i];
+            if (e.time > from && e.time <= to) Call(e.functionName);
+            else if (from == 0 && e.time == 0 && to > 0) Call(e.functionName);
+            if (_current != c) return;
+        }
+    }
+
+    private void Call(string method)
+    {
+        foreach (var comp in gameObject.Components)
+        {
+            if (comp is not Behaviour b || !b.enabled) continue;
+            var key = (b.GetType(), method);
+            MethodInfo? m;
+            lock (MethodCache)
+            {
+                if (!MethodCache.TryGetValue(key, out m))
+                {
+                    m = b.GetType().GetMethod(method, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes);
+                    MethodCache[key] = m;
+                }
+            }
+            m?.Invoke(b, null);
+        }
+    }
+
+    private void Bind()
+    {
+        if (_current is null) return;
+        _targets = new Transform?[1][];
+        var arr = new Transform?[_current.curves.Count];
+        for (int i = 0; i < arr.Length; i++)
+        {
+            var p = _current.curves[i].path;
+            arr[i] = p.Length == 0 ? transform : transform.Find(p);
+        }
+        _targets[0] = arr;
+    }
+
+    private void Apply()
+    {
+        if (_current is null || _targets.Length == 0) return;
+        float t = _current.wrapMode == WrapMode.Loop ? _time : MathF.Min(_time, _current.length);
+        var arr = _targets[0];
+        for (int i = 0; i < arr.Length; i++)
+        {
+            var target = arr[i];
+            if (target is null) continue;
+            var curve = _current.curves[i];
+            var v = curve.Evaluate(t);
+            switch (curve.property)
+            {
+                case "position": target.localPosition = v; break;
+                case "rotation": target.localRotation = MathUtil.FromEuler(v); break;
+                case "scale": target.localScale = v; break;
+            }
+        }
+    }
+
+    /// <summary>Reads "clips": [{"name", "length", "wrap", "curves": [{"path", "property", "keys": [[t, x, y, z], ...]}]}].</summary>
+    public bool Configure(string key, JsonNode? value, ContentReader reader)
+    {
+        if (key != "clips") return false;
+        clips = new List<AnimationClip>();
+        foreach (var cn in value as JsonArray ?? throw new ContentException("\"clips\" must be an array"))
+        {
+            var o = cn as JsonObject ?? throw new ContentException("a clip must be an object");
+            var c = new AnimationClip
+            {
+                name = o["name"]?.GetValue<string>() ?? throw new ContentException("a clip has no name"),
+                length = o["length"]?.GetValue<float>() ?? 1f,
+                wrapMode = o["wrap"] is JsonValue w ? Enum.Parse<WrapMode>(w.GetValue<string>()) : WrapMode.Once,
+            };
+            foreach (var kn in o["curves"] as JsonArray ?? [])
+            {
+                var k = (JsonObject)kn!;
+                var keys = k["keys"] as JsonArray ?? throw new ContentException($"a curve of clip {c.name} has no keys");
+                var curve = new AnimationCurve
+                {
+                    path = k["path"]?.GetValue<string>() ?? "",
+                    property = k["property"]?.GetValue<string>() ?? "position",
+                    times = new float[keys.Count],
+                    values = new Vector3[keys.Count],
+                };
+                for (int i = 0; i < keys.Count; i++)
+                {
+                    var f = reader.Floats(keys[i], 4);
+                    curve.times[i] = f[0];
+                    curve.values[i] = new Vector3(f[1], f[2], f[3]);
+                }
+                c.curves.Add(curve);
+            }
+            clips.Add(c);
+        }
+        return true;
+    }
+}
+
+/// <summary>Samples every playing animation once per frame.</summary>
+public sealed class AnimationSystem
+{
+    private readonly List<Animation> _animations = new();
+    internal AnimationSystem(World world) { }
+
+    internal void Add(Animation a) { if (!_animations.Contains(a)) _animations.Add(a); }
+    internal void Remove(Animation a) => _animations.Remove(a);
+
+    internal void Sample(float dt)
+    {
+        for (int i = 0; i < _animations.Count; i++)
+        {
+            var a = _animations[i];
+            if (a.destroyed) continue;
+            a.Advance(dt);
+        }
+    }
+}

@@ -1,0 +1,33 @@
+namespace FreeKick.Engine;
+
+/// <summary>Keeps the drawable things of the world (renderers, cameras, particles, trails) and simulates effects.</summary>
+public sealed class EffectsSystem
+{
+    private readonly World _world;
+    private readonly List<MeshRenderer> _renderers = new();
+    private readonly List<Camera> _cameras = new();
+    private readonly List<ParticleSystem> _particles = new();
+    private readonly List<TrailRenderer> _trails = new();
+
+    internal EffectsSystem(World world) => _world = world;
+
+    public IReadOnlyList<MeshRenderer> Renderers => _renderers;
+    public IReadOnlyList<Camera> Cameras => _cameras;
+    public IReadOnlyList<ParticleSystem> ParticleSystems => _particles;
+    public IReadOnlyList<TrailRenderer> Trails => _trails;
+
+    internal void AddRenderer(MeshRenderer r) => _renderers.Add(r);
+    internal void RemoveRenderer(MeshRenderer r) => _renderers.Remove(r);
+    internal void AddCamera(Camera c) => _cameras.Add(c);
+    internal void RemoveCamera(Camera c) => _cameras.Remove(c);
+    internal void AddParticles(ParticleSystem p) => _particles.Add(p);
+    internal void RemoveParticles(ParticleSystem p) => _particles.Remove(p);
+    internal void AddTrail(TrailRenderer t) => _trails.Add(t);
+    internal void RemoveTrail(TrailRenderer t) => _trails.Remove(t);
+
+    internal void Simulate(float dt)
+    {
+        for (int i = 0; i < _particles.Count; i++) _particles[i].Simulate(dt);
+        for (int i = 0; i < _trails.Count; i++) _trails[i].Simulate(dt);
+    }
+}

@@ -1,0 +1,58 @@
+using System.Numerics;
+
+namespace FreeKick.Engine;
+
+/// <summary>A fading line behind a moving object: points are added while emitting and die after <see cref="time"/> seconds.</summary>
+public sealed class TrailRenderer : Component
+{
+    public float time = 0.5f;
+    public float startWidth = 0.2f;
+    public float endWidth = 0f;
+    public Color startColor = Color.White;
+    public Color endColor = new(1, 1, 1, 0);
+    public bool emitting = true;
+    public float minVertexDistance = 0.1f;
+
+    [NoCopy] private Vector3[] _points = new Vector3[64];
+    [NoCopy] private float[] _ages = new float[64];
+    [NoCopy] private int _count;
+
+    public int positionCount => _count;
+    public Vector3 GetPosition(int i) => _points[i];
+    /// <summary>Age of point i relative to the trail's lifetime, 0 (new) to 1 (about to die).</summary>
+    public float GetAge01(int i) => time <= 0 ? 1 : _ages[i] / time;
+
+    internal override void OnAttachedToWorld() => World.Effects.AddTrail(this);
+    internal override void OnRemovedFromWorld() => World.Effects.RemoveTrail(this);
+
+    public void Clear() => _count = 0;
+
+    internal void Simulate(float dt)
+    {
+        // Oldest points first; drop the dead ones from the front.
+        int dead = 0;
+        for (int i = 0; i < _count; i++)
+        {
+            _ages[i] += dt;
+            if (_ages[i] >= time) dead = i + 1;
+        }
+        if (dead > 0)
+        {
+            Array.Copy(_points, dead, _points, 0, _count - dead);
+            Array.Copy(_ages, dead, _ages, 0, _count - dead);
+            _count -= dead;
+        }
+        if (!emitting || !gameObject.activeInHierarchy) return;
+        var pos = transform.position;
+        if (_count > 0 && Vector3.DistanceSquared(_points[_count - 1], pos) < minVertexDistance * minVertexDistance) return;
+        if (_count == _points.Length)
+        {
+            Array.Copy(_points, 1, _points, 0, _count - 1);
+            Array.Copy(_ages, 1, _ages, 0, _count - 1);
+            _count--;
+        }
+        _points[_count] = pos;
+        _ages[_count] = 0;
+        _count++;
+    }
+}

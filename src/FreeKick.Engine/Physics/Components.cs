@@ -1,0 +1,124 @@
+using System.Numerics;
+
+namespace FreeKick.Engine;
+
+public enum ForceMode { Force, Impulse, VelocityChange, Acceleration }
+
+/// <summary>Surface response of a collider; every collider owns its copy.</summary>
+public sealed class PhysicMaterial : IDeepCopyable
+{
+    public float bounciness = 0f;
+    public float friction = 0.4f;
+
+    public object DeepCopy() => MemberwiseClone();
+}
+
+/// <summary>A body moved by physics, or by the game when kinematic.</summary>
+public sealed class Rigidbody : Component
+{
+    public float mass = 1f;
+    public float drag = 0f;
+    public float angularDrag = 0.05f;
+    public bool useGravity = true;
+    public bool isKinematic = false;
+    /// <summary>Sweeps fast bodies so they cannot tunnel through thin colliders.</summary>
+    public bool continuous = false;
+    [NoCopy] internal Vector3 velocityField;
+    [NoCopy] internal Vector3 angularVelocityField;
+    [NoCopy] internal Vector3 pendingForce;
+    [NoCopy] internal object? body;
+
+    public Vector3 velocity
+    {
+        get => World.Physics.GetVelocity(this);
+        set => World.Physics.SetVelocity(this, value);
+    }
+
+    public Vector3 angularVelocity
+    {
+        get => World.Physics.GetAngularVelocity(this);
+        set => World.Physics.SetAngularVelocity(this, value);
+    }
+
+    public void AddForce(Vector3 force, ForceMode mode = ForceMode.Force) => World.Physics.AddForce(this, force, mode);
+
+    internal override void OnAttachedToWorld() => World.Physics.Register(this);
+    internal override void OnRemovedFromWorld() => World.Physics.Unregister(this);
+    internal override void OnActiveChanged(bool active) => World.Physics.ActiveChanged(this, active);
+}
+
+/// <summary>A shape that collides, or a trigger volume that only reports overlaps.</summary>
+public abstract class Collider : Component
+{
+    private bool _isTrigger;
+    private bool _enabled = true;
+    private PhysicMaterial _material = new();
+    public Vector3 center;
+
+    public bool isTrigger
+    {
+        get => _isTrigger;
+        set { if (_isTrigger == value) return; _isTrigger = value; if (gameObject.InWorld) World.Physics.ShapeChanged(this); }
+    }
+
+    public bool enabled
+    {
+        get => _enabled;
+        set { if (_enabled == value) return; _enabled = value; if (gameObject.InWorld) World.Physics.ShapeChanged(this); }
+    }
+
+    /// <summary>This collider's own material.</summary>
+    public PhysicMaterial material
+    {
+        get => _material;
+        set { _material = value is null ? new PhysicMaterial() : (PhysicMaterial)value.DeepCopy(); }
+    }
+
+    /// <summary>Writing a shared material gives the collider its own copy, as with <see cref="material"/>.</summary>
+    public PhysicMaterial sharedMaterial { get => _material; set => material = value; }
+
+    public Rigidbody? attachedRigidbody => World.Physics.BodyOf(this);
+
+    internal override void OnAttachedToWorld() => World.Physics.Register(this);
+    internal override void OnRemovedFromWorld() => World.Physics.Unregister(this);
+    internal override void OnActiveChanged(bool active) => World.Physics.ActiveChanged(this, active);
+}
+
+public sealed class BoxCollider : Collider
+{
+    public Vector3 size = Vector3.One;
+}
+
+public sealed class SphereCollider : Collider
+{
+    public float radius = 0.5f;
+}
+
+/// <summary>A capsule along one local axis (0 = x, 1 = y, 2 = z); height includes both caps.</summary>
+public sealed class CapsuleCollider : Collider
+{
+    public float radius = 0.5f;
+    public float height = 2f;
+    public int direction = 1;
+}
+
+/// <summary>Ties this object's body to another body at an anchor, with a swing limit (ragdoll limbs).</summary>
+public sealed class Joint : Component
+{
+    public Rigidbody? connectedBody;
+    /// <summary>Anchor in this object's local space.</summary>
+    public Vector3 anchor;
+    /// <summary>Largest swing away from the rest pose, in degrees.</summary>
+    public float swingLimit = 45f;
+    [NoCopy] internal object? constraint;
+
+    internal override void OnAttachedToWorld() => World.Physics.Register(this);
+    internal override void OnRemovedFromWorld() => World.Physics.Unregister(this);
+}
+
+/// <summary>What a ray cast hit.</summary>
+public readonly record struct RaycastHit(Vector3 point, Vector3 normal, float distance, Collider collider)
+{
+    public Transform transform => collider.transform;
+    public Rigidbody? rigidbody => collider.attachedRigidbody;
+}

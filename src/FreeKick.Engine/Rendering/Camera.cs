@@ -1,0 +1,61 @@
+using System.Numerics;
+
+namespace FreeKick.Engine;
+
+/// <summary>A ray in world space.</summary>
+public readonly record struct Ray(Vector3 origin, Vector3 direction)
+{
+    public Vector3 GetPoint(float distance) => origin + direction * distance;
+}
+
+/// <summary>
+/// A perspective camera. World axes: x right, y up, z forward (away from the viewer); the camera looks
+/// along its own +z. Screen points are pixels with the origin at the bottom-left.
+/// </summary>
+public sealed class Camera : Component
+{
+    /// <summary>Vertical field of view in degrees.</summary>
+    public float fieldOfView = 60f;
+    public float nearClipPlane = 0.3f;
+    public float farClipPlane = 1000f;
+    public Color backgroundColor = new(0.45f, 0.7f, 0.95f, 1f);
+
+    /// <summary>The first active camera tagged "MainCamera".</summary>
+    public static Camera? Main(World world)
+    {
+        foreach (var c in world.Effects.Cameras)
+            if (c.IsAlive && c.gameObject.activeInHierarchy && c.gameObject.tag == "MainCamera") return c;
+        foreach (var c in world.Effects.Cameras)
+            if (c.IsAlive && c.gameObject.activeInHierarchy) return c;
+        return null;
+    }
+
+    internal override void OnAttachedToWorld() => World.Effects.AddCamera(this);
+    internal override void OnRemovedFromWorld() => World.Effects.RemoveCamera(this);
+
+    private float Aspect => (float)World.Screen.width / Math.Max(1, World.Screen.height);
+
+    /// <summary>The ray from the camera through a screen point (pixels, origin bottom-left).</summary>
+    public Ray ScreenPointToRay(Vector3 pixel)
+    {
+        var screen = World.Screen;
+        float nx = 2f * pixel.X / screen.width - 1f;
+        float ny = 2f * pixel.Y / screen.height - 1f;
+        float tanHalf = MathF.Tan(fieldOfView * 0.5f * MathUtil.Deg2Rad);
+        var rot = transform.rotation;
+        var dir = Vector3.Transform(new Vector3(nx * tanHalf * Aspect, ny * tanHalf, 1f), rot);
+        return new Ray(transform.position, Vector3.Normalize(dir));
+    }
+
+    /// <summary>Projects a world point to pixels (origin bottom-left); z is the depth along the view.</summary>
+    public Vector3 WorldToScreenPoint(Vector3 world)
+    {
+        var local = Vector3.Transform(world - transform.position, Quaternion.Inverse(transform.rotation));
+        float tanHalf = MathF.Tan(fieldOfView * 0.5f * MathUtil.Deg2Rad);
+        if (local.Z <= 1e-6f) return new Vector3(float.NaN, float.NaN, local.Z);
+        float nx = local.X / (local.Z * tanHalf * Aspect);
+        float ny = local.Y / (local.Z * tanHalf);
+        var screen = World.Screen;
+        return new Vector3((nx + 1f) * 0.5f * screen.width, (ny + 1f) * 0.5f * screen.height, local.Z);
+    }
+}

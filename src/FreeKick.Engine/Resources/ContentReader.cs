@@ -1,0 +1,245 @@
+using System.Collections;
+using System.Numerics;
+using System.Reflection;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+
+namespace FreeKick.Engine;
+
+/// <summary>A component that reads settings the generic field setter cannot (clips, curves).</summary>
+public interface IContentConfigurable
+{
+    /// <summary>Takes the setting; returns false when the key is not its own.</summary>
+    bool Configure(string key, JsonNode? value, ContentReader reader);
+}
+
+/// <summary>
+/// Builds object trees from data: {"name", "tag", "layer", "active", "position", "rotation" (Euler degrees),
+/// "scale", "components": [{"type": "Name", field: value, ...}], "children": [...]}.
+/// {"include": "Prefab/path", ...} starts from another template and then applies the entry's own settings.
+/// Field values: numbers, booleans, strings, [x, y, z] vectors, [r, g, b, a] colours, enum names, arrays for
+/// lists, {"ref": "path/inside"} for objects or components of the same file, {"template": "Prefab/..."}.
+/// </summary>
+public sealed class ContentReader
+{
+    private readonly ContentStore _store;
+    private readonly string _path;
+    private readonly List<Action<Func<string, GameObject?>>> _fixups = new();
+    private readonly HashSet<string> _including;
+
+    internal ContentReader(ContentStore store, string path, HashSet<string>? including = null)
+    {
+        _store = store;
+        _path = path;
+        _including = including ?? new HashSet<string>(StringComparer.Ordinal);
+        _including.Add(path);
+    }
+
+    public ContentStore Store => _store;
+
+    internal GameObject ReadTemplate(JsonObject obj)
+    {
+        var root = ReadObject(obj, null);
+        ResolveRefs(p => p.Length == 0 ? root : root.transform.Find(p)?.gameObject);
+        return root;
+    }
+
+    internal List<GameObject> ReadScene(JsonObject obj)
+    {
+        var roots = new List<GameObject>();
+        foreach (var r in (JsonArray)obj["roots"]!)
+            roots.Add(ReadObject(r as JsonObject ?? throw Fail("a root is not an object"), null));
+        ResolveRefs(p =>
+        {
+            var parts = p.Split('/', 2);
+            foreach (var r in roots)
+                if (r.name == parts[0]) return parts.Length == 1 ? r : r.transform.Find(parts[1])?.gameObject;
+            return null;
+        });
+        return roots;
+    }
+
+    private void ResolveRefs(Func<string, GameObject?> find)
+    {
+        foreach (var f in _fixups) f(find);
+        _fixups.Clear();
+    }
+
+    private ContentException Fail(string message) => new($"{_path}: {message}");
+
+    private GameObject ReadObject(JsonObject obj, Transform? parent)
+    {
+        GameObject go;
+        if (obj["include"] is JsonValue inc)
+        {
+            var incPath = inc.GetValue<string>();
+            if (_including.Contains(incPath)) throw Fail($"\"{incPath}\" includes itself");
+            var text = _store.LoadText(incPath) ?? throw Fail($"included template \"{incPath}\" not found");
+            var node = JsonNode.Parse(text, documentOptions: new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true }) as JsonObject
+                ?? throw Fail($"included template \"{incPath}\" holds no object");
+            go = new ContentReader(_store, incPath, new HashSet<string>(_including, StringComparer.Ordinal)).ReadTemplate(node);
+        }
+        else go = new GameObject("GameObject");
+
+        if (parent is not null) { go.transform.parentField = parent; parent.childList.Add(go.transform); }
+
+        foreach (var (key, value) in obj)
+        {
+            switch (key)
+            {
+                case "include": break;
+                case "name": go.name = Str(value, key); break;
+                case "tag": go.tag = Str(value, key); break;
+                case "layer": go.layer = (int)Num(value, key); break;
+                case "active": go.activeSelfField = value?.GetValue<bool>() ?? true; break;
+                case "position": go.transform.localPosition = Vec3(value, key); break;
+                case "rotation": go.transform.localEulerAngles = Vec3(value, key); break;
+                case "scale": go.transform.localScale = value is JsonValue ? new Vector3(Num(value, key)) : Vec3(value, key); break;
+                case "components":
+                    foreach (var c in value as JsonArray ?? throw Fail("\"components\" must be an array"))
+                        ReadComponent(go, c as JsonObject ?? throw Fail("a component entry is not an object"));
+                    break;
+                case "children":
+                    foreach (var c in value as JsonArray ?? throw Fail("\"children\" must be an array"))
+                        ReadObject(c as JsonObject ?? throw Fail("a child entry is not an object"), go.transform);
+                    break;
+                case "comment": break;
+                default: throw Fail($"unknown object key \"{key}\" on \"{go.name}\"");
+            }
+        }
+        return go;
+    }
+
+    private void ReadComponent(GameObject go, JsonObject obj)
+    {
+        var typeName = obj["type"]?.GetValue<string>() ?? throw Fail($"a component of \"{go.name}\" has no type");
+        var type = _store.FindType(typeName) ?? throw Fail($"unknown component type \"{typeName}\"");
+        Component? comp = null;
+        if (typeName == "Transform") comp = go.transform;
+        else
+        {
+            foreach (var c in go.components) if (c.GetType() == type) { comp = c; break; }
+            if (comp is null)
+            {
+                comp = (Component)Activator.CreateInstance(type, nonPublic: true)!;
+                comp.Attach(go);
+                go.components.Add(comp);
+            }
+        }
+        foreach (var (key, value) in obj)
+        {
+            if (key is "type" or "comment") continue;
+            if (comp is IContentConfigurable cc && cc.Configure(key, value, this)) continue;
+            SetMember(comp, key, value);
+        }
+    }
+
+    private void SetMember(object target, string key, JsonNode? value)
+    {
+        var t = target.GetType();
+        const BindingFlags flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
+        for (var tt = t; tt is not null; tt = tt.BaseType)
+        {
+            var f = tt.GetField(key, flags | BindingFlags.DeclaredOnly);
+            if (f is not null)
+            {
+                AssignLater(f.FieldType, value, v => f.SetValue(target, v));
+                return;
+            }
+            var p = tt.GetProperty(key, flags | BindingFlags.DeclaredOnly);
+            if (p is not null && p.CanWrite)
+            {
+                AssignLater(p.PropertyType, value, v => p.SetValue(target, v));
+                return;
+            }
+        }
+        throw Fail($"{t.Name} has no setting \"{key}\"");
+    }
+
+    private void AssignLater(Type type, JsonNode? value, Action<object?> assign)
+    {
+        if (NeedsRefs(value)) _fixups.Add(find => assign(Convert(type, value, find)));
+        else assign(Convert(type, value, null));
+    }
+
+    private static bool NeedsRefs(JsonNode? value) => value switch
+    {
+        JsonObject o => o.ContainsKey("ref"),
+        JsonArray a => a.Any(NeedsRefs),
+        _ => false,
+    };
+
+    /// <summary>Converts a data value to a field's type.</summary>
+    public object? Convert(Type type, JsonNode? value, Func<string, GameObject?>? find)
+    {
+        if (value is null) return null;
+        if (value is JsonObject o)
+        {
+            if (o["ref"] is JsonValue r)
+            {
+                var p = r.GetValue<string>();
+                var target = find?.Invoke(p) ?? throw Fail($"reference \"{p}\" names nothing in the file");
+                if (type == typeof(GameObject) || type == typeof(object)) return target;
+                if (typeof(Component).IsAssignableFrom(type))
+                {
+                    foreach (var c in target.components) if (type.IsInstanceOfType(c)) return c;
+                    throw Fail($"reference \"{p}\" has no {type.Name}");
+                }
+                throw Fail($"a reference cannot fill a {type.Name}");
+            }
+            if (o["template"] is JsonValue tp)
+            {
+                var path = tp.GetValue<string>();
+                return _store.LoadTemplate(path) ?? throw Fail($"template \"{path}\" not found");
+            }
+            throw Fail("an object value needs \"ref\" or \"template\"");
+        }
+        if (type == typeof(Vector3)) return Vec3(value, type.Name);
+        if (type == typeof(Vector2)) { var a = Floats(value, 2); return new Vector2(a[0], a[1]); }
+        if (type == typeof(Color)) { var a = Floats(value, -1); return new Color(a[0], a[1], a[2], a.Length > 3 ? a[3] : 1f); }
+        if (type == typeof(Quaternion)) return MathUtil.FromEuler(Vec3(value, type.Name));
+        if (type.IsArray && value is JsonArray arr)
+        {
+            var el = type.GetElementType()!;
+            var result = Array.CreateInstance(el, arr.Count);
+            for (int i = 0; i < arr.Count; i++) result.SetValue(Convert(el, arr[i], find), i);
+            return result;
+        }
+        if (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>) && value is JsonArray list)
+        {
+            var el = type.GetGenericArguments()[0];
+            var result = (IList)Activator.CreateInstance(type)!;
+            foreach (var item in list) result.Add(Convert(el, item, find));
+            return result;
+        }
+        if (value is not JsonValue v) throw Fail($"cannot read {value.ToJsonString()} as {type.Name}");
+        if (type.IsEnum) return Enum.Parse(type, v.GetValue<string>());
+        if (type == typeof(string)) return v.GetValue<string>();
+        if (type == typeof(bool)) return v.GetValue<bool>();
+        if (type == typeof(int)) return v.GetValue<int>();
+        if (type == typeof(float)) return v.GetValue<float>();
+        if (type == typeof(double)) return v.GetValue<double>();
+        throw Fail($"cannot read a value for {type.Name}");
+    }
+
+    public float[] Floats(JsonNode? value, int count)
+    {
+        if (value is not JsonArray a || (count > 0 && a.Count != count) || a.Count == 0)
+            throw Fail($"expected {(count > 0 ? count.ToString() : "some")} numbers, got {value?.ToJsonString() ?? "null"}");
+        var r = new float[a.Count];
+        for (int i = 0; i < a.Count; i++) r[i] = a[i]!.GetValue<float>();
+        return r;
+    }
+
+    public Vector3 Vec3(JsonNode? value, string what)
+    {
+        var a = Floats(value, 3);
+        return new Vector3(a[0], a[1], a[2]);
+    }
+
+    private float Num(JsonNode? value, string what) =>
+        value is JsonValue v ? v.GetValue<float>() : throw Fail($"\"{what}\" must be a number");
+
+    private string Str(JsonNode? value, string what) =>
+        value is JsonValue v ? v.GetValue<string>() : throw Fail($"\"{what}\" must be a string");
+}

@@ -1,0 +1,46 @@
+using System.Diagnostics.CodeAnalysis;
+
+namespace FreeKick.Engine;
+
+/// <summary>Marks an engine-internal field that a template copy must not carry over.</summary>
+[AttributeUsage(AttributeTargets.Field)]
+public sealed class NoCopyAttribute : Attribute { }
+
+/// <summary>Something attached to a scene object.</summary>
+public abstract class Component
+{
+    [NoCopy] private GameObject _gameObject = null!;
+    [NoCopy] internal bool destroyed;
+
+    public GameObject gameObject => _gameObject;
+    public Transform transform => _gameObject.transform;
+    public World World => _gameObject.World;
+    public string name => _gameObject.name;
+    public string tag => _gameObject.tag;
+
+    /// <summary>False once the component or its object has been destroyed.</summary>
+    public bool IsAlive => !destroyed && _gameObject.IsAlive;
+
+    internal void Attach(GameObject owner) => _gameObject = owner;
+
+    public T? GetComponent<T>() where T : class => _gameObject.GetComponent<T>();
+    public T? GetComponentInChildren<T>() where T : class => _gameObject.GetComponentInChildren<T>();
+
+    /// <summary>Called once when the object joins a world (or is made); engine components set up their state here.</summary>
+    internal virtual void OnAttachedToWorld() { }
+    /// <summary>Called when the component or its object is really destroyed.</summary>
+    internal virtual void OnRemovedFromWorld() { }
+    /// <summary>Called when the object's active-in-hierarchy state flips.</summary>
+    internal virtual void OnActiveChanged(bool active) { }
+
+    /// <summary>Copies this component's state from the template's component; references are remapped by the context.</summary>
+    internal virtual void CopyFrom(Component source, CloneContext context) => FieldCopier.Copy(source, this, context);
+}
+
+public static class AliveExtensions
+{
+    /// <summary>True when the reference is set and the object has not been destroyed.</summary>
+    public static bool Alive([NotNullWhen(true)] this GameObject? obj) => obj is not null && obj.IsAlive;
+
+    public static bool Alive([NotNullWhen(true)] this Component? c) => c is not null && c.IsAlive;
+}

@@ -1,0 +1,114 @@
+namespace FreeKick.Engine;
+
+/// <summary>A scene object: name, tag, layer, active flag, a transform and components.</summary>
+public sealed class GameObject
+{
+    [NoCopy] internal readonly List<Component> components = new();
+    [NoCopy] internal World? world;
+    internal bool activeSelfField = true;
+    internal bool destroyed;
+    internal bool destroyPending;
+    private int _layer;
+
+    public GameObject(string name = "GameObject")
+    {
+        this.name = name;
+        transform = new Transform();
+        transform.Attach(this);
+        components.Add(transform);
+    }
+
+    public string name { get; set; }
+    public string tag { get; set; } = "Untagged";
+    public Transform transform { get; }
+
+    public int layer
+    {
+        get => _layer;
+        set => _layer = value is >= 0 and <= 31 ? value : throw new ArgumentOutOfRangeException(nameof(value), "layers are 0 to 31");
+    }
+
+    /// <summary>The world this object lives in; a template belongs to none.</summary>
+    public World World => world ?? throw new InvalidOperationException($"'{name}' is not in a world");
+    public bool InWorld => world is not null;
+
+    public bool IsAlive => !destroyed;
+    public bool activeSelf => activeSelfField;
+
+    public bool activeInHierarchy
+    {
+        get
+        {
+            for (var t = transform; t is not null; t = t.parent)
+                if (!t.gameObject.activeSelfField) return false;
+            return world is not null;
+        }
+    }
+
+    public bool CompareTag(string t) => tag == t;
+
+    public void SetActive(bool value)
+    {
+        if (activeSelfField == value) return;
+        bool before = activeInHierarchy;
+        activeSelfField = value;
+        bool after = activeInHierarchy;
+        if (before != after) world?.OnActiveChanged(this, after);
+    }
+
+    public T AddComponent<T>() where T : Component, new() => (T)AddComponent(new T());
+
+    public Component AddComponent(Component c)
+    {
+        if (c is Transform) throw new InvalidOperationException("an object has exactly one transform");
+        c.Attach(this);
+        components.Add(c);
+        world?.OnComponentAdded(c);
+        return c;
+    }
+
+    public IReadOnlyList<Component> Components => components;
+
+    public T? GetComponent<T>() where T : class
+    {
+        for (int i = 0; i < components.Count; i++)
+            if (components[i] is T t && !components[i].destroyed) return t;
+        return null;
+    }
+
+    public void GetComponents<T>(List<T> result) where T : class
+    {
+        for (int i = 0; i < components.Count; i++)
+            if (components[i] is T t && !components[i].destroyed) result.Add(t);
+    }
+
+    /// <summary>First component of the kind on this object or an active descendant, depth first in sibling order.</summary>
+    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class
+    {
+        var own = GetComponent<T>();
+        if (own is not null) return own;
+        foreach (var child in transform.children)
+        {
+            if (!includeInactive && !child.gameObject.activeSelf) continue;
+            var found = child.gameObject.GetComponentInChildren<T>(includeInactive);
+            if (found is not null) return found;
+        }
+        return null;
+    }
+
+    public List<T> GetComponentsInChildren<T>(bool includeInactive = false) where T : class
+    {
+        var list = new List<T>();
+        Collect(this, list, includeInactive);
+        return list;
+
+        static void Collect(GameObject o, List<T> list, bool includeInactive)
+        {
+            o.GetComponents(list);
+            foreach (var child in o.transform.children)
+                if (includeInactive || child.gameObject.activeSelf) Collect(child.gameObject, list, includeInactive);
+        }
+    }
+
+    public override string ToString() => $"GameObject({name})";
+}

@@ -1,0 +1,171 @@
+using System.Numerics;
+
+namespace FreeKick.Engine;
+
+/// <summary>Position, rotation and scale relative to the parent; children in sibling order.</summary>
+public sealed class Transform : Component
+{
+    [NoCopy] internal Transform? parentField;
+    [NoCopy] internal readonly List<Transform> childList = new();
+    private Vector3 _localPosition;
+    private Quaternion _localRotation = Quaternion.Identity;
+    private Vector3 _localScale = Vector3.One;
+    [NoCopy] internal RectTransform? rect;
+    /// <summary>Bumped on every change here or above; lets physics and drawing skip unchanged objects.</summary>
+    [NoCopy] internal int version;
+
+    public Transform? parent => parentField;
+    public IReadOnlyList<Transform> children => childList;
+    public int childCount => childList.Count;
+    public Transform GetChild(int index) => childList[index];
+
+    public Vector3 localPosition
+    {
+        get => _localPosition;
+        set { _localPosition = value; Touched(); rect?.OnTransformMoved(); }
+    }
+
+    public Quaternion localRotation
+    {
+        get => _localRotation;
+        set { _localRotation = Quaternion.Normalize(value); Touched(); }
+    }
+
+    public Vector3 localScale
+    {
+        get => _localScale;
+        set { _localScale = value; Touched(); }
+    }
+
+    /// <summary>Local rotation as Euler angles in degrees (z, then x, then y).</summary>
+    public Vector3 localEulerAngles
+    {
+        get => MathUtil.ToEuler(_localRotation);
+        set => localRotation = MathUtil.FromEuler(value);
+    }
+
+    public Vector3 eulerAngles
+    {
+        get => MathUtil.ToEuler(rotation);
+        set => rotation = MathUtil.FromEuler(value);
+    }
+
+    public Matrix4x4 localToWorldMatrix
+    {
+        get
+        {
+            var m = Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) * Matrix4x4.CreateTranslation(_localPosition);
+            return parentField is null ? m : m * parentField.localToWorldMatrix;
+        }
+    }
+
+    public Vector3 position
+    {
+        get => parentField is null ? _localPosition : Vector3.Transform(_localPosition, parentField.localToWorldMatrix);
+        set
+        {
+            if (parentField is null) { localPosition = value; return; }
+            Matrix4x4.Invert(parentField.localToWorldMatrix, out var inv);
+            localPosition = Vector3.Transform(value, inv);
+        }
+    }
+
+    public Quaternion rotation
+    {
+        get => parentField is null ? _localRotation : Quaternion.Concatenate(_localRotation, parentField.rotation);
+        set => localRotation = parentField is null ? value : Quaternion.Concatenate(value, Quaternion.Inverse(parentField.rotation));
+    }
+
+    public Vector3 lossyScale => parentField is null ? _localScale : _localScale * parentField.lossyScale;
+
+    public Vector3 forward => Vector3.Transform(Vector3.UnitZ, rotation);
+    public Vector3 up => Vector3.Transform(Vector3.UnitY, rotation);
+    public Vector3 right => Vector3.Transform(Vector3.UnitX, rotation);
+
+    public Vector3 TransformDirection(Vector3 v) => Vector3.Transform(v, rotation);
+    public Vector3 TransformPoint(Vector3 p) => Vector3.Transform(p, localToWorldMatrix);
+
+    /// <summary>Moves by a vector expressed in this object's own axes.</summary>
+    public void Translate(Vector3 delta) => position += TransformDirection(delta);
+
+    public void TranslateWorld(Vector3 delta) => position += delta;
+
+    public void SetParent(Transform? newParent) => SetParent(newParent, true);
+
+    /// <summary>Re-parents as the last child; keeps the world placement when asked.</summary>
+    public void SetParent(Transform? newParent, bool worldPositionStays)
+    {
+        if (newParent == this) throw new InvalidOperationException("an object cannot be its own parent");
+        for (var p = newParent; p is not null; p = p.parentField)
+            if (p == this) throw new InvalidOperationException("cannot parent an object under its own descendant");
+
+        Vector3 wp = position; Quaternion wr = rotation; Vector3 ws = lossyScale;
+        bool wasActive = gameObject.activeInHierarchy;
+        var oldWorld = gameObject.world;
+
+        parentField?.childList.Remove(this);
+        parentField = newParent;
+        if (newParent is not null) newParent.childList.Add(this);
+
+        var newWorld = newParent?.gameObject.world ?? oldWorld;
+        if (worldPositionStays)
+        {
+            if (newParent is null) { _localPosition = wp; _localRotation = wr; _localScale = ws; }
+            else
+            {
+                Matrix4x4.Invert(newParent.localToWorldMatrix, out var inv);
+                _localPosition = Vector3.Transform(wp, inv);
+                _localRotation = Quaternion.Normalize(Quaternion.Concatenate(wr, Quaternion.Inverse(newParent.rotation)));
+                var ps = newParent.lossyScale;
+                _localScale = new Vector3(ps.X == 0 ? 0 : ws.X / ps.X, ps.Y == 0 ? 0 : ws.Y / ps.Y, ps.Z == 0 ? 0 : ws.Z / ps.Z);
+            }
+        }
+        Touched();
+        rect?.OnReparented();
+
+        if (oldWorld is null && newWorld is not null) newWorld.AdoptTree(gameObject, newParent is null);
+        else if (newWorld is not null)
+        {
+            newWorld.OnReparented(this, newParent is null);
+            bool isActive = gameObject.activeInHierarchy;
+            if (wasActive != isActive) newWorld.OnActiveChanged(gameObject, isActive);
+        }
+    }
+
+    public int GetSiblingIndex() => parentField is null ? gameObject.world?.RootIndex(this) ?? 0 : parentField.childList.IndexOf(this);
+
+    public void SetAsLastSibling()
+    {
+        if (parentField is null) { gameObject.world?.MoveRootLast(this); return; }
+        parentField.childList.Remove(this);
+        parentField.childList.Add(this);
+    }
+
+    public void SetAsFirstSibling()
+    {
+        if (parentField is null) return;
+        parentField.childList.Remove(this);
+        parentField.childList.Insert(0, this);
+    }
+
+    /// <summary>Finds a descendant by a '/'-separated path of names.</summary>
+    public Transform? Find(string path)
+    {
+        var t = this;
+        foreach (var part in path.Split('/'))
+        {
+            if (part.Length == 0) continue;
+            Transform? next = null;
+            foreach (var c in t.childList) if (c.gameObject.name == part && c.gameObject.IsAlive) { next = c; break; }
+            if (next is null) return null;
+            t = next;
+        }
+        return t;
+    }
+
+    internal void Touched()
+    {
+        version++;
+        for (int i = 0; i < childList.Count; i++) childList[i].Touched();
+    }
+}

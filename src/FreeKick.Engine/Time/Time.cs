@@ -1,0 +1,21 @@
+namespace FreeKick.Engine;
+
+/// <summary>Game time of one world. Fixed steps are 0.02 s; frame time is clamped so a stall cannot explode the simulation.</summary>
+public sealed class Time
+{
+    public const float DefaultFixedDelta = 0.02f;
+    public const float MaxFrameDelta = 1f / 3f;
+
+    public float DeltaTime { get; internal set; }
+    public float UnscaledDeltaTime { get; internal set; }
+    public float FixedDeltaTime { get; set; } = DefaultFixedDelta;
+    public float TimeScale { get; set; } = 1f;
+    /// <summary>Scaled seconds since the world started.</summary>
+    public double GameTime { get; internal set; }
+    public double FixedTime { get; internal set; }
+    public long FrameCount { get; internal set; }
+    public long FixedStepCount { get; internal set; }
+    /// <summary>True while fixed-step hooks and physics callbacks run.</summary>
+    public bool InFixedStep { get; internal set; }
+    internal float Accumulator;
+}

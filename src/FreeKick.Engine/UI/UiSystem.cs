@@ -1,0 +1,159 @@
+using System.Numerics;
+
+namespace FreeKick.Engine;
+
+public enum PointerEventKind { Down, Move, Up }
+
+public readonly record struct PointerEvent(PointerEventKind Kind, float X, float Y);
+
+/// <summary>The pointer (mouse or finger) in pixels from the bottom-left; hosts push events, the frame consumes them.</summary>
+public sealed class PointerInput
+{
+    private readonly Queue<PointerEvent> _queue = new();
+
+    public Vector3 mousePosition { get; internal set; }
+    public bool isPressed { get; internal set; }
+
+    public void Push(PointerEventKind kind, float x, float y) => _queue.Enqueue(new PointerEvent(kind, x, y));
+
+    internal bool TryNext(out PointerEvent e) => _queue.TryDequeue(out e);
+}
+
+/// <summary>
+/// The canvas: lays out rect transforms against the screen, lists graphics in drawing order and routes the
+/// pointer to the topmost target under it (down, up, click, and begin drag / drag / end drag past a threshold).
+/// </summary>
+public sealed class UiSystem
+{
+    private readonly World _world;
+    private readonly List<Graphic> _drawList = new();
+    private readonly PointerEventData _data = new();
+    private GameObject? _pressTarget;
+    private GameObject? _dragTarget;
+    private GameObject? _pressHit;
+    private bool _pressed;
+
+    internal UiSystem(World world) => _world = world;
+
+    /// <summary>Pixels the pointer must travel while pressed before a drag begins.</summary>
+    public float DragThreshold { get; set; } = 10f;
+
+    /// <summary>Measures a text's single-line width in pixels; the window host puts its real font here.</summary>
+    public Func<string, int, float>? Measurer { get; set; }
+
+    public float Measure(string text, int fontSize) => Measurer?.Invoke(text, fontSize) ?? ApproximateWidth(text, fontSize);
+
+    public static float ApproximateWidth(string text, int fontSize) => text.Length * fontSize * 0.55f;
+
+    /// <summary>Graphics in drawing order (hierarchy, then sibling order), as of the last layout.</summary>
+    public IReadOnlyList<Graphic> DrawList => _drawList;
+
+    internal void Layout()
+    {
+        _drawList.Clear();
+        var roots = _world.Roots;
+        for (int i = 0; i < roots.Count; i++) Visit(roots[i]);
+    }
+
+    private void Visit(Transform t)
+    {
+        var go = t.gameObject;
+        if (!go.activeSelf || go.destroyed) return;
+        if (t.rect is { } r) r.Apply();
+        var comps = go.components;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is Graphic g && g.enabled && t.rect is not null) _drawList.Add(g);
+        var children = t.childList;
+        for (int i = 0; i < children.Count; i++) Visit(children[i]);
+    }
+
+    internal void ProcessInput()
+    {
+        var input = _world.Input;
+        while (input.TryNext(out var e))
+        {
+            var pos = new Vector2(e.X, e.Y);
+            _data.delta = pos - _data.position;
+            _data.position = pos;
+            input.mousePosition = new Vector3(e.X, e.Y, 0);
+            switch (e.Kind)
+            {
+                case PointerEventKind.Down: Down(pos); break;
+                case PointerEventKind.Move: Move(pos); break;
+                case PointerEventKind.Up: Up(pos); break;
+            }
+        }
+    }
+
+    private void Down(Vector2 pos)
+    {
+        if (_pressed) Up(pos); // a second down without an up: end the first press cleanly
+        _world.Input.isPressed = true;
+        _pressed = true;
+        Layout();
+        var hit = HitTest(pos);
+        _pressHit = hit;
+        _data.pressPosition = pos;
+        _data.dragging = false;
+        _pressTarget = Handler<IPointerDownHandler>(hit) ?? Handler<IPointerClickHandler>(hit) ?? Handler<IPointerUpHandler>(hit);
+        _dragTarget = Handler<IDragHandler>(hit) ?? Handler<IBeginDragHandler>(hit);
+        if (_pressTarget is not null) Send<IPointerDownHandler>(_pressTarget, h => h.OnPointerDown(_data));
+    }
+
+    private void Move(Vector2 pos)
+    {
+        if (!_pressed) return;
+        if (!_data.dragging && _dragTarget is not null && Vector2.Distance(pos, _data.pressPosition) >= DragThreshold)
+        {
+            _data.dragging = true;
+            Send<IBeginDragHandler>(_dragTarget, h => h.OnBeginDrag(_data));
+        }
+        if (_data.dragging && _dragTarget is not null) Send<IDragHandler>(_dragTarget, h => h.OnDrag(_data));
+    }
+
+    private void Up(Vector2 pos)
+    {
+        if (!_pressed) return;
+        _pressed = false;
+        _world.Input.isPressed = false;
+        if (_pressTarget is not null)
+        {
+            Send<IPointerUpHandler>(_pressTarget, h => h.OnPointerUp(_data));
+            if (!_data.dragging && Handler<IPointerClickHandler>(HitTest(pos)) == _pressTarget)
+                Send<IPointerClickHandler>(_pressTarget, h => h.OnPointerClick(_data));
+        }
+        if (_data.dragging && _dragTarget is not null) Send<IEndDragHandler>(_dragTarget, h => h.OnEndDrag(_data));
+        _data.dragging = false;
+        _pressTarget = null; _dragTarget = null; _pressHit = null;
+    }
+
+    /// <summary>The topmost graphic under the point that catches the pointer.</summary>
+    public GameObject? HitTest(Vector2 pos)
+    {
+        for (int i = _drawList.Count - 1; i >= 0; i--)
+        {
+            var g = _drawList[i];
+            if (!g.raycastTarget || !g.IsAlive || !g.isActiveAndEnabled) continue;
+            var rt = g.transform.rect;
+            if (rt is not null && rt.rect.Contains(pos)) return g.gameObject;
+        }
+        return null;
+    }
+
+    private static GameObject? Handler<T>(GameObject? hit) where T : class
+    {
+        for (var t = hit?.transform; t is not null; t = t.parent)
+        {
+            foreach (var c in t.gameObject.Components)
+                if (c is T && c is Behaviour { enabled: true }) return t.gameObject;
+        }
+        return null;
+    }
+
+    private static void Send<T>(GameObject target, Action<T> call) where T : class
+    {
+        if (!target.IsAlive) return;
+        foreach (var c in target.Components.ToArray())
+            if (c is T h && c is Behaviour { enabled: true } && c.IsAlive) call(h);
+    }
+}
