@@ -1,0 +1,7 @@
+namespace FreeKick.Game;
+
+/// <summary>The one place to reach the game's singletons.</summary>
+public static class App
+{
+    public static EventManager EventManager => EventManager.Instance;
+}

@@ -1,0 +1,11 @@
+namespace FreeKick.Game;
+
+/// <summary>Returns every static of the game to its initial value, so each run and each test starts clean.</summary>
+public static class GameStatics
+{
+    public static void ResetAll()
+    {
+        EventManager.Reset();
+        GlobalData.Reset();
+    }
+}

@@ -1,0 +1,22 @@
+using FreeKick.Game;
+
+namespace FreeKick.Game.Tests;
+
+[Collection("statics")]
+public class BusTests
+{
+    [Fact]
+    public void Same_listener_twice_is_called_twice_in_order()
+    {
+        GameStatics.ResetAll();
+        var calls = new List<string>();
+        EventManager.Instance.on("x", _ => calls.Add("a"));
+        EventManager.Instance.addListener("x", _ => calls.Add("b"));
+        EventManager.Instance.emit("x", null);
+        EventManager.Instance.emit("nobody", null);
+        Assert.Equal(["a", "b"], calls);
+    }
+}
+
+[CollectionDefinition("statics", DisableParallelization = true)]
+public class StaticsCollection { }
