@@ -1,0 +1,174 @@
+using System.Numerics;
+using FreeKick.Engine;
+
+namespace FreeKick.Game;
+
+/// <summary>
+/// The curved-shot ball: follows the drag path one segment per fixed step, then flies free under gravity.
+/// A wall, barrier, defender or goal frame fails it; the goal volume captures it.
+/// </summary>
+public sealed class BallControl2 : Behaviour
+{
+    private const float LoseFadeDelay = 4f;
+    private const float SlowSpeed = 5f;
+    private const float BounceBackSpeed = 15f;
+
+    public ParticleSystem? m_particle;
+    public TrailRenderer? m_trail;
+    private bool m_move = false;
+    private bool m_free = false;
+    private Rigidbody m_ballBody = null!;
+    private Collider m_collider = null!;
+    private bool m_lose = false;
+    private float m_loseTime = 0f;
+    private Vector3 m_startPos = Vector3.Zero;
+    private bool m_goal = false;
+    private Material? m_material;
+    private Color m_trailStartColor;
+    private Color m_trailEndColor;
+    private float m_startBounciness;
+    private PhysicMaterial m_phyMaterial = null!;
+    private GameObject? m_efGoal;
+
+    public bool OpenMove => m_move;
+    public bool Lose => m_lose;
+    public bool Goal => m_goal;
+    public bool Free => m_free;
+    public Vector3 StartPos { set => m_startPos = value; }
+    public Rigidbody Body => m_ballBody;
+    public float Alpha => m_material?.color.a ?? 1f;
+
+    protected internal override void Awake()
+    {
+        m_ballBody = GetComponent<Rigidbody>() ?? throw new InvalidOperationException($"ball '{name}' has no rigid body");
+        m_collider = GetComponent<Collider>() ?? throw new InvalidOperationException($"ball '{name}' has no collider");
+        m_material = GetComponent<MeshRenderer>()?.material;
+        if (m_trail is not null) { m_trailStartColor = m_trail.startColor; m_trailEndColor = m_trail.endColor; }
+        m_phyMaterial = m_collider.material;
+        m_startBounciness = m_phyMaterial.bounciness;
+        m_efGoal = World.Resources.LoadTemplate("Prefab/fx/ef_goal2");
+    }
+
+    protected internal override void Start() => onInitData();
+
+    /// <summary>Back to the ready state at the start position.</summary>
+    public void onInitData()
+    {
+        m_move = false; m_free = false; m_lose = false; m_goal = false;
+        transform.position = m_startPos;
+        m_ballBody.velocity = Vector3.Zero;
+        m_ballBody.angularVelocity = Vector3.Zero;
+        m_ballBody.isKinematic = true;
+        m_ballBody.useGravity = false;
+        transform.localEulerAngles = Vector3.Zero;
+        m_loseTime = 0f;
+        m_collider.isTrigger = GlobalData.Penetrate;
+        if (m_material is not null) m_material.color = Color.White;
+        if (m_trail is not null) { m_trail.startColor = m_trailStartColor; m_trail.endColor = m_trailEndColor; }
+        m_phyMaterial.bounciness = m_startBounciness;
+        m_ballBody.drag = 0f;
+        m_particle?.Stop();
+    }
+
+    public void setOpen(bool b)
+    {
+        m_ballBody.isKinematic = false;
+        m_move = b;
+        if (m_trail is not null) m_trail.emitting = true;
+        m_particle?.Play();
+    }
+
+    public void onCloseTrail()
+    {
+        m_trail?.Clear();
+        if (m_trail is not null) m_trail.emitting = false;
+        m_particle?.Stop();
+    }
+
+    public void setTrigger() => m_collider.isTrigger = GlobalData.Penetrate;
+
+    public void onShowCrashParticle(Vector3 pos)
+    {
+        if (m_efGoal is null) return;
+        var fx = World.Instantiate(m_efGoal);
+        fx.GetComponent<Ef_Goal2>()?.onInit(pos);
+    }
+
+    public void onGoal() => m_goal = true;
+
+    public bool ValidBall() => m_move && !m_lose && !m_goal;
+
+    private void StopParticles()
+    {
+        if (m_particle is { isStopped: false } p && p.isEmitting) p.Stop();
+    }
+
+    protected internal override void FixedUpdate()
+    {
+        if (m_goal) return;
+        if (!m_move) { StopParticles(); return; }
+        if (!m_lose)
+        {
+            if (m_free) return;
+            var op = OperateLogic2.Instance;
+            var v = op?.getCurVelocity() ?? Vector3.Zero;
+            if (!MathUtil.ApproximatelyEqual(v, Vector3.Zero)) m_ballBody.velocity = v;
+            else
+            {
+                // Path used up: carry on with the last segment's velocity and fall from there.
+                m_free = true;
+                m_ballBody.useGravity = true;
+                m_ballBody.isKinematic = false;
+            }
+            return;
+        }
+        m_loseTime += World.Time.FixedDeltaTime;
+        if (m_loseTime >= LoseFadeDelay && m_material is not null)
+            m_material.color = new Color(1, 1, 1, m_material.color.a * 0.95f);
+        if (m_ballBody.velocity.Length() < SlowSpeed) StopParticles();
+    }
+
+    protected internal override void OnCollisionEnter(Collision collision)
+    {
+        if (m_lose || m_goal) return;
+        var other = collision.gameObject;
+        var t = other.tag;
+        if (t is not ("wall" or "barrier" or "monster" or "goalFrame")) return;
+        m_lose = true;
+        m_ballBody.useGravity = true;
+        m_ballBody.isKinematic = false;
+        onShowCrashParticle(collision.contacts.Count > 0 ? collision.contacts[0] : transform.position);
+        if (t is "monster" or "barrier")
+        {
+            var v = m_ballBody.velocity;
+            other.GetComponent<Monster>()?.OnMonsterDead(v);
+            m_ballBody.velocity = MathUtil.Normalized(v) * -BounceBackSpeed;
+        }
+    }
+
+    protected internal override void OnTriggerEnter(Collider other)
+    {
+        if (m_lose || m_goal) return;
+        var t = other.tag;
+        if (GlobalData.Penetrate)
+        {
+            if (t is "goal" or "wall") m_collider.isTrigger = false;
+            if (t == "barrier" && other.attachedRigidbody is { } body) body.velocity = m_ballBody.velocity;
+        }
+        if (t == "goal")
+        {
+            m_phyMaterial.bounciness = 0.1f;
+            m_ballBody.drag = 0.5f;
+            m_goal = true;
+            m_ballBody.useGravity = true;
+            m_ballBody.isKinematic = false;
+            onShowCrashParticle(transform.position);
+            m_particle?.Stop();
+        }
+    }
+
+    protected internal override void OnTriggerExit(Collider other)
+    {
+        if (m_goal && other.tag == "goal") m_ballBody.velocity = Vector3.Zero;
+    }
+}

@@ -1,0 +1,244 @@
+using System.Numerics;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using FreeKick.Engine;
+
+namespace FreeKick.Game;
+
+/// <summary>
+/// Runs the curved-shot levels: the map and camera of the current level, balls from a pool, the marker
+/// dots, the kick, the goal count and the pass.
+/// </summary>
+public sealed class GameLogic2 : EventEmitter
+{
+    private const string FallbackMap = "Prefab/maps/map_01";
+    private const float NextBallDelay = 2.5f;
+    private const float PassDelay = 2f;
+
+    private static GameLogic2? _instance;
+    public GameObject? m_ballPre;
+    private BallControl2? m_curBall;
+    private Vector3 m_ballStartPos = new(0, 0.25f, -21.2f);
+    public GameObject? m_markPre;
+    public Transform? m_marks;
+    public Player? m_player;
+    private JsonArray? m_mapsTable;
+    public Transform? m_maps;
+    public GameObject? m_curMap;
+    private Vector3 m_startMapPos = Vector3.Zero;
+    private int m_goalCount = 1;
+    private int m_curGoalCount = 0;
+    private List<BallControl2> m_ballListPool = new();
+    private List<BallControl2> m_ballList = new();
+    private TimerHandle m_curTimer;
+    public Camera? m_camera;
+    private List<Vector3> m_cameraPosList = new();
+    private List<Vector3> m_cameraAngleList = new();
+
+    public static GameLogic2? Instance
+    {
+        get
+        {
+            if (!_instance.Alive()) _instance = World.CurrentOrNull?.FindFirst<GameLogic2>();
+            return _instance;
+        }
+    }
+
+    public Vector3 BallStartPos => m_ballStartPos;
+    public BallControl2? CurBall => m_curBall;
+    public IReadOnlyList<BallControl2> BallList => m_ballList;
+    public IReadOnlyList<BallControl2> BallPool => m_ballListPool;
+    public int GoalCount => m_goalCount;
+    public int CurGoalCount => m_curGoalCount;
+    public GameObject? CurMap => m_curMap;
+
+    internal static void ResetStatics() => _instance = null;
+
+    protected internal override void Awake()
+    {
+        on("onPassLevel", onPassLevel);
+        m_mapsTable = App.GlobalTable.GetDataById("maps", "maps");
+        if (m_mapsTable is null) World.Log.Error("the \"maps\" table is missing; every level falls back to " + FallbackMap);
+        m_cameraPosList.Add(new Vector3(0, 4.5f, -25.7f)); m_cameraAngleList.Add(new Vector3(25, 0, 0));
+        m_cameraPosList.Add(new Vector3(0, 7f, -25.5f)); m_cameraAngleList.Add(new Vector3(40, 0, 0));
+        m_cameraPosList.Add(new Vector3(0, 7f, -27.5f)); m_cameraAngleList.Add(new Vector3(25, 0, 0));
+    }
+
+    protected internal override void Start() => StartLevel();
+
+    public void onPassLevel(object? obj) => StartLevel();
+
+    private void StartLevel()
+    {
+        m_curGoalCount = 0;
+        World.Timers.Cancel(m_curTimer);
+        m_curTimer = default;
+        onClearAllBall();
+        onLoadMap();
+        onCreateBall();
+    }
+
+    public void onLoadMap()
+    {
+        int level = App.GameData.curLevel;
+        if (m_curMap.Alive()) World.Destroy(m_curMap);
+        m_curMap = onLoadMapByLevel(level);
+        if (m_curMap is not null)
+        {
+            m_curMap.transform.SetParent(m_maps, true);
+            m_curMap.transform.localPosition = m_startMapPos;
+        }
+    }
+
+    public GameObject? onLoadMapByLevel(int level)
+    {
+        string? path = "";
+        int preset = 1;
+        bool found = false;
+        if (m_mapsTable is not null)
+        {
+            for (int i = 0; i < m_mapsTable.Count; i++)
+            {
+                if (m_mapsTable[i] is not JsonObject row || ReadInt(row, "level") != level) continue;
+                found = true;
+                m_goalCount = ReadInt(row, "count");
+                preset = ReadInt(row, "city") - 1;
+                if (preset is < 0 or > 2)
+                {
+                    World.Log.Error($"maps row {i} (level {level}): \"city\" must be 1 to 3; using camera 1");
+                    preset = 0;
+                }
+                path = ReadPath(row, i);
+                if (path is null)
+                {
+                    // A broken row must not cost the player a level: play the first map, one goal, keep the level.
+                    path = FallbackMap;
+                    m_goalCount = 1;
+                }
+                break;
+            }
+        }
+        if (!found) { path = ""; preset = 1; }
+        if (string.IsNullOrEmpty(path))
+        {
+            // Out of rows (or a row with an empty map path): start over from the first map.
+            App.GameData.curLevel = 1;
+            App.GameData.saveData();
+            m_goalCount = 1;
+            path = FallbackMap;
+        }
+        if (m_camera is not null)
+        {
+            m_camera.transform.position = m_cameraPosList[preset];
+            m_camera.transform.localEulerAngles = m_cameraAngleList[preset];
+        }
+        var template = World.Resources.LoadTemplate(path);
+        if (template is null && path != FallbackMap)
+        {
+            // A level without a goal could never be passed; the first map keeps the game playable.
+            World.Log.Error($"map \"{path}\" for level {level} names no template; playing {FallbackMap} with one goal");
+            m_goalCount = 1;
+            template = World.Resources.LoadTemplate(FallbackMap);
+        }
+        if (template is null)
+        {
+            World.Log.Error($"map \"{path}\" for level {level} names no template; the level has no map");
+            return null;
+        }
+        return World.Instantiate(template);
+    }
+
+    /// <summary>An integer field; missing or not an integer reads 0.</summary>
+    private static int ReadInt(JsonObject row, string key)
+    {
+        if (row[key] is not JsonValue v) return 0;
+        if (v.GetValueKind() == JsonValueKind.Number && v.TryGetValue<int>(out var n)) return n;
+        if (v.GetValueKind() == JsonValueKind.String && int.TryParse(v.GetValue<string>(), out n)) return n;
+        return 0;
+    }
+
+    /// <summary>The row's "path", or nothing (logged) when it is missing or not a string.</summary>
+    private string? ReadPath(JsonObject row, int index)
+    {
+        if (row["path"] is JsonValue v && v.GetValueKind() == JsonValueKind.String) return v.GetValue<string>();
+        World.Log.Error($"maps row {index}: \"path\" is missing or not a string; playing {FallbackMap}");
+        return null;
+    }
+
+    public void onCreateBall()
+    {
+        BallControl2? ball = null;
+        if (m_ballListPool.Count > 0)
+        {
+            ball = m_ballListPool[0];
+            m_ballListPool.RemoveAt(0);
+        }
+        else if (m_ballPre is not null)
+        {
+            ball = World.Instantiate(m_ballPre).GetComponent<BallControl2>();
+        }
+        if (ball is null) { World.Log.Error("no ball template: no ball can be readied"); return; }
+        ball.transform.SetParent(transform, true);
+        m_curBall = ball;
+        m_curBall.StartPos = m_ballStartPos;
+        m_curBall.onInitData();
+        m_curBall.gameObject.SetActive(true);
+        m_ballList.Add(m_curBall);
+        GlobalData.CurKickState = KickStage.IDLE;
+    }
+
+    public void onClearAllBall()
+    {
+        foreach (var b in m_ballList)
+        {
+            b.onCloseTrail();
+            b.gameObject.SetActive(false);
+            if (!m_ballListPool.Contains(b)) m_ballListPool.Add(b);
+        }
+        m_ballList.Clear();
+    }
+
+    public void createMarkPoint(List<Vector3> list)
+    {
+        ClearMarks();
+        if (m_markPre is null || m_marks is null) return;
+        foreach (var pos in list)
+        {
+            var dot = World.Instantiate(m_markPre, m_marks);
+            dot.transform.position = pos;
+        }
+    }
+
+    private void ClearMarks()
+    {
+        if (m_marks is null) return;
+        for (int i = 0; i < m_marks.childCount; i++) World.Destroy(m_marks.GetChild(i).gameObject);
+    }
+
+    public void onShootBall()
+    {
+        ClearMarks();
+        if (m_player is null) return;
+        m_player.setPlayeAni(AnimationType.SHOOT);
+        GlobalData.CurKickState = KickStage.SHOOTING;
+        m_curTimer = World.Timers.Once(NextBallDelay, onCreateBall);
+    }
+
+    public void OnMoveBall()
+    {
+        m_curBall?.setOpen(true);
+    }
+
+    public void onGoalBall(bool valid)
+    {
+        if (!valid) { m_player?.setPlayeAni(AnimationType.IDLE); return; }
+        m_player?.setPlayeAni(AnimationType.WIN);
+        m_curGoalCount += 1;
+        if (m_curGoalCount >= m_goalCount) World.Timers.Once(PassDelay, () => App.GameData.onGamePass());
+    }
+
+    public void onSetCurBall()
+    {
+        m_curBall?.setTrigger();
+    }
+}

@@ -1,0 +1,163 @@
+using System.Numerics;
+using FreeKick.Engine;
+
+namespace FreeKick.Game;
+
+/// <summary>
+/// The curved-shot drag logic: turns the drag into an aim point, casts it onto the aiming surface and
+/// samples a quadratic Bezier path from the ball to the target, one point per fixed step of flight.
+/// </summary>
+public sealed class OperateLogic2 : EventEmitter
+{
+    private const float ReferenceHeight = 1280f;
+    private const int AimLayerMask = 256;
+
+    private static OperateLogic2? _instance;
+    private float m_speed = 20f;
+    private Vector3 m_startPos = new(0, 100, 0);
+    private float m_drapRate = 1f;
+    private Vector3 m_drapV = Vector3.Zero;
+    private float m_maxDis = 500f;
+    private float m_minDis = -50f;
+    private Vector3 m_ballTargetPos = Vector3.Zero;
+    private int m_count = 0;
+    private int m_curCount = 0;
+    public List<Vector3> pointList = new();
+    private float m_frame = 0f;
+    private Vector3 m_bezierPoint = Vector3.Zero;
+    private float m_bezierRateY = 0.25f;
+    private float m_bezierRateX = 0.12f;
+    private float m_limitbezierX = 42f;
+    // Bounds as designed for the reference screen, kept so a resized window can be rescaled.
+    private float _maxDisDesign;
+    private float _minDisDesign;
+    private int _screenVersion = -1;
+
+    public static OperateLogic2? Instance
+    {
+        get
+        {
+            if (!_instance.Alive()) _instance = World.CurrentOrNull?.FindFirst<OperateLogic2>();
+            return _instance;
+        }
+    }
+
+    public Vector3 StartPos => m_startPos;
+    public Vector3 DrapV => m_drapV;
+    public Vector3 BallTargetPos => m_ballTargetPos;
+    public int Count => m_count;
+    public float MaxDis => m_maxDis;
+    public float MinDis => m_minDis;
+
+    internal static void ResetStatics() => _instance = null;
+
+    protected internal override void Awake()
+    {
+        on("onDrapStart", onDrapStart);
+        on("onDrapMove", onDrapMove);
+        on("onDrapEnd", onDrapEnd);
+        _maxDisDesign = m_maxDis;
+        _minDisDesign = m_minDis;
+        FitScreen();
+    }
+
+    protected internal override void Start() => initData();
+
+    // The window can be resized; the anchor and the bounds follow the screen.
+    protected internal override void Update()
+    {
+        if (_screenVersion != World.Screen.Version) FitScreen();
+    }
+
+    private void FitScreen()
+    {
+        _screenVersion = World.Screen.Version;
+        m_maxDis = _maxDisDesign / ReferenceHeight * World.Screen.height;
+        m_minDis = _minDisDesign / ReferenceHeight * World.Screen.height;
+        setStartPos();
+    }
+
+    private void setStartPos() =>
+        m_startPos = new Vector3(World.Screen.width / 2, World.Screen.height / 2 + 150, 0);
+
+    private void initData()
+    {
+        m_curCount = 0;
+        pointList.Clear();
+        m_ballTargetPos = Vector3.Zero;
+        m_frame = World.Time.FixedDeltaTime;
+    }
+
+    public void onDrapStart(object? obj) => initData();
+
+    public void onDrapMove(object? obj)
+    {
+        var d = obj is Vector3 v ? v : Vector3.Zero;
+        float y = d.Y >= m_maxDis ? m_maxDis : d.Y > m_minDis ? d.Y : m_minDis;
+        m_drapV = new Vector3(d.X, y, d.Z) * m_drapRate;
+        emit("onMoveTs", m_startPos + m_drapV);
+        get3DTouchPos();
+        setCount(m_ballTargetPos);
+        setPointList();
+        App.GameLogic2?.createMarkPoint(pointList);
+    }
+
+    public void onDrapEnd(object? obj)
+    {
+        get3DTouchPos();
+        setCount(m_ballTargetPos);
+        setPointList();
+        App.GameLogic2?.onShootBall();
+    }
+
+    private void get3DTouchPos()
+    {
+        var cam = Camera.Main(World);
+        if (cam is null) return;
+        var ray = cam.ScreenPointToRay(m_startPos + m_drapV);
+        if (World.Physics.Raycast(ray, out var hit, float.PositiveInfinity, AimLayerMask))
+            m_ballTargetPos = hit.point;
+    }
+
+    private Vector3 BallStart => App.GameLogic2?.BallStartPos ?? Vector3.Zero;
+
+    private void setCount(Vector3 targetPos)
+    {
+        float n = Vector3.Distance(BallStart, targetPos) / m_speed / m_frame;
+        m_count = float.IsFinite(n) ? (int)n : 0;
+    }
+
+    private void setPointList()
+    {
+        pointList.Clear();
+        var s = BallStart;
+        var t = m_ballTargetPos;
+        var m = (s + t) * 0.5f;
+        float chord = Vector3.Distance(s, t);
+        float side = MathF.Abs(m_drapV.X) < m_limitbezierX ? -m_drapV.X : m_drapV.X >= 0 ? -m_limitbezierX : m_limitbezierX;
+        m_bezierPoint = new Vector3(m.X + side * m_bezierRateX, m.Y + chord * m_bezierRateY, m.Z);
+        if (m_count < 0) return;
+        // Closer than one step: the only point is the start, never the NaN of 0 x (1 / 0).
+        if (m_count == 0) { pointList.Add(s); return; }
+        float step = 1f / m_count;
+        for (int i = 0; i <= m_count; i++) pointList.Add(Bezier(s, m_bezierPoint, t, step * i));
+    }
+
+    public static Vector3 Bezier(Vector3 p0, Vector3 p1, Vector3 p2, float t)
+    {
+        float u = 1f - t;
+        var a = u * p0 + t * p1;
+        var b = u * p1 + t * p2;
+        return u * a + t * b;
+    }
+
+    /// <summary>The velocity that carries the ball from its current path point to the next; zero when the path is used up.</summary>
+    public Vector3 getCurVelocity()
+    {
+        if (m_curCount > pointList.Count - 2) return Vector3.Zero;
+        var seg = pointList[m_curCount + 1] - pointList[m_curCount];
+        float len = seg.Length();
+        m_curCount++;
+        return MathUtil.Normalized(seg) * (len / m_frame);
+    }
+}
