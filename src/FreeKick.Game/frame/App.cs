@@ -4,4 +4,6 @@ namespace FreeKick.Game;
 public static class App
 {
     public static EventManager EventManager => EventManager.Instance;
+    public static gameData? GameData => gameData.Instance;
+    public static GlobalTable GlobalTable => GlobalTable.Instance;
 }

@@ -7,5 +7,10 @@ public static class GameStatics
     {
         EventManager.Reset();
         GlobalData.Reset();
+        GlobalTable.Reset();
+        gameData.Reset();
+        platformMgr.Reset();
+        platformBase.Reset();
+        android.Reset();
     }
 }

@@ -1,0 +1,163 @@
+using FreeKick.Engine;
+
+namespace FreeKick.Game;
+
+/// <summary>The player's progress record; every change goes to the preference store at once.</summary>
+public class gameData : Behaviour
+{
+    public bool firstLoadGame = false;
+    public int curLevel = 1;
+    public int realityLevel = 1;
+    public int coin = 0;
+    public List<GameObject> leafList = new();
+    public List<int> skinsList = new();
+    public int curSkin = 1;
+    public bool tmpFristLoad = false;
+    public int curKeyCount = 0;
+    public List<int> showKeyLevelList = new();
+    private float timeInterval = 0.1f;
+    private float curTime = 0f;
+    private int passCount = 0;
+    private static gameData? _instance;
+
+    public static gameData? Instance => _instance;
+
+    /// <summary>The device's haptics; tests put a recorder here.</summary>
+    public static IHaptics Haptics { get; set; } = new NoHaptics();
+
+    protected override void Awake()
+    {
+        platformMgr.Instance.onInit();
+        _instance = this;
+        onLoadData();
+    }
+
+    protected override void Update() => curTime += deltaTime;
+
+    private void onLoadData()
+    {
+        firstLoadGame = GameDataManager.GetBool("firstLoadGame");
+        tmpFristLoad = firstLoadGame;
+        curLevel = OneIfZero(GameDataManager.GetInt("curLevel"));
+        realityLevel = OneIfZero(GameDataManager.GetInt("realityLevel"));
+        coin = GameDataManager.GetInt("coin");
+        skinsList = GameDataManager.GetIntList("skinsList");
+        passCount = GameDataManager.GetInt("passCount");
+        // Saves the whole record while the fields below still hold their initial values.
+        if (skinsList.Count == 0) onAddSkin(1);
+        curSkin = OneIfZero(GameDataManager.GetInt("curSkin"));
+        curKeyCount = GameDataManager.GetInt("curKeyCount");
+        showKeyLevelList = GameDataManager.GetIntList("showKeyLevelList");
+        if (showKeyLevelList.Count == 0) setShowKeyLevelList();
+        if (!firstLoadGame)
+        {
+            // Recorded before the events go out, so they are sent once per installation.
+            firstLoadGame = true;
+            saveData();
+            platformMgr.Instance.mtaEventStat("first_open", "");
+            platformMgr.Instance.mtaEventStat("first_login", "");
+        }
+
+        static int OneIfZero(int v) => v == 0 ? 1 : v;
+    }
+
+    public void saveData()
+    {
+        GameDataManager.SetBool("firstLoadGame", firstLoadGame);
+        GameDataManager.SetInt("curLevel", curLevel);
+        GameDataManager.SetInt("realityLevel", realityLevel);
+        GameDataManager.SetInt("coin", coin);
+        GameDataManager.SetIntList("skinsList", skinsList);
+        GameDataManager.SetInt("curSkin", curSkin);
+        GameDataManager.SetInt("passCount", passCount);
+        GameDataManager.SetInt("curKeyCount", curKeyCount);
+        GameDataManager.SetIntList("showKeyLevelList", showKeyLevelList);
+    }
+
+    public void onGamePass()
+    {
+        var data = App.GameData ?? this;
+        data.curLevel++;
+        data.realityLevel++;
+        data.onCoinPlus(150);
+        data.saveData();
+        App.EventManager.emit("onPassLevel", null);
+        App.EventManager.emit("onUpdateLevel", null);
+    }
+
+    public void onGameLose() { }
+
+    public void onGameStart() => App.EventManager.emit("onStartGame", null);
+
+    public void onGameRetry() => App.EventManager.emit("onRetryGame", null);
+
+    public void onLevelPlus()
+    {
+        curLevel++;
+        saveData();
+    }
+
+    public void onCoinPlus(int value)
+    {
+        coin += value;
+        saveData();
+        App.EventManager.emit("onUpdateCoin", value);
+    }
+
+    /// <summary>The total may go below zero; callers check before spending.</summary>
+    public void onCoinMinus(int value)
+    {
+        coin -= value;
+        saveData();
+        App.EventManager.emit("onUpdateCoin", -value);
+    }
+
+    public void onAddSkin(int index)
+    {
+        if (onJudgeContainSkin(index)) return;
+        skinsList.Add(index);
+        saveData();
+    }
+
+    public void onSelectSkin(int index)
+    {
+        if (!onJudgeContainSkin(index)) return;
+        curSkin = index;
+        saveData();
+        App.EventManager.emit("onUpdateSkin", null);
+    }
+
+    public bool onJudgeContainSkin(int index) => skinsList.Contains(index);
+
+    /// <summary>Two distinct levels of 1..9 in increasing order, then 0.</summary>
+    public void setShowKeyLevelList()
+    {
+        showKeyLevelList.Clear();
+        for (int i = 1; i <= 9; i++) showKeyLevelList.Add(i);
+        var device = World.Current.Device;
+        for (int i = 0; i < 7; i++) showKeyLevelList.RemoveAt(device.RandomRange(0, showKeyLevelList.Count));
+        showKeyLevelList.Add(0);
+        saveData();
+    }
+
+    public void onAddLeaf(GameObject obj) => leafList.Add(obj);
+
+    public void onClearLeaf() => leafList.Clear();
+
+    /// <summary>Type 0 is a light tap, limited to one per <see cref="timeInterval"/>; any other type is heavy.</summary>
+    public void openVibration(int type)
+    {
+        if (type == 0 && curTime < timeInterval) return;
+        curTime = 0f;
+        // These devices ignore the haptic presets; only a plain vibration is felt.
+        if (World.Current.Device.ModelName.Contains("HUAWEI", StringComparison.Ordinal)) Haptics.Vibrate(30, 255);
+        else if (type != 0) Haptics.HeavyImpact();
+        else Haptics.LightImpact();
+    }
+
+    internal static void Reset()
+    {
+        _instance = null;
+        Haptics = new NoHaptics();
+    }
+}
