@@ -38,7 +38,7 @@ public sealed class BallControl2 : Behaviour
     public Rigidbody Body => m_ballBody;
     public float Alpha => m_material?.color.a ?? 1f;
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         m_ballBody = GetComponent<Rigidbody>() ?? throw new InvalidOperationException($"ball '{name}' has no rigid body");
         m_collider = GetComponent<Collider>() ?? throw new InvalidOperationException($"ball '{name}' has no collider");
@@ -49,7 +49,7 @@ public sealed class BallControl2 : Behaviour
         m_efGoal = World.Resources.LoadTemplate("Prefab/fx/ef_goal2");
     }
 
-    protected internal override void Start() => onInitData();
+    protected override void Start() => onInitData();
 
     /// <summary>Back to the ready state at the start position.</summary>
     public void onInitData()
@@ -103,7 +103,7 @@ public sealed class BallControl2 : Behaviour
         if (m_particle is { isStopped: false } p && p.isEmitting) p.Stop();
     }
 
-    protected internal override void FixedUpdate()
+    protected override void FixedUpdate()
     {
         if (m_goal) return;
         if (!m_move) { StopParticles(); return; }
@@ -128,7 +128,7 @@ public sealed class BallControl2 : Behaviour
         if (m_ballBody.velocity.Length() < SlowSpeed) StopParticles();
     }
 
-    protected internal override void OnCollisionEnter(Collision collision)
+    protected override void OnCollisionEnter(Collision collision)
     {
         if (m_lose || m_goal) return;
         var other = collision.gameObject;
@@ -146,7 +146,7 @@ public sealed class BallControl2 : Behaviour
         }
     }
 
-    protected internal override void OnTriggerEnter(Collider other)
+    protected override void OnTriggerEnter(Collider other)
     {
         if (m_lose || m_goal) return;
         var t = other.tag;
@@ -167,7 +167,7 @@ public sealed class BallControl2 : Behaviour
         }
     }
 
-    protected internal override void OnTriggerExit(Collider other)
+    protected override void OnTriggerExit(Collider other)
     {
         if (m_goal && other.tag == "goal") m_ballBody.velocity = Vector3.Zero;
     }

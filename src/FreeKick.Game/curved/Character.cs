@@ -21,7 +21,7 @@ public class Character : Behaviour
     public IReadOnlyList<Collider> RagdollColliders => m_ragdollColliders;
     public FreeKick.Engine.Animation? Anim => m_animation;
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         m_animation = GetComponent<FreeKick.Engine.Animation>();
         InitRagdoll();
@@ -71,7 +71,7 @@ public sealed class Player : Character
 {
     public ParticleSystem? m_shootBallParticle;
 
-    protected internal override void Start()
+    protected override void Start()
     {
         base.Start();
         onInitData();
@@ -118,7 +118,7 @@ public sealed class Monster : Character
 
     public bool Dead { get; private set; }
 
-    protected internal override void Start()
+    protected override void Start()
     {
         base.Start();
         m_collider = GetComponent<Collider>();
@@ -151,13 +151,13 @@ public sealed class MoveX : Behaviour
 
     public int Dir => m_dir;
 
-    protected internal override void Start()
+    protected override void Start()
     {
         m_monster = GetComponent<Monster>();
         setMonsterAni();
     }
 
-    protected internal override void Update()
+    protected override void Update()
     {
         var p = transform.position;
         if (p.X > m_limitMaxValue || p.X < m_limitMinValue)

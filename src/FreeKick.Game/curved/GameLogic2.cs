@@ -54,7 +54,7 @@ public sealed class GameLogic2 : EventEmitter
 
     internal static void ResetStatics() => _instance = null;
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         on("onPassLevel", onPassLevel);
         m_mapsTable = App.GlobalTable.GetDataById("maps", "maps");
@@ -64,7 +64,7 @@ public sealed class GameLogic2 : EventEmitter
         m_cameraPosList.Add(new Vector3(0, 7f, -27.5f)); m_cameraAngleList.Add(new Vector3(25, 0, 0));
     }
 
-    protected internal override void Start() => StartLevel();
+    protected override void Start() => StartLevel();
 
     public void onPassLevel(object? obj) => StartLevel();
 
@@ -80,7 +80,7 @@ public sealed class GameLogic2 : EventEmitter
 
     public void onLoadMap()
     {
-        int level = App.GameData.curLevel;
+        int level = App.GameData?.curLevel ?? 1;
         if (m_curMap.Alive()) World.Destroy(m_curMap);
         m_curMap = onLoadMapByLevel(level);
         if (m_curMap is not null)
@@ -122,8 +122,11 @@ public sealed class GameLogic2 : EventEmitter
         if (string.IsNullOrEmpty(path))
         {
             // Out of rows (or a row with an empty map path): start over from the first map.
-            App.GameData.curLevel = 1;
-            App.GameData.saveData();
+            if (App.GameData is { } progress)
+            {
+                progress.curLevel = 1;
+                progress.saveData();
+            }
             m_goalCount = 1;
             path = FallbackMap;
         }
@@ -234,7 +237,7 @@ public sealed class GameLogic2 : EventEmitter
         if (!valid) { m_player?.setPlayeAni(AnimationType.IDLE); return; }
         m_player?.setPlayeAni(AnimationType.WIN);
         m_curGoalCount += 1;
-        if (m_curGoalCount >= m_goalCount) World.Timers.Once(PassDelay, () => App.GameData.onGamePass());
+        if (m_curGoalCount >= m_goalCount) World.Timers.Once(PassDelay, () => App.GameData?.onGamePass());
     }
 
     public void onSetCurBall()

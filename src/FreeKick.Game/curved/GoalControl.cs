@@ -12,7 +12,7 @@ public sealed class GoalControl : Behaviour
 
     public bool Scored => m_goal;
 
-    protected internal override void OnTriggerEnter(Collider other)
+    protected override void OnTriggerEnter(Collider other)
     {
         if (other.tag != "ball") return;
         var ball = other.GetComponent<BallControl2>();
@@ -32,7 +32,7 @@ public sealed class Ef_Goal2 : Behaviour, IParticleStopHandler
     public ParticleSystem? m_particle;
     private Transform? m_parent;
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         m_parent = World.Find("Game/Effects")?.transform;
         var ps = GetComponent<ParticleSystem>();
@@ -56,7 +56,7 @@ public sealed class Mark : Behaviour
     private const float Lifetime = 2f;
     private Transform? m_parent;
 
-    protected internal override void Start()
+    protected override void Start()
     {
         var marks = World.Find("Game/Marks");
         if (marks is not null)

@@ -51,7 +51,7 @@ public sealed class OperateLogic2 : EventEmitter
 
     internal static void ResetStatics() => _instance = null;
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         on("onDrapStart", onDrapStart);
         on("onDrapMove", onDrapMove);
@@ -61,10 +61,10 @@ public sealed class OperateLogic2 : EventEmitter
         FitScreen();
     }
 
-    protected internal override void Start() => initData();
+    protected override void Start() => initData();
 
     // The window can be resized; the anchor and the bounds follow the screen.
-    protected internal override void Update()
+    protected override void Update()
     {
         if (_screenVersion != World.Screen.Version) FitScreen();
     }

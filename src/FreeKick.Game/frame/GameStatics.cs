@@ -12,5 +12,7 @@ public static class GameStatics
         platformMgr.Reset();
         platformBase.Reset();
         android.Reset();
+        GameLogic2.ResetStatics();
+        OperateLogic2.ResetStatics();
     }
 }
