@@ -31,6 +31,10 @@ public class TableStoreTests
         Assert.NotNull(maps);
         Assert.Equal(2, maps.Count);
         Assert.Same(maps, store.GetDataById("maps", "maps"));
+
+        // The broken file registers nothing, so asking for it is an unknown table.
+        Assert.Null(store.GetDataById("broken", "maps"));
+        Assert.Equal("Error Table => brokenIs Not Have", t.Errors.Last());
     }
 
     [Fact]
