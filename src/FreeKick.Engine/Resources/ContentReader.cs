@@ -192,7 +192,15 @@ public sealed class ContentReader
                 var path = tp.GetValue<string>();
                 return _store.LoadTemplate(path) ?? throw Fail($"template \"{path}\" not found");
             }
-            throw Fail("an object value needs \"ref\" or \"template\"");
+            // A plain settings object (a material): a new instance with the listed fields.
+            if (type.IsClass && !typeof(Component).IsAssignableFrom(type) && type != typeof(GameObject) && type != typeof(object)
+                && type.GetConstructor(Type.EmptyTypes) is not null)
+            {
+                var instance = Activator.CreateInstance(type)!;
+                foreach (var (mk, mv) in o) SetMember(instance, mk, mv);
+                return instance;
+            }
+            throw Fail($"an object value for a {type.Name} needs \"ref\" or \"template\"");
         }
         if (type == typeof(Vector3)) return Vec3(value, type.Name);
         if (type == typeof(Vector2)) { var a = Floats(value, 2); return new Vector2(a[0], a[1]); }

@@ -52,15 +52,15 @@ public sealed class EventManager
 
     public void emit(string eventStr, object? eventParams = null)
     {
-        if (!eventListenerDict.TryGetValue(eventStr, out var entry)) return;
         Sent?.Invoke(eventStr, eventParams);
+        if (!eventListenerDict.TryGetValue(eventStr, out var entry)) return;
         entry.onExcute(eventParams);
     }
 
     /// <summary>Listener count under a name (0 when the name was never registered).</summary>
     public int ListenerCount(string eventStr) => eventListenerDict.TryGetValue(eventStr, out var e) ? e.onEvent.Count : 0;
 
-    /// <summary>Observer for replays and tests: sees every send that has listeners, before they run.</summary>
+    /// <summary>Observer for replays and tests: sees every send, before its listeners run.</summary>
     public static Action<string, object?>? Sent { get; set; }
 
     internal static void Reset() { _instance = null; Sent = null; }

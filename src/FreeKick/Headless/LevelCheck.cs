@@ -1,0 +1,191 @@
+using System.Numerics;
+using System.Text.Json.Nodes;
+using FreeKick.Engine;
+using FreeKick.Game;
+
+namespace FreeKick.Headless;
+
+/// <summary>
+/// Proves every level of the level table can be won: for each level it searches drags, aimed at the goal
+/// mouths and replayed in fresh worlds with the real scene and physics, until the level's goals are scored.
+/// </summary>
+public static class LevelCheck
+{
+    private const float TouchX = 270f, TouchY = 200f;
+    private const double FirstShotAt = 0.5, ShotSpacing = 3.2, ShotTimeout = 4.5;
+    private const int MaxAttemptsPerGoal = 80;
+
+    public sealed record Result(int Level, int Count, int Goals, List<Vector2> Drags, int Attempts)
+    {
+        public bool Won => Goals >= Math.Max(1, Count);
+    }
+
+    public static int Run(Options o, TextWriter stdout, TextWriter stderr)
+    {
+        var levels = ReadLevels(o, stderr);
+        int failed = 0;
+        foreach (var (level, count) in levels)
+        {
+            var r = CheckLevel(o, level, count);
+            stdout.WriteLine($"level {r.Level}: {(r.Won ? "won" : "NOT WON")}, {r.Goals} of {r.Count} goals, drags {string.Join(" ", r.Drags.Select(d => $"({d.X:0},{d.Y:0})"))}, {r.Attempts} attempts");
+            foreach (var line in ScriptFor(r.Drags)) stdout.WriteLine("  " + line.ToJson());
+            if (!r.Won) failed++;
+        }
+        stdout.WriteLine(failed == 0 ? $"all {levels.Count} levels can be won" : $"{failed} of {levels.Count} levels cannot be won");
+        stdout.Flush();
+        return failed == 0 ? 0 : 1;
+    }
+
+    private static List<(int level, int count)> ReadLevels(Options o, TextWriter stderr)
+    {
+        var log = new Log();
+        log.AddSink(Log.WriterSink(stderr));
+        MakeWorld(o, log, 1);
+        var rows = App.GlobalTable.GetDataById("maps", "maps");
+        var result = new List<(int, int)>();
+        if (rows is null) return result;
+        foreach (var row in rows)
+            if (row is JsonObject r && r["level"] is JsonValue l && l.TryGetValue<int>(out var level))
+                result.Add((level, r["count"] is JsonValue c && c.TryGetValue<int>(out var n) ? n : 0));
+        return result;
+    }
+
+    /// <summary>A fresh game that starts at the given level, with an in-memory store.</summary>
+    public static World MakeWorld(Options o, Log log, int level)
+    {
+        var prefs = new MemoryPreferenceStore();
+        prefs.SetInt("curLevel", level);
+        prefs.SetInt("realityLevel", level);
+        return GameBoot.CreateWorld(new WorldOptions
+        {
+            Log = log, Prefs = prefs, Device = new DeviceInfo(o.Seed), ScreenWidth = o.Width, ScreenHeight = o.Height,
+        });
+    }
+
+    /// <summary>The script lines of a row of drags: one shot every few seconds from the level's start.</summary>
+    public static List<ScriptLine> ScriptFor(IReadOnlyList<Vector2> drags)
+    {
+        var lines = new List<ScriptLine>();
+        for (int k = 0; k < drags.Count; k++)
+        {
+            double at = FirstShotAt + k * ShotSpacing;
+            var d = drags[k];
+            // The first move passes the drag threshold straight up; the drag vector counts from there.
+            lines.Add(new ScriptLine(at, PointerEventKind.Down, TouchX, TouchY));
+            lines.Add(new ScriptLine(at + 1 / 60.0, PointerEventKind.Move, TouchX, TouchY + 12));
+            const int steps = 6;
+            for (int i = 1; i <= steps; i++)
+                lines.Add(new ScriptLine(at + (1 + i) / 60.0, PointerEventKind.Move, TouchX + d.X * i / steps, TouchY + 12 + d.Y * i / steps));
+            lines.Add(new ScriptLine(at + (2 + steps) / 60.0, PointerEventKind.Up, TouchX + d.X, TouchY + 12 + d.Y));
+        }
+        return lines;
+    }
+
+    public static Result CheckLevel(Options o, int level, int count)
+    {
+        int need = Math.Max(1, count);
+        var drags = new List<Vector2>();
+        var usedGoals = new HashSet<int>();
+        int attempts = 0;
+        var goals = GoalMouths(o, level, out var aims);
+        for (int g = 1; g <= need; g++)
+        {
+            bool found = false;
+            for (int j = 0; j < goals.Count && !found; j++)
+            {
+                if (usedGoals.Contains(j)) continue;
+                foreach (var cand in Candidates(aims, goals[j]))
+                {
+                    attempts++;
+                    var tried = new List<Vector2>(drags) { cand };
+                    if (Attempt(o, level, tried) >= g)
+                    {
+                        drags.Add(cand); usedGoals.Add(j); found = true;
+                        break;
+                    }
+                }
+            }
+            if (!found) return new Result(level, count, g - 1, drags, attempts);
+        }
+        return new Result(level, count, need, drags, attempts);
+    }
+
+    private readonly record struct Mouth(Vector3 Center, Vector2 Half);
+
+    /// <summary>The goal mouths of the level's map, and where each candidate drag aims.</summary>
+    private static List<Mouth> GoalMouths(Options o, int level, out List<(Vector2 drag, Vector3 target)> aims)
+    {
+        var world = MakeWorld(o, new Log(), level);
+        var host = new HeadlessHost(world);
+        host.Step(2);
+        var mouths = new List<Mouth>();
+        var map = App.GameLogic2?.CurMap;
+        if (map is not null)
+        {
+            foreach (var goal in map.GetComponentsInChildren<GoalControl>())
+            {
+                var box = goal.GetComponent<BoxCollider>();
+                if (box is null) continue;
+                var s = goal.transform.lossyScale * box.size;
+                mouths.Add(new Mouth(goal.transform.TransformPoint(box.center), new Vector2(s.X / 2, s.Y / 2)));
+            }
+        }
+        aims = new List<(Vector2, Vector3)>();
+        var op = App.OperateLogic2!;
+        var cam = Camera.Main(world)!;
+        for (float dx = -300; dx <= 300; dx += 8)
+        {
+            for (float dy = -40; dy <= 400; dy += 8)
+            {
+                float y = dy >= op.MaxDis ? op.MaxDis : dy > op.MinDis ? dy : op.MinDis;
+                var ray = cam.ScreenPointToRay(op.StartPos + new Vector3(dx, y, 0));
+                if (world.Physics.Raycast(ray, out var hit, float.PositiveInfinity, 256)) aims.Add((new Vector2(dx, dy), hit.point));
+            }
+        }
+        return mouths;
+    }
+
+    /// <summary>Drags whose target lies inside the mouth, centre first, spread over bends and heights.</summary>
+    private static IEnumerable<Vector2> Candidates(List<(Vector2 drag, Vector3 target)> aims, Mouth m)
+    {
+        var inside = aims
+            .Where(a => MathF.Abs(a.target.X - m.Center.X) < m.Half.X - 0.35f && MathF.Abs(a.target.Y - m.Center.Y) < m.Half.Y - 0.3f)
+            .OrderBy(a => Vector2.Distance(new Vector2(a.target.X, a.target.Y), new Vector2(m.Center.X, m.Center.Y) + new Vector2(0, -0.2f)))
+            .Select(a => a.drag)
+            .ToList();
+        if (inside.Count <= MaxAttemptsPerGoal) return inside;
+        var picked = new List<Vector2>();
+        double stride = inside.Count / (double)MaxAttemptsPerGoal;
+        for (int i = 0; i < MaxAttemptsPerGoal; i++) picked.Add(inside[(int)(i * stride)]);
+        return picked;
+    }
+
+    /// <summary>Plays the drags in a fresh world; returns the valid goals scored once the last shot is over.</summary>
+    public static int Attempt(Options o, int level, IReadOnlyList<Vector2> drags)
+    {
+        var world = MakeWorld(o, new Log(), level);
+        var host = new HeadlessHost(world);
+        bool passed = false;
+        EventManager.Instance.on("onPassLevel", _ => passed = true);
+        var driver = new ScriptDriver(ScriptFor(drags));
+        double lastKick = FirstShotAt + (drags.Count - 1) * ShotSpacing;
+        double end = lastKick + ShotTimeout;
+        BallControl2? last = null;
+        int goals = 0;
+        while (world.Time.GameTime < end && !passed)
+        {
+            driver.BeforeFrame(world, host.FrameTime);
+            host.Step();
+            var logic = App.GameLogic2;
+            if (logic is null) break;
+            goals = logic.CurGoalCount;
+            if (world.Time.GameTime > lastKick + 0.5)
+            {
+                last ??= logic.BallList.Count >= drags.Count ? logic.BallList[drags.Count - 1] : null;
+                if (last is { Lose: true }) break;
+                if (last is { Goal: true } && goals >= drags.Count) break;
+            }
+        }
+        return passed ? Math.Max(goals, drags.Count) : goals;
+    }
+}

@@ -1,0 +1,68 @@
+using System.Globalization;
+using System.Numerics;
+using System.Text;
+using FreeKick.Engine;
+using FreeKick.Game;
+
+namespace FreeKick.Headless;
+
+/// <summary>Feeds script lines into a world as their game time comes.</summary>
+public sealed class ScriptDriver(IReadOnlyList<ScriptLine> lines)
+{
+    private int _next;
+
+    public bool Done => _next >= lines.Count;
+    public double LastAt => lines.Count == 0 ? 0 : lines[^1].At;
+
+    /// <summary>Pushes every line due by the time the coming frame ends.</summary>
+    public void BeforeFrame(World world, float frameTime)
+    {
+        double now = world.Time.GameTime + frameTime;
+        while (_next < lines.Count && lines[_next].At <= now + 1e-9)
+        {
+            var l = lines[_next++];
+            world.Input.Push(l.Pointer, l.X, l.Y);
+        }
+    }
+}
+
+/// <summary>Writes what a run did as JSON lines: every bus event sent, then the final state.</summary>
+public sealed class EventWriter
+{
+    private readonly TextWriter _out;
+    private readonly World _world;
+    private readonly StringBuilder _sb = new();
+
+    public EventWriter(TextWriter output, World world)
+    {
+        _out = output;
+        _world = world;
+        EventManager.Sent = Write;
+    }
+
+    private void Write(string name, object? payload)
+    {
+        _sb.Clear();
+        _sb.Append(CultureInfo.InvariantCulture, $"{{\"t\": {Time(_world.Time.GameTime)}, \"event\": \"{name}\", \"payload\": ");
+        switch (payload)
+        {
+            case null: _sb.Append("null"); break;
+            case int i: _sb.Append(i.ToString(CultureInfo.InvariantCulture)); break;
+            case Vector3 v: _sb.Append(CultureInfo.InvariantCulture, $"[{Num(v.X)}, {Num(v.Y)}, {Num(v.Z)}]"); break;
+            default: _sb.Append('"').Append(payload.ToString()).Append('"'); break;
+        }
+        _sb.Append('}');
+        _out.WriteLine(_sb.ToString());
+    }
+
+    public void WriteFinal()
+    {
+        var d = App.GameData;
+        _out.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"{{\"t\": {Time(_world.Time.GameTime)}, \"final\": {{\"curLevel\": {d?.curLevel ?? 0}, \"realityLevel\": {d?.realityLevel ?? 0}, \"coin\": {d?.coin ?? 0}, \"kickState\": \"{GlobalData.CurKickState}\"}}}}"));
+        _out.Flush();
+    }
+
+    private static string Time(double t) => Math.Round(t, 4).ToString("0.####", CultureInfo.InvariantCulture);
+    private static string Num(float f) => float.IsFinite(f) ? Math.Round(f, 4).ToString("0.####", CultureInfo.InvariantCulture) : "null";
+}

@@ -1,0 +1,76 @@
+using System.Globalization;
+using System.Text.Json;
+using FreeKick.Engine;
+
+namespace FreeKick.Headless;
+
+/// <summary>One scripted pointer action at a moment of game time.</summary>
+public readonly record struct ScriptLine(double At, PointerEventKind Pointer, float X, float Y)
+{
+    public string ToJson() => string.Create(CultureInfo.InvariantCulture,
+        $"{{\"at\": {At:0.###}, \"pointer\": \"{Pointer switch { PointerEventKind.Down => "down", PointerEventKind.Move => "move", _ => "up" }}\", \"x\": {X:0.##}, \"y\": {Y:0.##}}}");
+}
+
+public sealed class ScriptException(string message) : Exception(message);
+
+/// <summary>Reads a script: one JSON object per line, {"at": s, "pointer": "down"|"move"|"up", "x": px, "y": px}.</summary>
+public static class Script
+{
+    public static List<ScriptLine> Parse(string text)
+    {
+        var result = new List<ScriptLine>();
+        var lines = text.Split('\n');
+        for (int i = 0; i < lines.Length; i++)
+        {
+            var line = lines[i].Trim();
+            if (line.Length == 0) continue;
+            result.Add(ParseLine(line, i + 1));
+        }
+        // Lines act in the order of their times; equal times keep the file's order.
+        return result.Select((l, i) => (l, i)).OrderBy(p => p.l.At).ThenBy(p => p.i).Select(p => p.l).ToList();
+    }
+
+    private static ScriptLine ParseLine(string line, int number)
+    {
+        JsonDocument doc;
+        try { doc = JsonDocument.Parse(line); }
+        catch (JsonException e) { throw new ScriptException($"line {number}: not JSON ({e.Message})"); }
+        using (doc)
+        {
+            var root = doc.RootElement;
+            if (root.ValueKind != JsonValueKind.Object) throw new ScriptException($"line {number}: expected an object");
+            double at = Number(root, "at", number);
+            if (at < 0) throw new ScriptException($"line {number}: \"at\" must not be negative");
+            if (!root.TryGetProperty("pointer", out var p) || p.ValueKind != JsonValueKind.String)
+                throw new ScriptException($"line {number}: \"pointer\" must be \"down\", \"move\" or \"up\"");
+            var kind = p.GetString() switch
+            {
+                "down" => PointerEventKind.Down,
+                "move" => PointerEventKind.Move,
+                "up" => PointerEventKind.Up,
+                _ => throw new ScriptException($"line {number}: \"pointer\" must be \"down\", \"move\" or \"up\""),
+            };
+            foreach (var prop in root.EnumerateObject())
+                if (prop.Name is not ("at" or "pointer" or "x" or "y"))
+                    throw new ScriptException($"line {number}: unknown key \"{prop.Name}\"");
+            return new ScriptLine(at, kind, (float)Number(root, "x", number), (float)Number(root, "y", number));
+        }
+    }
+
+    private static double Number(JsonElement root, string key, int number)
+    {
+        if (!root.TryGetProperty(key, out var v) || v.ValueKind != JsonValueKind.Number || !double.IsFinite(v.GetDouble()))
+            throw new ScriptException($"line {number}: \"{key}\" must be a number");
+        return v.GetDouble();
+    }
+
+    /// <summary>A straight drag as script lines: down, moves in steps one frame apart, up.</summary>
+    public static List<ScriptLine> Drag(double at, float x0, float y0, float dx, float dy, int steps = 8, double frame = 1.0 / 60)
+    {
+        var lines = new List<ScriptLine> { new(at, PointerEventKind.Down, x0, y0) };
+        for (int i = 1; i <= steps; i++)
+            lines.Add(new ScriptLine(at + i * frame, PointerEventKind.Move, x0 + dx * i / steps, y0 + dy * i / steps));
+        lines.Add(new ScriptLine(at + (steps + 1) * frame, PointerEventKind.Up, x0 + dx, y0 + dy));
+        return lines;
+    }
+}
