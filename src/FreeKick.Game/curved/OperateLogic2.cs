@@ -96,18 +96,29 @@ public sealed class OperateLogic2 : EventEmitter
         float y = d.Y >= m_maxDis ? m_maxDis : d.Y > m_minDis ? d.Y : m_minDis;
         m_drapV = new Vector3(d.X, y, d.Z) * m_drapRate;
         emit("onMoveTs", m_startPos + m_drapV);
-        get3DTouchPos();
-        setCount(m_ballTargetPos);
-        setPointList();
+        BuildPath();
         App.GameLogic2?.createMarkPoint(pointList);
     }
 
     public void onDrapEnd(object? obj)
     {
+        BuildPath();
+        App.GameLogic2?.onShootBall();
+    }
+
+    private void BuildPath()
+    {
         get3DTouchPos();
         setCount(m_ballTargetPos);
         setPointList();
-        App.GameLogic2?.onShootBall();
+    }
+
+    /// <summary>The path to a given target, as a drag would build it (tests and tools).</summary>
+    internal void PathTo(Vector3 target)
+    {
+        m_ballTargetPos = target;
+        setCount(target);
+        setPointList();
     }
 
     private void get3DTouchPos()

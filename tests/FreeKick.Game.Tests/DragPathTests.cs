@@ -1,0 +1,111 @@
+using System.Numerics;
+using FreeKick.Engine;
+
+namespace FreeKick.Game.Tests;
+
+[Collection("statics")]
+public class DragPathTests
+{
+    [Theory]
+    [InlineData(1280, 1000, 500)]
+    [InlineData(1280, -200, -50)]
+    [InlineData(1920, 1000, 750)]
+    [InlineData(1920, -200, -75)]
+    [InlineData(960, 100, 100)]
+    public void Vertical_drag_is_clamped_to_bounds_scaled_to_the_screen(int height, float dy, float expected)
+    {
+        using var g = new GameFixture(width: 720, height: height);
+        App.EventManager.emit("onDrapStart", null);
+        App.EventManager.emit("onDrapMove", new Vector3(37, dy, 0));
+        Assert.Equal(expected, g.Drag.DrapV.Y, 3);
+        Assert.Equal(37, g.Drag.DrapV.X);
+        var aim = (Vector3)g.Events.Last(e => e.Name == "onMoveTs").Payload!;
+        Assert.Equal(new Vector3(360 + 37, height / 2 + 150 + expected, 0), aim);
+    }
+
+    [Fact]
+    public void A_25_unit_path_has_63_points_and_hands_out_62_velocities_that_walk_it_exactly()
+    {
+        using var g = new GameFixture();
+        var start = g.Logic.BallStartPos;
+        var target = start + new Vector3(0, 0, 25);
+        g.Drag.PathTo(target);
+        Assert.Equal(63, g.Drag.pointList.Count);
+        Assert.Equal(start, g.Drag.pointList[0]);
+        Assert.True(Vector3.Distance(target, g.Drag.pointList[^1]) < 1e-3f);
+
+        var p = start;
+        for (int i = 0; i < 62; i++)
+        {
+            var v = g.Drag.getCurVelocity();
+            Assert.NotEqual(Vector3.Zero, v);
+            p += v * 0.02f;
+            Assert.True(Vector3.Distance(g.Drag.pointList[i + 1], p) < 1e-3f, $"step {i} is off the path");
+        }
+        Assert.Equal(Vector3.Zero, g.Drag.getCurVelocity());
+        Assert.Equal(Vector3.Zero, g.Drag.getCurVelocity());
+    }
+
+    [Fact]
+    public void A_target_closer_than_one_step_gives_the_start_as_the_only_point_and_no_segment()
+    {
+        using var g = new GameFixture();
+        var start = g.Logic.BallStartPos;
+        g.Drag.PathTo(start + new Vector3(0.1f, 0, 0.1f));
+        Assert.Equal([start], g.Drag.pointList);
+        Assert.Equal(Vector3.Zero, g.Drag.getCurVelocity());
+    }
+
+    [Theory]
+    [InlineData(0, 0)]
+    [InlineData(20, -20 * 0.12f)]
+    [InlineData(100, -42 * 0.12f)]
+    [InlineData(-100, 42 * 0.12f)]
+    public void The_curve_bends_against_the_horizontal_drag_by_at_most_5_04_units(float dx, float controlOffset)
+    {
+        using var g = new GameFixture();
+        App.EventManager.emit("onDrapStart", null);
+        App.EventManager.emit("onDrapMove", new Vector3(dx, 100, 0));
+        var start = g.Logic.BallStartPos;
+        var target = start + new Vector3(0, 1, 24);
+        g.Drag.PathTo(target);
+        var list = g.Drag.pointList;
+        Assert.Equal(0, (list.Count - 1) % 2);
+        // Halfway along a quadratic curve lies half the control point's offset from the chord.
+        var mid = list[(list.Count - 1) / 2];
+        Assert.Equal(start.X + controlOffset / 2, mid.X, 3);
+        var chord = Vector3.Distance(start, target);
+        Assert.Equal((start.Y + target.Y) / 2 + chord * 0.25f / 2, mid.Y, 2);
+    }
+
+    [Theory]
+    [InlineData(KickStage.NONE)]
+    [InlineData(KickStage.SHOOTING)]
+    public void A_pointer_down_while_no_ball_is_ready_is_ignored(KickStage stage)
+    {
+        using var g = new GameFixture();
+        GlobalData.CurKickState = stage;
+        g.Events.Clear();
+        g.Press(0, 200);
+        g.Release(0, 200);
+        Assert.DoesNotContain("OnPointerDown", g.Names);
+        Assert.DoesNotContain("onDrapStart", g.Names);
+        Assert.DoesNotContain("onDrapEnd", g.Names);
+        Assert.Equal(stage, GlobalData.CurKickState);
+    }
+
+    [Fact]
+    public void A_press_lifted_without_a_drag_disarms_the_surface_so_a_later_drag_cannot_kick_during_a_shot()
+    {
+        using var g = new GameFixture();
+        g.Host.PointerDown(GameFixture.TouchX, GameFixture.TouchY);
+        g.Host.Step();
+        g.Host.PointerUp(GameFixture.TouchX, GameFixture.TouchY);
+        g.Host.Step();
+        Assert.Contains("OnPointerUp", g.Names);
+        GlobalData.CurKickState = KickStage.SHOOTING;
+        g.Events.Clear();
+        g.Shoot(0, 200);
+        Assert.DoesNotContain(g.Events, e => e.Name.StartsWith("onDrap", StringComparison.Ordinal));
+    }
+}

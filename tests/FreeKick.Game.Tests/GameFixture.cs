@@ -1,0 +1,73 @@
+using System.Numerics;
+using FreeKick.Engine;
+
+namespace FreeKick.Game.Tests;
+
+/// <summary>The real curved-shot scene and content, headless, with an in-memory store and every bus event recorded.</summary>
+internal sealed class GameFixture : IDisposable
+{
+    public const float TouchX = 270, TouchY = 200;
+
+    public GameFixture(int level = 1, int width = 540, int height = 960, Action<MemoryPreferenceStore>? seed = null)
+    {
+        var prefs = new MemoryPreferenceStore();
+        if (level != 1) { prefs.SetInt("curLevel", level); prefs.SetInt("realityLevel", level); }
+        seed?.Invoke(prefs);
+        Prefs = prefs;
+        var log = new Log();
+        log.StartCapture();
+        World = GameBoot.CreateWorld(new WorldOptions { Log = log, Prefs = prefs, ScreenWidth = width, ScreenHeight = height });
+        EventManager.Sent = (name, payload) => Events.Add((World.Time.GameTime, name, payload));
+        Host = new HeadlessHost(World);
+        Host.Step();
+    }
+
+    public World World { get; }
+    public HeadlessHost Host { get; }
+    public MemoryPreferenceStore Prefs { get; }
+    public List<(double T, string Name, object? Payload)> Events { get; } = new();
+
+    public GameLogic2 Logic => App.GameLogic2 ?? throw new InvalidOperationException("no level controller");
+    public OperateLogic2 Drag => App.OperateLogic2 ?? throw new InvalidOperationException("no drag logic");
+    public gameData Progress => App.GameData ?? throw new InvalidOperationException("no progress record");
+    public Transform Marks => World.Find("Game/Marks")!.transform;
+    public IEnumerable<string> Errors => World.Log.Captured.Where(e => e.Level == LogLevel.Error).Select(e => e.Message);
+    public IEnumerable<string> Names => Events.Select(e => e.Name);
+
+    public void Seconds(float s) => Host.Run(s);
+
+    /// <summary>Presses, passes the drag threshold, drags by (dx, dy) in steps and holds there, finger still down.</summary>
+    public void Press(float dx, float dy, int steps = 6)
+    {
+        Host.PointerDown(TouchX, TouchY);
+        Host.Step();
+        Host.PointerMove(TouchX, TouchY + 12);
+        Host.Step();
+        for (int i = 1; i <= steps; i++)
+        {
+            Host.PointerMove(TouchX + dx * i / steps, TouchY + 12 + dy * i / steps);
+            Host.Step();
+        }
+    }
+
+    public void Release(float dx, float dy)
+    {
+        Host.PointerUp(TouchX + dx, TouchY + 12 + dy);
+        Host.Step();
+    }
+
+    /// <summary>A whole shot by drag vector (dx, dy) in pixels.</summary>
+    public void Shoot(float dx, float dy)
+    {
+        Press(dx, dy);
+        Release(dx, dy);
+    }
+
+    public void Dispose()
+    {
+        EventManager.Sent = null;
+        GameStatics.ResetAll();
+    }
+
+    public static Vector3 V(float x, float y, float z) => new(x, y, z);
+}
