@@ -8,19 +8,41 @@ internal sealed class GameFixture : IDisposable
 {
     public const float TouchX = 270, TouchY = 200;
 
-    public GameFixture(int level = 1, int width = 540, int height = 960, Action<MemoryPreferenceStore>? seed = null)
+    public GameFixture(int level = 1, int width = 540, int height = 960, Action<MemoryPreferenceStore>? seed = null,
+        IReadOnlyDictionary<string, string>? contentOverrides = null)
     {
+        string? root = null;
+        if (contentOverrides is not null)
+        {
+            // A private copy of the shipped content with some files replaced.
+            root = _tempRoot = Directory.CreateTempSubdirectory("freekick-content-").FullName;
+            var shipped = ContentStore.DefaultRoot();
+            foreach (var file in Directory.GetFiles(shipped, "*", SearchOption.AllDirectories))
+            {
+                var dest = Path.Combine(root, Path.GetRelativePath(shipped, file));
+                Directory.CreateDirectory(Path.GetDirectoryName(dest)!);
+                File.Copy(file, dest);
+            }
+            foreach (var (path, text) in contentOverrides)
+            {
+                var dest = Path.Combine(root, path);
+                Directory.CreateDirectory(Path.GetDirectoryName(dest)!);
+                File.WriteAllText(dest, text);
+            }
+        }
         var prefs = new MemoryPreferenceStore();
         if (level != 1) { prefs.SetInt("curLevel", level); prefs.SetInt("realityLevel", level); }
         seed?.Invoke(prefs);
         Prefs = prefs;
         var log = new Log();
         log.StartCapture();
-        World = GameBoot.CreateWorld(new WorldOptions { Log = log, Prefs = prefs, ScreenWidth = width, ScreenHeight = height });
+        World = GameBoot.CreateWorld(new WorldOptions { Log = log, Prefs = prefs, ScreenWidth = width, ScreenHeight = height, ContentRoot = root });
         EventManager.Sent = (name, payload) => Events.Add((World.Time.GameTime, name, payload));
         Host = new HeadlessHost(World);
         Host.Step();
     }
+
+    private readonly string? _tempRoot;
 
     public World World { get; }
     public HeadlessHost Host { get; }
@@ -67,6 +89,7 @@ internal sealed class GameFixture : IDisposable
     {
         EventManager.Sent = null;
         GameStatics.ResetAll();
+        if (_tempRoot is not null) try { Directory.Delete(_tempRoot, recursive: true); } catch (IOException) { }
     }
 
     public static Vector3 V(float x, float y, float z) => new(x, y, z);
