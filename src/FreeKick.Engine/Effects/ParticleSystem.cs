@@ -56,6 +56,7 @@ public sealed class ParticleSystem : Component
         _particles = new Particle[Math.Max(1, maxParticles)];
         World.Effects.AddParticles(this);
         _rng ^= (uint)World.Device.RandomRange(1, int.MaxValue);
+        if (playOnAwake && gameObject.activeInHierarchy) Play();
     }
 
     internal override void OnRemovedFromWorld() => World.Effects.RemoveParticles(this);
