@@ -1,0 +1,82 @@
+using System.Numerics;
+using FreeKick.Engine;
+
+namespace FreeKick.Game.Tests;
+
+/// <summary>Whole shots on the real scene and maps: drag, dots, kick, flight, goal or failure, pass.</summary>
+[Collection("statics")]
+public class ShotTests
+{
+    // Drags found by the level check; each scores on its level's map.
+    internal static readonly Vector2 OpenGoalDrag = new(0, 150);
+
+    [Fact]
+    public void The_road_of_one_shot_from_drag_to_the_next_level()
+    {
+        using var g = new GameFixture();
+        var ball = g.Logic.CurBall!;
+        Assert.Equal(KickStage.IDLE, GlobalData.CurKickState);
+        Assert.Equal(new Vector3(0, 0.25f, -21.2f), ball.transform.position);
+
+        g.Press(OpenGoalDrag.X, OpenGoalDrag.Y);
+        Assert.Equal(["OnPointerDown", "onDrapStart"], g.Names.Take(2));
+        Assert.Contains("onMoveTs", g.Names);
+        Assert.True(g.Drag.pointList.Count > 10);
+        Assert.Equal(g.Drag.pointList.Count, g.Marks.childCount);
+
+        g.Release(OpenGoalDrag.X, OpenGoalDrag.Y);
+        double kickAt = g.World.Time.GameTime;
+        var path = g.Drag.pointList.ToList();
+        Assert.Contains("onDrapEnd", g.Names);
+        Assert.Equal(KickStage.SHOOTING, GlobalData.CurKickState);
+        Assert.Equal(0, g.Marks.childCount);
+        Assert.True(g.World.Find("Game/Kicker")!.GetComponent<FreeKick.Engine.Animation>()!.IsPlaying("shoot"));
+
+        // The foot meets the ball 0.3 s into the clip; then the ball walks the path.
+        double openedAt = -1;
+        double goalAt = -1;
+        float worstOffPath = 0;
+        while (g.World.Time.GameTime < kickAt + 4 && goalAt < 0)
+        {
+            g.Host.Step();
+            if (openedAt < 0 && ball.OpenMove) openedAt = g.World.Time.GameTime;
+            if (ball.OpenMove && !ball.Free && !ball.Goal && !ball.Lose)
+                worstOffPath = MathF.Max(worstOffPath, path.Min(p => Vector3.Distance(p, ball.transform.position)));
+            if (ball.Goal) goalAt = g.World.Time.GameTime;
+        }
+        Assert.InRange(openedAt - kickAt, 0.28, 0.34);
+        Assert.True(worstOffPath < 0.5f, $"the ball left its path by {worstOffPath}");
+        Assert.True(goalAt > 0, "the open-goal shot did not score");
+        Assert.False(ball.Lose);
+
+        g.Events.Clear();
+        g.Seconds(2.1f);
+        var order = g.Names.Where(n => n is "onUpdateCoin" or "onPassLevel" or "onUpdateLevel").ToList();
+        Assert.Equal(["onUpdateCoin", "onPassLevel", "onUpdateLevel"], order);
+        Assert.Equal(150, g.Events.First(e => e.Name == "onUpdateCoin").Payload);
+        Assert.InRange(g.Events.First(e => e.Name == "onPassLevel").T - goalAt, 1.95, 2.1);
+
+        Assert.Equal((2, 2, 150), (g.Progress.curLevel, g.Progress.realityLevel, g.Progress.coin));
+        Assert.Equal((2, 2, 150), (g.Prefs.GetInt("curLevel"), g.Prefs.GetInt("realityLevel"), g.Prefs.GetInt("coin")));
+        Assert.Equal("map_02", g.Logic.CurMap!.name);
+        Assert.Equal(KickStage.IDLE, GlobalData.CurKickState);
+        Assert.Contains(ball, g.Logic.BallPool.Concat([g.Logic.CurBall!]));
+        Assert.Single(g.Logic.BallList);
+        Assert.Equal(g.Logic.BallStartPos, g.Logic.CurBall!.transform.position);
+    }
+
+    [Fact]
+    public void A_new_ball_is_ready_two_and_a_half_seconds_after_the_kick_and_the_old_one_stays()
+    {
+        using var g = new GameFixture();
+        var first = g.Logic.CurBall!;
+        g.Shoot(300, 100); // wide of the goal
+        double kickAt = g.World.Time.GameTime;
+        while (GlobalData.CurKickState == KickStage.SHOOTING) g.Host.Step();
+        Assert.InRange(g.World.Time.GameTime - kickAt, 2.45, 2.55);
+        Assert.NotSame(first, g.Logic.CurBall);
+        Assert.Equal(2, g.Logic.BallList.Count);
+        Assert.True(first.gameObject.activeSelf);
+        Assert.NotEqual(g.Logic.BallStartPos, first.transform.position);
+    }
+}
