@@ -7,5 +7,7 @@ public static class GameStatics
     {
         EventManager.Reset();
         GlobalData.Reset();
+        UIManager.Reset();
+        UIResourceDefine.Reset();
     }
 }
