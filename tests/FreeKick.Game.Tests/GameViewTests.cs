@@ -104,8 +104,7 @@ public sealed class GameViewTests
         Assert.Equal(filled, _view.m_levelList2.Count(drawn.Contains));
         Assert.Equal(5 - filled, _view.m_levelList1.Count(drawn.Contains));
         Assert.Equal(_view.m_levelList1[2].rectTransform!.rect, _view.m_levelList2[2].rectTransform!.rect);
-        if (filled < 5)
-            Assert.True(drawn.IndexOf(_view.m_levelList1[4]) < drawn.IndexOf(_view.m_levelList2[0]) || _view.m_levelList2[0].enabled is false);
+        if (filled < 5) Assert.True(drawn.IndexOf(_view.m_levelList1[4]) < drawn.IndexOf(_view.m_levelList2[0]));
     }
 
     [Theory]
