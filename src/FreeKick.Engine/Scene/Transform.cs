@@ -99,6 +99,7 @@ public sealed class Transform : Component
         for (var p = newParent; p is not null; p = p.parentField)
             if (p == this) throw new InvalidOperationException("cannot parent an object under its own descendant");
 
+        rect?.Apply(); // a UI object keeps its laid-out place, even if no layout pass has run since its last change
         Vector3 wp = position; Quaternion wr = rotation; Vector3 ws = lossyScale;
         bool wasActive = gameObject.activeInHierarchy;
         var oldWorld = gameObject.world;
@@ -121,7 +122,7 @@ public sealed class Transform : Component
             }
         }
         Touched();
-        rect?.OnReparented();
+        rect?.OnReparented(worldPositionStays, wp);
 
         if (oldWorld is null && newWorld is not null) newWorld.AdoptTree(gameObject, newParent is null);
         else if (newWorld is not null)

@@ -238,6 +238,7 @@ public sealed class World
         Time.GameTime += Time.DeltaTime;
         Time.FrameCount++;
 
+        UI.LayoutIfResized();
         RunPendingStarts();
         Time.Accumulator += Time.DeltaTime;
         float step = Time.FixedDeltaTime;

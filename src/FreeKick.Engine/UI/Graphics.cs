@@ -33,11 +33,15 @@ public abstract class Graphic : Behaviour
     }
 }
 
-/// <summary>A filled rectangle, optionally with rounded corners or drawn as a circle.</summary>
+/// <summary>A filled rectangle, optionally with rounded corners, or a circle or ring inside its rectangle.</summary>
 public sealed class Image : Graphic
 {
-    /// <summary>"rect", "round" or "circle"; the host draws the shape.</summary>
+    /// <summary>"rect", "round", "circle" or "ring"; the host draws the shape.</summary>
     public string shape = "rect";
+    /// <summary>Corner radius in pixels of a "round" shape.</summary>
+    public float cornerRadius = 12f;
+    /// <summary>Line width in pixels of a "ring".</summary>
+    public float lineWidth = 4f;
 }
 
 public enum TextAnchor { MiddleCenter, MiddleLeft, MiddleRight, UpperCenter, LowerCenter }

@@ -32,6 +32,7 @@ public sealed class UiSystem
     private GameObject? _dragTarget;
     private GameObject? _pressHit;
     private bool _pressed;
+    private int _laidOutScreen = -1;
 
     internal UiSystem(World world) => _world = world;
 
@@ -48,8 +49,15 @@ public sealed class UiSystem
     /// <summary>Graphics in drawing order (hierarchy, then sibling order), as of the last layout.</summary>
     public IReadOnlyList<Graphic> DrawList => _drawList;
 
+    /// <summary>Lays out at once when the screen changed size, so this frame's code sees the new places.</summary>
+    internal void LayoutIfResized()
+    {
+        if (_laidOutScreen != _world.Screen.Version) Layout();
+    }
+
     internal void Layout()
     {
+        _laidOutScreen = _world.Screen.Version;
         _drawList.Clear();
         var roots = _world.Roots;
         for (int i = 0; i < roots.Count; i++) Visit(roots[i]);

@@ -8,4 +8,7 @@ public static class App
     public static GlobalTable GlobalTable => GlobalTable.Instance;
     public static GameLogic2? GameLogic2 => GameLogic2.Instance;
     public static OperateLogic2? OperateLogic2 => OperateLogic2.Instance;
+
+    /// <summary>The window manager, once its creation hook has run.</summary>
+    public static UIManager? UIManager => UIManager.Instance;
 }

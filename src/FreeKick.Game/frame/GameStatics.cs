@@ -14,5 +14,7 @@ public static class GameStatics
         android.Reset();
         GameLogic2.ResetStatics();
         OperateLogic2.ResetStatics();
+        UIManager.Reset();
+        UIResourceDefine.Reset();
     }
 }

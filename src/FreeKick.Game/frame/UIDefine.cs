@@ -1,0 +1,47 @@
+namespace FreeKick.Game;
+
+public enum enWinID
+{
+    WI_Invaild = 0,
+    WI_MessageBox = 1,
+    WI_Await = 2,
+    WI_Revolve = 3,
+    WI_Tips = 4,
+    WI_HomeView = 5,
+    WI_MatchView = 6,
+    WI_SettingView = 7,
+    WI_GameView = 8,
+    WI_EndView = 9,
+    WI_ShopView = 10,
+    WI_SudokuView = 11,
+    WI_CoinView = 12,
+}
+
+public enum enWinType { WT_Normal = 0, WT_Fixed = 1, WT_PopUp = 2, WT_Tips = 3 }
+
+public enum enWinShowType { WST_None = 0, WST_HideOther = 1 }
+
+public enum enMsgType { None = 0, Message = 1, MessageDif = 2 }
+
+/// <summary>Where the window templates live.</summary>
+public static class UIResourceDefine
+{
+    /// <summary>Template path of a window, relative to <see cref="UIPrefabPath"/>; ids without one must be pre-placed.</summary>
+    public static Dictionary<enWinID, string> windowPrefabPath = DefaultPaths();
+
+    public static string UIPrefabPath = "Prefab/UI/";
+
+    private static Dictionary<enWinID, string> DefaultPaths() => new()
+    {
+        [enWinID.WI_MessageBox] = "Common/MessageBox",
+        [enWinID.WI_Await] = "Common/Await",
+        [enWinID.WI_Revolve] = "Common/Revolve",
+        [enWinID.WI_Tips] = "Common/Tips",
+    };
+
+    internal static void Reset()
+    {
+        windowPrefabPath = DefaultPaths();
+        UIPrefabPath = "Prefab/UI/";
+    }
+}
