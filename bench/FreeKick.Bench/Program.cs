@@ -2,7 +2,19 @@ using BenchmarkDotNet.Running;
 
 namespace FreeKick.Bench;
 
+/// <summary>
+/// With no arguments: a quick report of every figure (a few seconds each).
+/// With arguments: BenchmarkDotNet's own runner, e.g. --filter '*Bus*'.
+/// </summary>
 public static class Program
 {
-    public static void Main(string[] args) => BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+    public static void Main(string[] args)
+    {
+        if (args.Length > 0)
+        {
+            BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+            return;
+        }
+        QuickReport.Run();
+    }
 }
