@@ -749,6 +749,14 @@ public sealed class PhysicsWorld : IBroadPhaseFilter
     {
         if (_events.Count == 0) return;
         int count = _events.Count;
+        // Collisions, then trigger enters, then exits, each in collider registration order: the same every run.
+        for (int i = 1; i < count; i++)
+        {
+            var e = _events[i];
+            int k = i - 1;
+            while (k >= 0 && Before(e, _events[k])) { _events[k + 1] = _events[k]; k--; }
+            _events[k + 1] = e;
+        }
         for (int i = 0; i < count; i++)
         {
             var e = _events[i];
@@ -777,6 +785,9 @@ public sealed class PhysicsWorld : IBroadPhaseFilter
         }
         _events.Clear();
     }
+
+    private static bool Before(in PendingEvent x, in PendingEvent y) =>
+        x.kind != y.kind ? x.kind < y.kind : PairKey(x.a, x.b) < PairKey(y.a, y.b);
 
     private static void SendCollision(Collider self, Collision collision)
     {
