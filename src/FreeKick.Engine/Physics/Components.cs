@@ -20,13 +20,21 @@ public sealed class Rigidbody : Component
     public float drag = 0f;
     public float angularDrag = 0.05f;
     public bool useGravity = true;
-    public bool isKinematic = false;
+    private bool _isKinematic;
     /// <summary>Sweeps fast bodies so they cannot tunnel through thin colliders.</summary>
     public bool continuous = false;
     [NoCopy] internal Vector3 velocityField;
     [NoCopy] internal Vector3 angularVelocityField;
-    [NoCopy] internal Vector3 pendingForce;
-    [NoCopy] internal object? body;
+    /// <summary>Velocity change per second squared still to integrate in the next step (forces and accelerations).</summary>
+    [NoCopy] internal Vector3 pendingAcceleration;
+    [NoCopy] internal BodyState? state;
+
+    /// <summary>A kinematic body follows its transform and is not moved by forces or contacts.</summary>
+    public bool isKinematic
+    {
+        get => _isKinematic;
+        set { if (_isKinematic == value) return; _isKinematic = value; if (gameObject.InWorld) World.Physics.KinematicChanged(this); }
+    }
 
     public Vector3 velocity
     {
@@ -54,6 +62,7 @@ public abstract class Collider : Component
     private bool _enabled = true;
     private PhysicMaterial _material = new();
     public Vector3 center;
+    [NoCopy] internal ColliderState? state;
 
     public bool isTrigger
     {
@@ -110,10 +119,11 @@ public sealed class Joint : Component
     public Vector3 anchor;
     /// <summary>Largest swing away from the rest pose, in degrees.</summary>
     public float swingLimit = 45f;
-    [NoCopy] internal object? constraint;
+    [NoCopy] internal JointState? state;
 
     internal override void OnAttachedToWorld() => World.Physics.Register(this);
     internal override void OnRemovedFromWorld() => World.Physics.Unregister(this);
+    internal override void OnActiveChanged(bool active) => World.Physics.ActiveChanged(this, active);
 }
 
 /// <summary>What a ray cast hit.</summary>

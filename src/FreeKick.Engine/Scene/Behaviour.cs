@@ -59,10 +59,15 @@ internal enum HookSet
 /// <summary>A contact that began in a fixed step.</summary>
 public sealed class Collision
 {
+    private readonly Vector3[]? _contacts;
+
     public Collision(Collider self, Collider other, Vector3 point, Vector3 normal, Vector3 relVelocity)
     {
         Self = self; collider = other; Point = point; Normal = normal; relativeVelocity = relVelocity;
     }
+
+    internal Collision(Collider self, Collider other, Vector3 point, Vector3 normal, Vector3 relVelocity, Vector3[] contacts)
+        : this(self, other, point, normal, relVelocity) => _contacts = contacts;
 
     public Collider Self { get; }
     public Collider collider { get; }
@@ -70,6 +75,6 @@ public sealed class Collision
     public Vector3 Point { get; }
     public Vector3 Normal { get; }
     public Vector3 relativeVelocity { get; }
-    /// <summary>Contact points; the first is the deepest.</summary>
-    public IReadOnlyList<Vector3> contacts => [Point];
+    /// <summary>Contact points in world space; the first is <see cref="Point"/>.</summary>
+    public IReadOnlyList<Vector3> contacts => _contacts ?? [Point];
 }

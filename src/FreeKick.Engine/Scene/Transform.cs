@@ -109,6 +109,7 @@ public sealed class Transform : Component
         if (newParent is not null) newParent.childList.Add(this);
 
         var newWorld = newParent?.gameObject.world ?? oldWorld;
+        newWorld?.Physics.HierarchyChanged();
         if (worldPositionStays)
         {
             if (newParent is null) { _localPosition = wp; _localRotation = wr; _localScale = ws; }

@@ -1,0 +1,176 @@
+using System.Numerics;
+using BenchmarkDotNet.Attributes;
+using FreeKick.Engine;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+using JWorld = Jitter2.World;
+
+namespace FreeKick.Bench;
+
+/// <summary>
+/// Engine overhead of the physics layer: one fixed step of a level-like scene (a kicked ball, 30 static boxes and
+/// capsules, a floor, a goal trigger, a patrolling defender with six kinematic trigger limbs) through
+/// World.Physics, against the same Jitter2 bodies stepped directly. Read the ratio of the two means.
+/// </summary>
+[ShortRunJob]
+[MemoryDiagnoser]
+public class PhysicsOverheadBench
+{
+    private const float Dt = 0.02f;
+    private World _world = null!;
+    private GameObject _defender = null!;
+    private Engine.Rigidbody _ball = null!;
+    private int _engineStep;
+
+    private JWorld _raw = null!;
+    private Jitter2.Dynamics.RigidBody _rawDefender = null!;
+    private Jitter2.Dynamics.RigidBody[] _rawLimbs = null!;
+    private Vector3[] _limbOffsets = null!;
+    private Jitter2.Dynamics.RigidBody _rawBall = null!;
+    private int _rawStep;
+
+    private static Vector3 StaticPosition(int i) => new((i % 10) * 2f - 10f, 0.5f, (i / 10) * 4f);
+    private static Vector3 DefenderPosition(int step) => new(MathF.Sin(step * 0.05f) * 2f, 1f, 12f);
+    private static Vector3 LimbOffset(int i) => new(i * 0.2f - 0.5f, 0.3f, 0f);
+    private static readonly Vector3 BallStart = new(0, 0.3f, 0);
+    private static readonly Vector3 Kick = new(0.3f, 6f, 25f);
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        SetupEngine();
+        SetupRaw();
+        for (int i = 0; i < 300; i++) { EngineStep(); RawStep(); }
+    }
+
+    private void SetupEngine()
+    {
+        _world = new World();
+        var map = new GameObject("map");
+        for (int i = 0; i < 30; i++)
+        {
+            var g = new GameObject("s" + i);
+            g.transform.SetParent(map.transform, false);
+            g.transform.localPosition = StaticPosition(i);
+            if (i % 3 == 0) { var c = g.AddComponent<CapsuleCollider>(); c.radius = 0.3f; c.height = 2f; }
+            else g.AddComponent<BoxCollider>().size = Vector3.One;
+        }
+        var floor = new GameObject("floor");
+        floor.transform.SetParent(map.transform, false);
+        floor.transform.localPosition = new Vector3(0, -0.5f, 0);
+        floor.AddComponent<BoxCollider>().size = new Vector3(40, 1, 40);
+
+        var goal = new GameObject("goal");
+        goal.transform.localPosition = new Vector3(0, 1.2f, 20);
+        var gb = goal.AddComponent<BoxCollider>();
+        gb.size = new Vector3(7, 2.4f, 1);
+        gb.isTrigger = true;
+
+        _defender = new GameObject("defender");
+        _defender.transform.localPosition = DefenderPosition(0);
+        _defender.AddComponent<CapsuleCollider>().radius = 0.3f;
+        for (int i = 0; i < 6; i++)
+        {
+            var l = new GameObject("limb" + i);
+            l.transform.SetParent(_defender.transform, false);
+            l.transform.localPosition = LimbOffset(i);
+            l.AddComponent<Engine.Rigidbody>().isKinematic = true;
+            var c = l.AddComponent<CapsuleCollider>();
+            c.radius = 0.1f; c.height = 0.6f; c.isTrigger = true;
+        }
+
+        var ball = new GameObject("ball");
+        ball.transform.localPosition = BallStart;
+        _ball = ball.AddComponent<Engine.Rigidbody>();
+        _ball.continuous = true;
+        ball.AddComponent<SphereCollider>().radius = 0.11f;
+        ball.GetComponent<SphereCollider>()!.material.bounciness = 0.5f;
+
+        _world.Add(map);
+        _world.Add(goal);
+        _world.Add(_defender);
+        _world.Add(ball);
+    }
+
+    private void SetupRaw()
+    {
+        _raw = new JWorld { BroadPhaseFilter = new TriggerDrop() };
+        _raw.DynamicTree.EnableAutomaticOptimization = false;
+        for (int i = 0; i < 30; i++)
+        {
+            var b = _raw.CreateRigidBody();
+            b.MotionType = MotionType.Static;
+            b.AddShape(i % 3 == 0 ? new CapsuleShape(0.3f, 1.4f) : new BoxShape(1f));
+            b.Position = J(StaticPosition(i));
+        }
+        var floor = _raw.CreateRigidBody();
+        floor.MotionType = MotionType.Static;
+        floor.AddShape(new BoxShape(40, 1, 40));
+        floor.Position = new JVector(0, -0.5f, 0);
+
+        var goal = _raw.CreateRigidBody();
+        goal.MotionType = MotionType.Static;
+        goal.AddShape(new TriggerBox(new JVector(7, 2.4f, 1)));
+        goal.Position = new JVector(0, 1.2f, 20);
+
+        _rawDefender = _raw.CreateRigidBody();
+        _rawDefender.MotionType = MotionType.Static;
+        _rawDefender.AddShape(new CapsuleShape(0.3f, 0.4f));
+        _rawDefender.Position = J(DefenderPosition(0));
+        _rawLimbs = new Jitter2.Dynamics.RigidBody[6];
+        _limbOffsets = new Vector3[6];
+        for (int i = 0; i < 6; i++)
+        {
+            var l = _raw.CreateRigidBody();
+            l.MotionType = MotionType.Kinematic;
+            l.AddShape(new TriggerCapsule(0.1f, 0.4f));
+            _limbOffsets[i] = LimbOffset(i);
+            l.Position = J(DefenderPosition(0) + _limbOffsets[i]);
+            _rawLimbs[i] = l;
+        }
+
+        _rawBall = _raw.CreateRigidBody();
+        _rawBall.AddShape(new SphereShape(0.11f));
+        _rawBall.SetMassInertia(1f);
+        _rawBall.EnableCcd = true;
+        _rawBall.Restitution = 0.5f;
+        _rawBall.Friction = 0.4f;
+        _rawBall.Damping = (0f, 0.05f * Dt / (1f + 0.05f * Dt));
+        _rawBall.Position = J(BallStart);
+    }
+
+    [Benchmark(Baseline = true, Description = "raw Jitter2 step")]
+    public void RawStep()
+    {
+        _rawStep++;
+        var d = DefenderPosition(_rawStep);
+        _rawDefender.Position = J(d);
+        for (int i = 0; i < _rawLimbs.Length; i++) _rawLimbs[i].Position = J(d + _limbOffsets[i]);
+        if (_rawStep % 150 == 1) { _rawBall.Position = J(BallStart); _rawBall.Velocity = J(Kick); }
+        _raw.Step(Dt, false);
+    }
+
+    [Benchmark(Description = "World.Physics step")]
+    public void EngineStep()
+    {
+        _engineStep++;
+        _defender.transform.position = DefenderPosition(_engineStep);
+        if (_engineStep % 150 == 1) { _ball.transform.position = BallStart; _ball.velocity = Kick; }
+        _world.Physics.Step(Dt);
+    }
+
+    private static JVector J(Vector3 v) => new(v.X, v.Y, v.Z);
+
+    private sealed class TriggerBox(JVector size) : BoxShape(size);
+
+    private sealed class TriggerCapsule(float r, float l) : CapsuleShape(r, l);
+
+    /// <summary>The least a raw user must do for triggers: keep them out of the solver.</summary>
+    private sealed class TriggerDrop : IBroadPhaseFilter
+    {
+        public bool Filter(IDynamicTreeProxy a, IDynamicTreeProxy b) =>
+            a is not (TriggerBox or TriggerCapsule) && b is not (TriggerBox or TriggerCapsule);
+    }
+}
