@@ -183,6 +183,13 @@ public class PrefsTests
         return dll;
     }
 
+    /// <summary>The dotnet host running these tests (testhost runs under it), else the one on the PATH.</summary>
+    private static string DotnetHost()
+    {
+        var self = Environment.ProcessPath;
+        return self is not null && Path.GetFileNameWithoutExtension(self) == "dotnet" ? self : "dotnet";
+    }
+
     [Fact]
     public void Killing_the_writer_mid_save_always_leaves_a_whole_version()
     {
@@ -193,7 +200,7 @@ public class PrefsTests
         int last = 0;
         for (int round = 0; round < 20; round++)
         {
-            var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, UseShellExecute = false };
+            var psi = new ProcessStartInfo(DotnetHost()) { RedirectStandardOutput = true, UseShellExecute = false };
             psi.ArgumentList.Add(dll);
             psi.ArgumentList.Add(path);
             using var p = Process.Start(psi)!;

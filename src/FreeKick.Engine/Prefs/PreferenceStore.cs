@@ -24,6 +24,7 @@ public class MemoryPreferenceStore : IPreferenceStore
 {
     protected readonly Dictionary<string, object> Values = new(StringComparer.Ordinal);
     protected bool Changed;
+    private readonly List<string> _sortedKeys = new();
 
     public int Count => Values.Count;
     public int GetInt(string key) => Values.TryGetValue(key, out var v) && v is int i ? i : 0;
@@ -58,6 +59,9 @@ public class MemoryPreferenceStore : IPreferenceStore
     /// <summary>Writes the document; floats that JSON has no number for are written as "NaN", "Infinity", "-Infinity".</summary>
     protected void WriteDocument(IBufferWriter<byte> output)
     {
+        _sortedKeys.Clear();
+        _sortedKeys.AddRange(Values.Keys);
+        _sortedKeys.Sort(StringComparer.Ordinal);
         using var w = new Utf8JsonWriter(output, WriterOptions);
         w.WriteStartObject();
         w.WriteNumber("format", 1);
@@ -71,9 +75,9 @@ public class MemoryPreferenceStore : IPreferenceStore
     private void WriteSection(Utf8JsonWriter w, string section, int kind)
     {
         w.WriteStartObject(section);
-        foreach (var (k, v) in Values.OrderBy(p => p.Key, StringComparer.Ordinal))
+        foreach (var k in _sortedKeys)
         {
-            switch (v)
+            switch (Values[k])
             {
                 case int i when kind == 0: w.WriteNumber(k, i); break;
                 case float f when kind == 1:
@@ -136,10 +140,12 @@ public sealed class FilePreferenceStore : MemoryPreferenceStore
     private readonly Log _log;
     private readonly ArrayBufferWriter<byte> _buffer = new(1024);
     private bool _failing;
+    private readonly string _tempPath;
 
     public FilePreferenceStore(string path, Log log)
     {
         FilePath = Path.GetFullPath(path);
+        _tempPath = FilePath + ".tmp";
         _log = log;
         Load();
     }
@@ -208,7 +214,7 @@ public sealed class FilePreferenceStore : MemoryPreferenceStore
     {
         _buffer.ResetWrittenCount();
         WriteDocument(_buffer);
-        var tmp = FilePath + ".tmp";
+        var tmp = _tempPath;
         try
         {
             var dir = Path.GetDirectoryName(FilePath)!;
