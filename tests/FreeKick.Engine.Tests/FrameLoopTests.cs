@@ -182,4 +182,28 @@ public class FrameLoopTests
         world.Frame(0.02f);
         Assert.Equal(1, r.Updates);
     }
+
+    [Fact]
+    public void An_object_loaded_inactive_wakes_when_activated_and_starts_on_the_next_frame()
+    {
+        var world = new World();
+        var root = new GameObject("root");
+        var hidden = new GameObject("hidden");
+        hidden.transform.SetParent(root.transform, false);
+        hidden.SetActive(false);
+        var r = hidden.AddComponent<Recorder>();
+        r.Label = "h";
+        world.AddScene([root]);
+        world.Frame(0.02f);
+        Assert.Empty(r.Journal);
+        hidden.SetActive(true);
+        Assert.Equal(["h:awake"], r.Journal);
+        world.Frame(0.02f);
+        Assert.Equal(["h:awake", "h:start", "h:fixed", "h:update"], r.Journal);
+        hidden.SetActive(false);
+        hidden.SetActive(true);
+        world.Frame(0.02f);
+        Assert.Equal(1, r.Starts);
+        Assert.Single(r.Journal, j => j == "h:awake");
+    }
 }
