@@ -1,5 +1,6 @@
+using System.Buffers;
+using System.Runtime.InteropServices;
 using System.Text.Json;
-using System.Text.Json.Nodes;
 
 namespace FreeKick.Engine;
 
@@ -23,6 +24,7 @@ public class MemoryPreferenceStore : IPreferenceStore
 {
     protected readonly Dictionary<string, object> Values = new(StringComparer.Ordinal);
     protected bool Changed;
+    private readonly List<string> _sortedKeys = new();
 
     public int Count => Values.Count;
     public int GetInt(string key) => Values.TryGetValue(key, out var v) && v is int i ? i : 0;
@@ -44,48 +46,86 @@ public class MemoryPreferenceStore : IPreferenceStore
 
     public virtual void FlushIfChanged() => Changed = false;
 
+    private static readonly JsonWriterOptions WriterOptions = new() { Indented = true };
+
     /// <summary>The stored document: {"format":1,"int":{...},"float":{...},"string":{...}}.</summary>
     public byte[] Serialize()
     {
-        var ints = new JsonObject(); var floats = new JsonObject(); var strings = new JsonObject();
-        foreach (var (k, v) in Values.OrderBy(p => p.Key, StringComparer.Ordinal))
+        var buffer = new ArrayBufferWriter<byte>(256);
+        WriteDocument(buffer);
+        return buffer.WrittenSpan.ToArray();
+    }
+
+    /// <summary>Writes the document; floats that JSON has no number for are written as "NaN", "Infinity", "-Infinity".</summary>
+    protected void WriteDocument(IBufferWriter<byte> output)
+    {
+        _sortedKeys.Clear();
+        _sortedKeys.AddRange(Values.Keys);
+        _sortedKeys.Sort(StringComparer.Ordinal);
+        using var w = new Utf8JsonWriter(output, WriterOptions);
+        w.WriteStartObject();
+        w.WriteNumber("format", 1);
+        WriteSection(w, "int", 0);
+        WriteSection(w, "float", 1);
+        WriteSection(w, "string", 2);
+        w.WriteEndObject();
+        w.Flush();
+    }
+
+    private void WriteSection(Utf8JsonWriter w, string section, int kind)
+    {
+        w.WriteStartObject(section);
+        foreach (var k in _sortedKeys)
         {
-            switch (v)
+            switch (Values[k])
             {
-                case int i: ints[k] = i; break;
-                case float f: floats[k] = f; break;
-                case string s: strings[k] = s; break;
+                case int i when kind == 0: w.WriteNumber(k, i); break;
+                case float f when kind == 1:
+                    if (float.IsFinite(f)) w.WriteNumber(k, f);
+                    else w.WriteString(k, float.IsNaN(f) ? "NaN" : f > 0 ? "Infinity" : "-Infinity");
+                    break;
+                case string str when kind == 2: w.WriteString(k, str); break;
             }
         }
-        var doc = new JsonObject { ["format"] = 1, ["int"] = ints, ["float"] = floats, ["string"] = strings };
-        return JsonSerializer.SerializeToUtf8Bytes(doc, new JsonSerializerOptions { WriteIndented = true });
+        w.WriteEndObject();
     }
 
     /// <summary>Reads a stored document; throws <see cref="FormatException"/> when it is not one.</summary>
     public static Dictionary<string, object> Parse(ReadOnlySpan<byte> bytes)
     {
-        JsonNode? root;
-        try { root = JsonNode.Parse(bytes.ToArray()); }
+        JsonDocument doc;
+        try { doc = JsonDocument.Parse(bytes.ToArray()); }
         catch (JsonException e) { throw new FormatException("not JSON: " + e.Message, e); }
-        if (root is not JsonObject obj || obj["format"]?.GetValueKind() != JsonValueKind.Number)
-            throw new FormatException("not a preference document");
-        var result = new Dictionary<string, object>(StringComparer.Ordinal);
-        Read("int", n => n.GetValueKind() == JsonValueKind.Number ? n.GetValue<int>() : throw new FormatException("int expected"));
-        Read("float", n => n.GetValueKind() == JsonValueKind.Number ? n.GetValue<float>() : throw new FormatException("float expected"));
-        Read("string", n => n.GetValueKind() == JsonValueKind.String ? n.GetValue<string>() : throw new FormatException("string expected"));
-        return result;
-
-        void Read(string section, Func<JsonNode, object> convert)
+        catch (ArgumentException e) { throw new FormatException("not JSON: " + e.Message, e); }
+        using (doc)
         {
-            var node = obj[section];
-            if (node is null) return;
-            if (node is not JsonObject sec) throw new FormatException($"'{section}' is not an object");
-            foreach (var (k, v) in sec)
+            var root = doc.RootElement;
+            if (root.ValueKind != JsonValueKind.Object || !root.TryGetProperty("format", out var format) || format.ValueKind != JsonValueKind.Number)
+                throw new FormatException("not a preference document");
+            var result = new Dictionary<string, object>(StringComparer.Ordinal);
+            Read(root, "int", result, static n => n.ValueKind == JsonValueKind.Number && n.TryGetInt32(out var i) ? i : null);
+            Read(root, "float", result, static n => n.ValueKind switch
             {
-                if (v is null) throw new FormatException($"'{k}' has no value");
-                try { result[k] = convert(v); }
-                catch (Exception e) when (e is InvalidOperationException or FormatException or OverflowException)
-                { throw new FormatException($"'{k}' in '{section}': {e.Message}", e); }
+                JsonValueKind.Number when n.TryGetSingle(out var f) => f,
+                JsonValueKind.String => n.GetString() switch
+                {
+                    "NaN" => float.NaN, "Infinity" => float.PositiveInfinity, "-Infinity" => float.NegativeInfinity, _ => null,
+                },
+                _ => null,
+            });
+            Read(root, "string", result, static n => n.ValueKind == JsonValueKind.String ? n.GetString() : null);
+            return result;
+        }
+
+        static void Read(JsonElement root, string section, Dictionary<string, object> result, Func<JsonElement, object?> convert)
+        {
+            if (!root.TryGetProperty(section, out var sec)) return;
+            if (sec.ValueKind != JsonValueKind.Object) throw new FormatException($"'{section}' is not an object");
+            var seen = new HashSet<string>(StringComparer.Ordinal);
+            foreach (var p in sec.EnumerateObject())
+            {
+                if (!seen.Add(p.Name)) throw new FormatException($"'{p.Name}' appears twice in '{section}'");
+                result[p.Name] = convert(p.Value) ?? throw new FormatException($"'{p.Name}' in '{section}' is not a {section}");
             }
         }
     }
@@ -98,10 +138,14 @@ public class MemoryPreferenceStore : IPreferenceStore
 public sealed class FilePreferenceStore : MemoryPreferenceStore
 {
     private readonly Log _log;
+    private readonly ArrayBufferWriter<byte> _buffer = new(1024);
+    private bool _failing;
+    private readonly string _tempPath;
 
     public FilePreferenceStore(string path, Log log)
     {
         FilePath = Path.GetFullPath(path);
+        _tempPath = FilePath + ".tmp";
         _log = log;
         Load();
     }
@@ -137,13 +181,26 @@ public sealed class FilePreferenceStore : MemoryPreferenceStore
         }
         catch (Exception e) when (e is FormatException or IOException or UnauthorizedAccessException)
         {
-            var aside = FilePath + ".bad-" + DateTime.UtcNow.ToString("yyyyMMddHHmmss");
-            try { File.Move(FilePath, aside, overwrite: false); }
-            catch (IOException) { aside = "(could not move it aside)"; }
-            catch (UnauthorizedAccessException) { aside = "(could not move it aside)"; }
-            _log.Error($"preference file {FilePath} is unreadable ({e.Message}); set aside as {aside}; playing from defaults");
+            var aside = SetAside();
+            _log.Error($"preference file {FilePath} is unreadable ({e.Message}); {(aside is null ? "could not set it aside" : "set aside as " + aside)}; playing from defaults");
             Values.Clear();
         }
+    }
+
+    /// <summary>Renames the unreadable file to a name not yet taken, so an earlier bad file is never overwritten.</summary>
+    private string? SetAside()
+    {
+        var stem = FilePath + ".bad-" + DateTime.UtcNow.ToString("yyyyMMddHHmmss");
+        for (int n = 0; n < 100; n++)
+        {
+            var aside = n == 0 ? stem : stem + "-" + n;
+            if (File.Exists(aside)) continue;
+            try { File.Move(FilePath, aside, overwrite: false); return aside; }
+            catch (IOException) when (File.Exists(aside)) { }
+            catch (IOException) { return null; }
+            catch (UnauthorizedAccessException) { return null; }
+        }
+        return null;
     }
 
     public override void FlushIfChanged()
@@ -155,24 +212,40 @@ public sealed class FilePreferenceStore : MemoryPreferenceStore
     /// <summary>Writes every value now; on failure the old file stays and the values stay pending.</summary>
     public void Save()
     {
-        var bytes = Serialize();
-        var tmp = FilePath + ".tmp";
+        _buffer.ResetWrittenCount();
+        WriteDocument(_buffer);
+        var tmp = _tempPath;
         try
         {
-            Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
-            using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None, 4096, FileOptions.None))
+            var dir = Path.GetDirectoryName(FilePath)!;
+            Directory.CreateDirectory(dir);
+            using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None, 1, FileOptions.None))
             {
-                fs.Write(bytes);
+                fs.Write(_buffer.WrittenSpan);
                 fs.Flush(flushToDisk: true);
             }
             BeforeRename?.Invoke();
             File.Move(tmp, FilePath, overwrite: true);
+            // The rename lives in the directory; sync it too so the new version survives a power cut.
+            SyncDirectory(dir);
             Changed = false;
+            _failing = false;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            _log.Error($"could not save preferences to {FilePath}: {e.Message}");
+            // Retried every frame while a value is pending; one line per run of failures is enough.
+            if (!_failing) _log.Error($"could not save preferences to {FilePath}: {e.Message}");
+            _failing = true;
         }
+    }
+
+    private static void SyncDirectory(string dir)
+    {
+        if (OperatingSystem.IsWindows()) return;
+        int fd = Posix.open(dir, Posix.O_RDONLY); // read-only open works on a directory, and fsync on it syncs its entries
+        if (fd < 0) return;
+        Posix.fsync(fd);
+        Posix.close(fd);
     }
 
     private static void TryDelete(string path)
@@ -181,4 +254,18 @@ public sealed class FilePreferenceStore : MemoryPreferenceStore
         catch (IOException) { }
         catch (UnauthorizedAccessException) { }
     }
+}
+
+internal static partial class Posix
+{
+    public const int O_RDONLY = 0;
+
+    [LibraryImport("libc", EntryPoint = "open", StringMarshalling = StringMarshalling.Utf8, SetLastError = true)]
+    public static partial int open(string path, int flags);
+
+    [LibraryImport("libc", EntryPoint = "fsync", SetLastError = true)]
+    public static partial int fsync(int fd);
+
+    [LibraryImport("libc", EntryPoint = "close", SetLastError = true)]
+    public static partial int close(int fd);
 }

@@ -37,15 +37,16 @@ public sealed class ContentReader
 
     public ContentStore Store => _store;
 
-    internal GameObject ReadTemplate(JsonObject obj)
+    internal GameObject ReadTemplate(JsonObject obj) => Guarded(() =>
     {
         var root = ReadObject(obj, null);
         ResolveRefs(p => p.Length == 0 ? root : root.transform.Find(p)?.gameObject);
         return root;
-    }
+    });
 
-    internal List<GameObject> ReadScene(JsonObject obj)
+    internal List<GameObject> ReadScene(JsonObject obj) => Guarded(() =>
     {
+        if (obj["roots"] is not JsonArray) throw Fail("expected an object with \"roots\"");
         var roots = new List<GameObject>();
         foreach (var r in (JsonArray)obj["roots"]!)
             roots.Add(ReadObject(r as JsonObject ?? throw Fail("a root is not an object"), null));
@@ -57,6 +58,18 @@ public sealed class ContentReader
             return null;
         });
         return roots;
+    });
+
+    /// <summary>Any failure while reading (a wrong value kind, an unknown enum name, a bad layer) names the file.</summary>
+    private T Guarded<T>(Func<T> read)
+    {
+        try { return read(); }
+        catch (ContentException) { throw; }
+        catch (Exception e) when (e is InvalidOperationException or FormatException or ArgumentException or InvalidCastException
+                                   or JsonException or MissingMethodException or TargetInvocationException or OverflowException)
+        {
+            throw Fail((e is TargetInvocationException { InnerException: { } inner } ? inner : e).Message);
+        }
     }
 
     private void ResolveRefs(Func<string, GameObject?> find)
@@ -77,11 +90,15 @@ public sealed class ContentReader
             var text = _store.LoadText(incPath) ?? throw Fail($"included template \"{incPath}\" not found");
             var node = JsonNode.Parse(text, documentOptions: new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true }) as JsonObject
                 ?? throw Fail($"included template \"{incPath}\" holds no object");
-            go = new ContentReader(_store, incPath, new HashSet<string>(_including, StringComparer.Ordinal)).ReadTemplate(node);
+            try { go = new ContentReader(_store, incPath, new HashSet<string>(_including, StringComparer.Ordinal)).ReadTemplate(node); }
+            catch (ContentException e) { throw Fail("included " + e.Message); }
         }
         else go = new GameObject("GameObject");
 
         if (parent is not null) { go.transform.parentField = parent; parent.childList.Add(go.transform); }
+        // Components that came with an include: an entry of the same type overrides one of them (in order);
+        // any other entry adds a component, so an object may carry two colliders of one kind.
+        var inherited = new List<Component>(go.components);
 
         foreach (var (key, value) in obj)
         {
@@ -97,7 +114,7 @@ public sealed class ContentReader
                 case "scale": go.transform.localScale = value is JsonValue ? new Vector3(Num(value, key)) : Vec3(value, key); break;
                 case "components":
                     foreach (var c in value as JsonArray ?? throw Fail("\"components\" must be an array"))
-                        ReadComponent(go, c as JsonObject ?? throw Fail("a component entry is not an object"));
+                        ReadComponent(go, c as JsonObject ?? throw Fail("a component entry is not an object"), inherited);
                     break;
                 case "children":
                     foreach (var c in value as JsonArray ?? throw Fail("\"children\" must be an array"))
@@ -110,15 +127,17 @@ public sealed class ContentReader
         return go;
     }
 
-    private void ReadComponent(GameObject go, JsonObject obj)
+    private void ReadComponent(GameObject go, JsonObject obj, List<Component> inherited)
     {
-        var typeName = obj["type"]?.GetValue<string>() ?? throw Fail($"a component of \"{go.name}\" has no type");
-        var type = _store.FindType(typeName) ?? throw Fail($"unknown component type \"{typeName}\"");
+        var typeName = obj["type"] is JsonValue tv && tv.GetValueKind() == JsonValueKind.String ? tv.GetValue<string>()
+            : throw Fail($"a component of \"{go.name}\" has no \"type\" name");
+        var type = _store.FindType(typeName) ?? throw Fail($"unknown component type \"{typeName}\" on \"{go.name}\"");
         Component? comp = null;
-        if (typeName == "Transform") comp = go.transform;
+        if (type == typeof(Transform)) comp = go.transform;
         else
         {
-            foreach (var c in go.components) if (c.GetType() == type) { comp = c; break; }
+            for (int i = 0; i < inherited.Count; i++)
+                if (inherited[i].GetType() == type) { comp = inherited[i]; inherited.RemoveAt(i); break; }
             if (comp is null)
             {
                 comp = (Component)Activator.CreateInstance(type, nonPublic: true)!;
@@ -143,23 +162,33 @@ public sealed class ContentReader
             var f = tt.GetField(key, flags | BindingFlags.DeclaredOnly);
             if (f is not null)
             {
-                AssignLater(f.FieldType, value, v => f.SetValue(target, v));
+                AssignLater(key, f.FieldType, value, v => f.SetValue(target, v));
                 return;
             }
             var p = tt.GetProperty(key, flags | BindingFlags.DeclaredOnly);
             if (p is not null && p.CanWrite)
             {
-                AssignLater(p.PropertyType, value, v => p.SetValue(target, v));
+                AssignLater(key, p.PropertyType, value, v => p.SetValue(target, v));
                 return;
             }
         }
-        throw Fail($"{t.Name} has no setting \"{key}\"");
+        throw Fail($"{t.Name} on \"{(target as Component)?.gameObject.name}\" has no setting \"{key}\"");
     }
 
-    private void AssignLater(Type type, JsonNode? value, Action<object?> assign)
+    private void AssignLater(string key, Type type, JsonNode? value, Action<object?> assign)
     {
-        if (NeedsRefs(value)) _fixups.Add(find => assign(Convert(type, value, find)));
-        else assign(Convert(type, value, null));
+        if (NeedsRefs(value)) _fixups.Add(find => Assign(find));
+        else Assign(null);
+
+        void Assign(Func<string, GameObject?>? find)
+        {
+            try { assign(Convert(type, value, find)); }
+            catch (Exception e) when (e is InvalidOperationException or FormatException or ArgumentException or OverflowException or TargetInvocationException)
+            {
+                var why = e is TargetInvocationException { InnerException: { } inner } ? inner.Message : e.Message;
+                throw Fail($"setting \"{key}\" = {value?.ToJsonString() ?? "null"}: {why}");
+            }
+        }
     }
 
     private static bool NeedsRefs(JsonNode? value) => value switch
@@ -221,7 +250,9 @@ public sealed class ContentReader
             return result;
         }
         if (value is not JsonValue v) throw Fail($"cannot read {value.ToJsonString()} as {type.Name}");
-        if (type.IsEnum) return Enum.Parse(type, v.GetValue<string>());
+        if (type.IsEnum)
+            return Enum.TryParse(type, v.GetValue<string>(), out var e) && Enum.IsDefined(type, e!) ? e
+                : throw Fail($"\"{v.ToJsonString()}\" is not a {type.Name} ({string.Join(", ", Enum.GetNames(type))})");
         if (type == typeof(string)) return v.GetValue<string>();
         if (type == typeof(bool)) return v.GetValue<bool>();
         if (type == typeof(int)) return v.GetValue<int>();

@@ -71,7 +71,9 @@ public sealed class ContentStore
         var dir = Resolve(folder);
         var result = new List<TextAsset>();
         if (dir is null || !Directory.Exists(dir)) return result;
-        var files = Directory.GetFiles(dir).Where(f => TextExtensions.Contains(Path.GetExtension(f))).OrderBy(f => f, StringComparer.Ordinal);
+        // Ordered by name without the extension: "a-b.json" sorts before "a.json" as a path but after "a" as a name.
+        var files = Directory.GetFiles(dir).Where(f => TextExtensions.Contains(Path.GetExtension(f)))
+            .OrderBy(f => Path.GetFileNameWithoutExtension(f), StringComparer.Ordinal).ThenBy(f => Path.GetExtension(f), StringComparer.Ordinal);
         foreach (var f in files)
         {
             try { result.Add(new TextAsset(Path.GetFileNameWithoutExtension(f), File.ReadAllText(f), folder + "/" + Path.GetFileNameWithoutExtension(f))); }
@@ -95,9 +97,14 @@ public sealed class ContentStore
                 if (node is JsonObject obj) template = new ContentReader(this, path).ReadTemplate(obj);
                 else _world.Log.Error($"template {path}: the file holds no object");
             }
-            catch (Exception e) when (e is JsonException or ContentException or FormatException or InvalidOperationException)
+            catch (ContentException e)
             {
-                _world.Log.Error($"template {path}: {e.Message}");
+                _world.Log.Error($"template {e.Message}");
+                template = null;
+            }
+            catch (JsonException e)
+            {
+                _world.Log.Error($"template {path}: not valid JSON: {e.Message}");
                 template = null;
             }
         }
@@ -109,7 +116,9 @@ public sealed class ContentStore
     public List<GameObject> ReadScene(string path)
     {
         var text = LoadText(path) ?? throw new ContentException($"scene {path} not found under {Root}");
-        var node = JsonNode.Parse(text, documentOptions: new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+        JsonNode? node;
+        try { node = JsonNode.Parse(text, documentOptions: new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true }); }
+        catch (JsonException e) { throw new ContentException($"scene {path}: not valid JSON: {e.Message}"); }
         if (node is not JsonObject obj || obj["roots"] is not JsonArray)
             throw new ContentException($"scene {path}: expected an object with \"roots\"");
         return new ContentReader(this, path).ReadScene(obj);

@@ -23,7 +23,7 @@ public sealed class CloneContext
 
 internal static class FieldCopier
 {
-    private enum Kind { Plain, Reference, RefList, PlainList, RefArray, PlainArray, Deep, Skip }
+    private enum Kind { Plain, Reference, RefList, PlainList, RefArray, PlainArray, Deep, Collection, Skip }
 
     private readonly record struct Plan(FieldInfo Field, Kind Kind);
 
@@ -59,8 +59,19 @@ internal static class FieldCopier
             {
                 var src = (Array)value;
                 var arr = Array.CreateInstance(value.GetType().GetElementType()!, src.Length);
-                for (int i = 0; i < src.Length; i++) { var item = src.GetValue(i); arr.SetValue(kind == Kind.RefArray ? ctx.Remap(item) : item, i); }
+                for (int i = 0; i < src.Length; i++)
+                {
+                    var item = src.GetValue(i);
+                    arr.SetValue(kind == Kind.RefArray ? ctx.Remap(item) : item is IDeepCopyable d ? d.DeepCopy() : item, i);
+                }
                 return arr;
+            }
+            case Kind.Collection:
+            {
+                // Dictionaries and sets are state of one copy; each copy gets its own, with the same comparer.
+                var t = value.GetType();
+                var comparer = t.GetProperty("Comparer")!.GetValue(value);
+                return Activator.CreateInstance(t, value, comparer);
             }
             default: return null;
         }
@@ -87,7 +98,8 @@ internal static class FieldCopier
     }
 
 
-    private static bool IsRef(Type t) => typeof(GameObject).IsAssignableFrom(t) || typeof(Component).IsAssignableFrom(t);
+    // Interfaces may be implemented by behaviours of the tree: remapped like any reference (others pass through).
+    private static bool IsRef(Type t) => typeof(GameObject).IsAssignableFrom(t) || typeof(Component).IsAssignableFrom(t) || t.IsInterface;
 
     private static Kind KindOf(Type t)
     {
@@ -98,6 +110,8 @@ internal static class FieldCopier
         if (t.IsArray) return IsRef(t.GetElementType()!) ? Kind.RefArray : Kind.PlainArray;
         if (t.IsGenericType && t.GetGenericTypeDefinition() == typeof(List<>))
             return IsRef(t.GetGenericArguments()[0]) ? Kind.RefList : Kind.PlainList;
+        if (t.IsGenericType && (t.GetGenericTypeDefinition() == typeof(Dictionary<,>) || t.GetGenericTypeDefinition() == typeof(HashSet<>)))
+            return Kind.Collection;
         if (t == typeof(object)) return Kind.Reference; // boxed values and references alike: remap when inside the tree
         return Kind.Plain; // shared data (tables, templates)
     }

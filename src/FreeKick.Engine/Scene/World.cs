@@ -242,7 +242,9 @@ public sealed class World
         RunPendingStarts();
         Time.Accumulator += Time.DeltaTime;
         float step = Time.FixedDeltaTime;
-        while (Time.Accumulator >= step - 1e-6f)
+        // A zero, negative or NaN step would never drain the accumulator.
+        if (!(step > 0f)) Time.Accumulator = 0f;
+        else while (Time.Accumulator >= step - 1e-6f)
         {
             Time.Accumulator -= step;
             FixedStep();

@@ -68,7 +68,7 @@ public sealed class Routines
             if (c.IsDone || c.AtEndOfFrame) continue;
             if (c.ResumeFrame > _world.Time.FrameCount) continue;
             if (c.WaitingFor is { IsDone: false }) continue;
-            if (_world.Time.GameTime + 1e-9 < c.WakeAt) continue;
+            if (_world.Time.GameTime + Time.DueSlack < c.WakeAt) continue;
             Advance(c);
         }
     }

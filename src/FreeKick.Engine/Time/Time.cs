@@ -18,4 +18,10 @@ public sealed class Time
     /// <summary>True while fixed-step hooks and physics callbacks run.</summary>
     public bool InFixedStep { get; internal set; }
     internal float Accumulator;
+
+    /// <summary>
+    /// Slack when comparing game time with a due moment: frame times are floats (0.02f is a little under
+    /// 0.02), so fifty 0.02 s frames add up to just below one second and must still count as one second.
+    /// </summary>
+    internal const double DueSlack = 1e-5;
 }

@@ -19,11 +19,13 @@ public sealed class Timers
 
     public int Pending => _entries.Count;
 
+    /// <summary>Calls back once after the given seconds of game time (a negative or NaN delay means now).</summary>
     public TimerHandle Once(float seconds, Action callback)
     {
         ArgumentNullException.ThrowIfNull(callback);
         var id = ++_nextId;
-        _entries.Add(new Entry { Id = id, Due = _time.GameTime + Math.Max(0f, seconds), Callback = callback });
+        double delay = seconds > 0f ? seconds : 0.0;
+        _entries.Add(new Entry { Id = id, Due = _time.GameTime + delay, Callback = callback });
         return new TimerHandle(id);
     }
 
@@ -39,24 +41,29 @@ public sealed class Timers
 
     public bool IsPending(TimerHandle handle)
     {
+        if (handle.IsEmpty) return false;
         for (int i = 0; i < _entries.Count; i++) if (_entries[i].Id == handle.Id) return true;
         return false;
     }
 
     internal void Run()
     {
-        // Fire in due order; callbacks may add or cancel timers.
+        // Fire in due order; callbacks may add or cancel timers. Timers added by a callback wait for the
+        // next frame even when already due, so a callback that re-adds itself cannot spin this frame forever.
+        long newest = _nextId;
+        double now = _time.GameTime + Time.DueSlack;
         while (true)
         {
             int best = -1;
             for (int i = 0; i < _entries.Count; i++)
             {
-                if (_entries[i].Due <= _time.GameTime + 1e-9 && (best < 0 || _entries[i].Due < _entries[best].Due)) best = i;
+                var e = _entries[i];
+                if (e.Id <= newest && e.Due <= now && (best < 0 || e.Due < _entries[best].Due)) best = i;
             }
             if (best < 0) return;
-            var e = _entries[best];
+            var due = _entries[best];
             _entries.RemoveAt(best);
-            e.Callback();
+            due.Callback();
         }
     }
 

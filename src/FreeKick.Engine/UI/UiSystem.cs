@@ -28,9 +28,10 @@ public sealed class UiSystem
     private readonly World _world;
     private readonly List<Graphic> _drawList = new();
     private readonly PointerEventData _data = new();
-    private GameObject? _pressTarget;
+    private GameObject? _downTarget;
+    private GameObject? _upTarget;
+    private GameObject? _clickTarget;
     private GameObject? _dragTarget;
-    private GameObject? _pressHit;
     private bool _pressed;
     private int _laidOutScreen = -1;
 
@@ -95,17 +96,19 @@ public sealed class UiSystem
 
     private void Down(Vector2 pos)
     {
-        if (_pressed) Up(pos); // a second down without an up: end the first press cleanly
+        if (_pressed) EndPress(pos, click: false); // a second down without an up: the first press ends, without a click
         _world.Input.isPressed = true;
         _pressed = true;
         Layout();
         var hit = HitTest(pos);
-        _pressHit = hit;
         _data.pressPosition = pos;
         _data.dragging = false;
-        _pressTarget = Handler<IPointerDownHandler>(hit) ?? Handler<IPointerClickHandler>(hit) ?? Handler<IPointerUpHandler>(hit);
-        _dragTarget = Handler<IDragHandler>(hit) ?? Handler<IBeginDragHandler>(hit);
-        if (_pressTarget is not null) Send<IPointerDownHandler>(_pressTarget, h => h.OnPointerDown(_data));
+        // Each kind of handler is looked for on its own, from the hit object up the parent chain.
+        _downTarget = Handler<IPointerDownHandler>(hit);
+        _upTarget = Handler<IPointerUpHandler>(hit);
+        _clickTarget = Handler<IPointerClickHandler>(hit);
+        _dragTarget = Handler<IDragHandler>(hit) ?? Handler<IBeginDragHandler>(hit) ?? Handler<IEndDragHandler>(hit);
+        if (_downTarget is not null) Send<IPointerDownHandler>(_downTarget, h => h.OnPointerDown(_data));
     }
 
     private void Move(Vector2 pos)
@@ -121,18 +124,20 @@ public sealed class UiSystem
 
     private void Up(Vector2 pos)
     {
-        if (!_pressed) return;
+        if (_pressed) EndPress(pos, click: true);
+    }
+
+    /// <summary>Up to the pressed object; a click when released over the same click handler without a drag; end of a drag.</summary>
+    private void EndPress(Vector2 pos, bool click)
+    {
         _pressed = false;
         _world.Input.isPressed = false;
-        if (_pressTarget is not null)
-        {
-            Send<IPointerUpHandler>(_pressTarget, h => h.OnPointerUp(_data));
-            if (!_data.dragging && Handler<IPointerClickHandler>(HitTest(pos)) == _pressTarget)
-                Send<IPointerClickHandler>(_pressTarget, h => h.OnPointerClick(_data));
-        }
+        if (_upTarget is not null) Send<IPointerUpHandler>(_upTarget, h => h.OnPointerUp(_data));
+        if (click && !_data.dragging && _clickTarget is not null && Handler<IPointerClickHandler>(HitTest(pos)) == _clickTarget)
+            Send<IPointerClickHandler>(_clickTarget, h => h.OnPointerClick(_data));
         if (_data.dragging && _dragTarget is not null) Send<IEndDragHandler>(_dragTarget, h => h.OnEndDrag(_data));
         _data.dragging = false;
-        _pressTarget = null; _dragTarget = null; _pressHit = null;
+        _downTarget = null; _upTarget = null; _clickTarget = null; _dragTarget = null;
     }
 
     /// <summary>The topmost graphic under the point that catches the pointer.</summary>

@@ -1,0 +1,223 @@
+using System.Diagnostics;
+using System.Text;
+using FreeKick.Engine;
+
+namespace FreeKick.Engine.Tests;
+
+public sealed class TempDir : IDisposable
+{
+    public TempDir() { Path = Directory.CreateTempSubdirectory("fk-test-").FullName; }
+    public string Path { get; }
+    public string File(string name) => System.IO.Path.Combine(Path, name);
+    public void Dispose() { try { Directory.Delete(Path, true); } catch (IOException) { } }
+}
+
+public class PrefsTests
+{
+    private static Log Captured() { var l = new Log(); l.StartCapture(); return l; }
+
+    [Fact]
+    public void Values_round_trip_through_the_file()
+    {
+        using var dir = new TempDir();
+        var path = dir.File("prefs.json");
+        var s = new FilePreferenceStore(path, Captured());
+        s.SetInt("level", 12); s.SetInt("neg", int.MinValue);
+        s.SetFloat("volume", 0.1f); s.SetFloat("big", float.MaxValue); s.SetFloat("tiny", -1.5e-30f);
+        s.SetFloat("nan", float.NaN); s.SetFloat("inf", float.PositiveInfinity);
+        s.SetString("name", "Zoë \"quoted\"\nline"); s.SetString("empty", "");
+        s.Save();
+
+        var log = Captured();
+        var t = new FilePreferenceStore(path, log);
+        Assert.Empty(log.Captured);
+        Assert.Equal((12, int.MinValue), (t.GetInt("level"), t.GetInt("neg")));
+        Assert.Equal(0.1f, t.GetFloat("volume"));
+        Assert.Equal(float.MaxValue, t.GetFloat("big"));
+        Assert.Equal(-1.5e-30f, t.GetFloat("tiny"));
+        Assert.True(float.IsNaN(t.GetFloat("nan")));
+        Assert.Equal(float.PositiveInfinity, t.GetFloat("inf"));
+        Assert.Equal("Zoë \"quoted\"\nline", t.GetString("name"));
+        Assert.True(t.HasKey("empty"));
+        Assert.Equal((0, 0f, ""), (t.GetInt("missing"), t.GetFloat("missing"), t.GetString("missing")));
+        Assert.Equal(9, t.Count);
+    }
+
+    [Fact]
+    public void A_frame_that_changed_a_value_writes_the_file_and_a_quiet_frame_does_not()
+    {
+        using var dir = new TempDir();
+        var path = dir.File("prefs.json");
+        var store = new FilePreferenceStore(path, Captured());
+        var world = new World(new WorldOptions { Prefs = store });
+        world.Frame(0.02f);
+        Assert.False(File.Exists(path));
+
+        store.SetInt("coins", 5);
+        world.Frame(0.02f);
+        Assert.Equal(5, new FilePreferenceStore(path, Captured()).GetInt("coins"));
+
+        File.Delete(path);
+        world.Frame(0.02f);
+        store.SetInt("coins", 5); // same value: no change
+        world.Frame(0.02f);
+        Assert.False(File.Exists(path));
+        store.SetInt("coins", 6);
+        world.Frame(0.02f);
+        Assert.Equal(6, new FilePreferenceStore(path, Captured()).GetInt("coins"));
+    }
+
+    public static TheoryData<string, byte[]> BadFiles()
+    {
+        var good = new MemoryPreferenceStore();
+        good.SetInt("a", 1); good.SetString("s", "some text here");
+        var bytes = good.Serialize();
+        return new TheoryData<string, byte[]>
+        {
+            { "empty", [] },
+            { "truncated", bytes[..(bytes.Length / 2)] },
+            { "garbage", [0xFF, 0xFE, 0x00, 0x13, 0x80, 0x81, 0x7B] },
+            { "text", Encoding.UTF8.GetBytes("hello") },
+            { "array", Encoding.UTF8.GetBytes("[1,2,3]") },
+            { "no format", Encoding.UTF8.GetBytes("{\"int\":{}}") },
+            { "section not an object", Encoding.UTF8.GetBytes("{\"format\":1,\"int\":[1]}") },
+            { "wrong kind", Encoding.UTF8.GetBytes("{\"format\":1,\"int\":{\"a\":\"x\"}}") },
+            { "fraction as int", Encoding.UTF8.GetBytes("{\"format\":1,\"int\":{\"a\":1.5}}") },
+            { "null value", Encoding.UTF8.GetBytes("{\"format\":1,\"string\":{\"a\":null}}") },
+            { "duplicate key", Encoding.UTF8.GetBytes("{\"format\":1,\"int\":{\"a\":1,\"a\":2}}") },
+            { "trailing junk", Encoding.UTF8.GetBytes("{\"format\":1} xx") },
+        };
+    }
+
+    [Theory]
+    [MemberData(nameof(BadFiles))]
+    public void An_unreadable_file_is_set_aside_logged_once_and_play_starts_from_defaults(string what, byte[] content)
+    {
+        using var dir = new TempDir();
+        var path = dir.File("prefs.json");
+        File.WriteAllBytes(path, content);
+        var log = Captured();
+        var store = new FilePreferenceStore(path, log);
+
+        var error = Assert.Single(log.Captured);
+        Assert.Equal(LogLevel.Error, error.Level);
+        Assert.Contains(path, error.Message);
+        Assert.Equal(0, store.Count);
+        Assert.False(File.Exists(path), what);
+        var aside = Assert.Single(Directory.GetFiles(dir.Path));
+        Assert.StartsWith(path, aside);
+        Assert.Contains(aside, error.Message);
+        Assert.Equal(content, File.ReadAllBytes(aside));
+
+        store.SetInt("a", 3);
+        store.Save();
+        Assert.Equal(3, new FilePreferenceStore(path, Captured()).GetInt("a"));
+        Assert.Equal(content, File.ReadAllBytes(aside));
+    }
+
+    [Fact]
+    public void Two_bad_files_in_a_row_are_both_kept()
+    {
+        using var dir = new TempDir();
+        var path = dir.File("prefs.json");
+        File.WriteAllText(path, "first");
+        _ = new FilePreferenceStore(path, Captured());
+        File.WriteAllText(path, "second");
+        _ = new FilePreferenceStore(path, Captured());
+        var kept = Directory.GetFiles(dir.Path).Select(File.ReadAllText).Order().ToArray();
+        Assert.Equal(["first", "second"], kept);
+    }
+
+    [Fact]
+    public void A_failure_between_write_and_rename_leaves_the_old_file_whole()
+    {
+        using var dir = new TempDir();
+        var path = dir.File("prefs.json");
+        var log = Captured();
+        var store = new FilePreferenceStore(path, log);
+        store.SetInt("coins", 1);
+        store.Save();
+        var old = File.ReadAllBytes(path);
+
+        store.SetInt("coins", 2);
+        store.SetString("more", new string('x', 10000));
+        store.BeforeRename = () => throw new IOException("disk went away");
+        store.Save();
+        Assert.Equal(old, File.ReadAllBytes(path));
+        var again = new FilePreferenceStore(path, Captured());
+        Assert.Equal(1, again.GetInt("coins"));
+        Assert.Single(log.Captured, e => e.Level == LogLevel.Error && e.Message.Contains(path));
+
+        // still pending: the next frame's flush writes it
+        store.BeforeRename = null;
+        store.FlushIfChanged();
+        Assert.Equal(2, new FilePreferenceStore(path, Captured()).GetInt("coins"));
+        Assert.Equal([path], Directory.GetFiles(dir.Path));
+    }
+
+    [Fact]
+    public void A_failing_disk_is_logged_once_not_every_frame()
+    {
+        using var dir = new TempDir();
+        var path = dir.File("prefs.json");
+        var log = Captured();
+        var store = new FilePreferenceStore(path, log);
+        store.BeforeRename = () => throw new IOException("read-only");
+        var world = new World(new WorldOptions { Prefs = store, Log = log });
+        store.SetInt("a", 1);
+        for (int i = 0; i < 10; i++) world.Frame(0.02f);
+        Assert.Single(log.Captured, e => e.Level == LogLevel.Error);
+        store.BeforeRename = null;
+        world.Frame(0.02f);
+        Assert.Equal(1, new FilePreferenceStore(path, Captured()).GetInt("a"));
+    }
+
+    private static string SoakProgram()
+    {
+        // tests/FreeKick.Engine.Tests/bin/<config>/<tfm>/ -> tests/PrefsSoak/bin/<config>/<tfm>/PrefsSoak.dll
+        var baseDir = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar));
+        var tfm = baseDir.Name; var config = baseDir.Parent!.Name;
+        var testsDir = baseDir.Parent!.Parent!.Parent!.Parent!.FullName;
+        var dll = Path.Combine(testsDir, "PrefsSoak", "bin", config, tfm, "PrefsSoak.dll");
+        Assert.True(File.Exists(dll), $"{dll} is missing; build tests/PrefsSoak");
+        return dll;
+    }
+
+    /// <summary>The dotnet host running these tests (testhost runs under it), else the one on the PATH.</summary>
+    private static string DotnetHost()
+    {
+        var self = Environment.ProcessPath;
+        return self is not null && Path.GetFileNameWithoutExtension(self) == "dotnet" ? self : "dotnet";
+    }
+
+    [Fact]
+    public void Killing_the_writer_mid_save_always_leaves_a_whole_version()
+    {
+        using var dir = new TempDir();
+        var path = dir.File("prefs.json");
+        var dll = SoakProgram();
+        var random = new Random(7);
+        int last = 0;
+        for (int round = 0; round < 20; round++)
+        {
+            var psi = new ProcessStartInfo(DotnetHost()) { RedirectStandardOutput = true, UseShellExecute = false };
+            psi.ArgumentList.Add(dll);
+            psi.ArgumentList.Add(path);
+            using var p = Process.Start(psi)!;
+            Assert.Equal("ready", p.StandardOutput.ReadLine());
+            Thread.Sleep(random.Next(0, 25));
+            p.Kill(entireProcessTree: true);
+            p.WaitForExit();
+
+            var log = Captured();
+            var store = new FilePreferenceStore(path, log);
+            Assert.Empty(log.Captured);
+            int v = store.GetInt("version");
+            Assert.True(v > last, $"round {round}: version {v} after {last}");
+            Assert.Equal(v * 0.5f, store.GetFloat("half"));
+            Assert.Equal(new string((char)('a' + v % 26), 100 + v * 37 % 4000), store.GetString("payload"));
+            last = v;
+        }
+        Assert.Equal([path], Directory.GetFiles(dir.Path).Where(f => !f.EndsWith(".tmp")));
+    }
+}

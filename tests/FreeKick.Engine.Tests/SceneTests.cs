@@ -1,0 +1,220 @@
+using System.Numerics;
+using FreeKick.Engine;
+
+namespace FreeKick.Engine.Tests;
+
+internal sealed class Marker : Behaviour
+{
+    public int value;
+}
+
+public class SceneTests
+{
+    private static void AssertNear(Vector3 expected, Vector3 actual, float tol = 1e-4f) =>
+        Assert.True(Vector3.Distance(expected, actual) < tol, $"expected {expected}, got {actual}");
+
+    private static void AssertSameRotation(Quaternion expected, Quaternion actual) =>
+        Assert.True(MathF.Abs(Quaternion.Dot(expected, actual)) > 0.99999f, $"expected {expected}, got {actual}");
+
+    [Fact]
+    public void Destroy_is_deferred_to_the_end_of_the_frame_and_takes_the_children()
+    {
+        var world = new World();
+        var parent = world.CreateObject("Game");
+        var child = world.CreateObject("Marks", parent.transform);
+        var journal = new List<string>();
+        var rp = parent.AddComponent<Recorder>(); rp.Journal = journal; rp.Label = "p";
+        var rc = child.AddComponent<Recorder>(); rc.Journal = journal; rc.Label = "c";
+        world.Frame(0.02f);
+        int updatesBefore = rc.Updates;
+
+        rc.OnUpdate = self => { self.World.Destroy(parent); };
+        world.Frame(0.02f);
+        Assert.Equal(updatesBefore + 1, rc.Updates);
+        Assert.False(parent.IsAlive);
+        Assert.False(child.Alive());
+        Assert.False(rc.Alive());
+        Assert.Contains("p:destroy", journal);
+        Assert.Contains("c:destroy", journal);
+        Assert.Null(world.Find("Game"));
+        Assert.Null(world.Find("Game/Marks"));
+        Assert.Null(world.FindFirst<Recorder>());
+        Assert.Empty(world.Roots);
+        world.Frame(0.02f);
+        Assert.Equal(updatesBefore + 1, rc.Updates);
+    }
+
+    [Fact]
+    public void A_destroyed_object_still_reads_alive_until_the_frame_ends()
+    {
+        var world = new World();
+        var a = world.CreateObject("a");
+        a.AddComponent<Marker>();
+        world.Destroy(a);
+        Assert.True(a.Alive());
+        Assert.NotNull(world.FindFirst<Marker>());
+        world.Frame(0.02f);
+        Assert.False(a.Alive());
+        Assert.Null(world.FindFirst<Marker>());
+        GameObject? none = null;
+        Assert.False(none.Alive());
+        world.Destroy(a); // twice is harmless
+        world.Frame(0.02f);
+    }
+
+    [Fact]
+    public void Destroying_a_child_leaves_the_parent_and_siblings()
+    {
+        var world = new World();
+        var game = world.CreateObject("Game");
+        var a = world.CreateObject("A", game.transform);
+        var b = world.CreateObject("B", game.transform);
+        b.AddComponent<Marker>().value = 7;
+        world.Destroy(a);
+        world.Frame(0.02f);
+        Assert.Equal(1, game.transform.childCount);
+        Assert.Same(b, world.Find("Game/B"));
+        Assert.Equal(7, world.FindFirst<Marker>()!.value);
+    }
+
+    [Fact]
+    public void FindFirst_skips_inactive_objects()
+    {
+        var world = new World();
+        var a = world.CreateObject("a");
+        a.AddComponent<Marker>().value = 1;
+        var b = world.CreateObject("b");
+        b.AddComponent<Marker>().value = 2;
+        a.SetActive(false);
+        Assert.Equal(2, world.FindFirst<Marker>()!.value);
+    }
+
+    [Fact]
+    public void Find_walks_a_path_of_names()
+    {
+        var world = new World();
+        var game = world.CreateObject("Game");
+        world.CreateObject("Other", game.transform);
+        var marks = world.CreateObject("Marks", game.transform);
+        var dot = world.CreateObject("Dot", marks.transform);
+        Assert.Same(marks, world.Find("Game/Marks"));
+        Assert.Same(dot, world.Find("Game/Marks/Dot"));
+        Assert.Same(game, world.Find("Game"));
+        Assert.Null(world.Find("Game/Nope"));
+        Assert.Null(world.Find("Marks"));
+        Assert.Same(dot.transform, game.transform.Find("Marks/Dot"));
+    }
+
+    [Fact]
+    public void World_placement_goes_through_rotated_and_scaled_parents()
+    {
+        var world = new World();
+        var p = world.CreateObject("p");
+        p.transform.localPosition = new Vector3(1, 2, 3);
+        p.transform.localRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2); // +x goes to -z
+        p.transform.localScale = new Vector3(2, 2, 2);
+        var c = world.CreateObject("c", p.transform);
+        c.transform.localPosition = new Vector3(1, 0, 0);
+        c.transform.localRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 4);
+        AssertNear(new Vector3(1, 2, 1), c.transform.position);
+        AssertSameRotation(p.transform.localRotation * c.transform.localRotation, c.transform.rotation);
+        AssertNear(Vector3.UnitX, Vector3.Normalize(p.transform.TransformDirection(Vector3.UnitZ)));
+
+        c.transform.position = new Vector3(5, 2, 3);
+        AssertNear(new Vector3(5, 2, 3), c.transform.position);
+        AssertNear(new Vector3(0, 0, 2), c.transform.localPosition);
+        var want = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 0.3f);
+        c.transform.rotation = want;
+        AssertSameRotation(want, c.transform.rotation);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void SetParent_keeps_the_world_placement_only_when_asked(bool keep)
+    {
+        var world = new World();
+        var p = world.CreateObject("p");
+        p.transform.localPosition = new Vector3(10, 0, 0);
+        p.transform.localRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0.7f);
+        p.transform.localScale = new Vector3(2, 2, 2);
+        var c = world.CreateObject("c");
+        c.transform.localPosition = new Vector3(1, 2, 3);
+        c.transform.localRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, 0.4f);
+        var wp = c.transform.position; var wr = c.transform.rotation;
+
+        c.transform.SetParent(p.transform, keep);
+        Assert.Same(p.transform, c.transform.parent);
+        Assert.DoesNotContain(c.transform, world.Roots);
+        if (keep)
+        {
+            AssertNear(wp, c.transform.position);
+            AssertSameRotation(wr, c.transform.rotation);
+            AssertNear(new Vector3(1, 1, 1), c.transform.lossyScale);
+        }
+        else
+        {
+            AssertNear(new Vector3(1, 2, 3), c.transform.localPosition);
+            AssertSameRotation(Quaternion.CreateFromAxisAngle(Vector3.UnitX, 0.4f), c.transform.localRotation);
+        }
+
+        var before = c.transform.position;
+        c.transform.SetParent(null, true);
+        Assert.Contains(c.transform, world.Roots);
+        AssertNear(before, c.transform.position);
+    }
+
+    [Theory]
+    [InlineData(25, 0, 0)]
+    [InlineData(40, 0, 0)]
+    [InlineData(0, 90, 0)]
+    [InlineData(0, 180, 0)]
+    [InlineData(10, 200, 30)]
+    [InlineData(0, 0, 350)]
+    [InlineData(300, 45, 0)]
+    public void Local_euler_angles_round_trip(float x, float y, float z)
+    {
+        var t = new GameObject("t").transform;
+        t.localEulerAngles = new Vector3(x, y, z);
+        var back = t.localEulerAngles;
+        AssertNear(new Vector3(x, y, z), back, 1e-2f);
+        // and it is a rotation about z, then x, then y
+        var expected = Quaternion.CreateFromAxisAngle(Vector3.UnitY, y * MathUtil.Deg2Rad)
+            * Quaternion.CreateFromAxisAngle(Vector3.UnitX, x * MathUtil.Deg2Rad)
+            * Quaternion.CreateFromAxisAngle(Vector3.UnitZ, z * MathUtil.Deg2Rad);
+        AssertSameRotation(expected, t.localRotation);
+    }
+
+    [Fact]
+    public void SetAsLastSibling_moves_to_the_end_of_the_children()
+    {
+        var world = new World();
+        var p = world.CreateObject("p");
+        var a = world.CreateObject("a", p.transform);
+        var b = world.CreateObject("b", p.transform);
+        var c = world.CreateObject("c", p.transform);
+        a.transform.SetAsLastSibling();
+        Assert.Equal(["b", "c", "a"], p.transform.children.Select(t => t.gameObject.name));
+        Assert.Equal(2, a.transform.GetSiblingIndex());
+        var r1 = world.CreateObject("r1");
+        world.CreateObject("r2");
+        r1.transform.SetAsLastSibling();
+        Assert.Same(r1.transform, world.Roots[^1]);
+        _ = b; _ = c;
+    }
+
+    [Fact]
+    public void Deactivating_a_parent_hides_the_children()
+    {
+        var world = new World();
+        var p = world.CreateObject("p");
+        var c = world.CreateObject("c", p.transform);
+        var r = c.AddComponent<Recorder>();
+        world.Frame(0.02f);
+        p.SetActive(false);
+        Assert.True(c.activeSelf);
+        Assert.False(c.activeInHierarchy);
+        world.Frame(0.02f);
+        Assert.Equal(1, r.Updates);
+    }
+}
