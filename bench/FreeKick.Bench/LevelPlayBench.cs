@@ -9,7 +9,7 @@ namespace FreeKick.Bench;
 /// <summary>Shared set-up: the real curved scene, headless, at a level, with the open-goal drag.</summary>
 internal static class Play
 {
-    public static readonly Vector2 OpenGoalDrag = new(0, 150);
+    public static readonly Vector2 OpenGoalDrag = new(-12, 92);
 
     public static (World world, HeadlessHost host) Boot(int level = 1)
     {

@@ -8,7 +8,7 @@ namespace FreeKick.Game.Tests;
 public class ShotTests
 {
     // Drags found by the level check; each scores on its level's map.
-    internal static readonly Vector2 OpenGoalDrag = new(0, 150);
+    internal static readonly Vector2 OpenGoalDrag = new(-12, 92);
 
     [Fact]
     public void The_road_of_one_shot_from_drag_to_the_next_level()

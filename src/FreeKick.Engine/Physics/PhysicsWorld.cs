@@ -182,6 +182,7 @@ public sealed class PhysicsWorld : IBroadPhaseFilter
             var rb = s.rb!;
             SyncFlags(s, rb, body);
             if (CollidersChanged(s)) RebuildShapes(s);
+            SyncMaterial(s, body);
             if (s.transform.version != s.syncedVersion) PushPose(s);
             if (dt > 0f)
             {
@@ -223,6 +224,23 @@ public sealed class PhysicsWorld : IBroadPhaseFilter
             // Jitter scales velocity by (1 - d) per step; this gives v / (1 + drag * dt).
             body.Damping = (DampingFactor(rb.drag, _dt), DampingFactor(rb.angularDrag, _dt));
         }
+    }
+
+    // Game code changes a moving body's bounce at run time (a ball caught by the net).
+    private static void SyncMaterial(BodyState s, JRigidBody body)
+    {
+        if (s.colliders.Count == 0) return;
+        float bounce = 0f, friction = 0f;
+        for (int i = 0; i < s.colliders.Count; i++)
+        {
+            var m = s.colliders[i].collider.material;
+            bounce = MathF.Max(bounce, m.bounciness);
+            friction += m.friction;
+        }
+        bounce = Math.Clamp(bounce, 0f, 1f);
+        friction = MathF.Max(0f, friction / s.colliders.Count);
+        if (body.Restitution != bounce) body.Restitution = bounce;
+        if (body.Friction != friction) body.Friction = friction;
     }
 
     private static float DampingFactor(float drag, float dt)

@@ -140,10 +140,19 @@ public sealed class BallControl2 : Behaviour
         onShowCrashParticle(collision.contacts.Count > 0 ? collision.contacts[0] : transform.position);
         if (t is "monster" or "barrier")
         {
-            var v = m_ballBody.velocity;
+            // Contacts arrive after the step, when the solver has already bounced the ball: the push and
+            // the rebound take the velocity it struck with.
+            var v = StruckVelocity(collision);
             other.GetComponent<Monster>()?.OnMonsterDead(v);
             m_ballBody.velocity = MathUtil.Normalized(v) * -BounceBackSpeed;
         }
+    }
+
+    private static Vector3 StruckVelocity(Collision collision)
+    {
+        var otherBody = collision.collider.attachedRigidbody;
+        var otherVelocity = otherBody is { isKinematic: false } ? otherBody.velocity : Vector3.Zero;
+        return otherVelocity - collision.relativeVelocity;
     }
 
     protected override void OnTriggerEnter(Collider other)

@@ -92,9 +92,7 @@ public sealed class OperateLogic2 : EventEmitter
 
     public void onDrapMove(object? obj)
     {
-        var d = obj is Vector3 v ? v : Vector3.Zero;
-        float y = d.Y >= m_maxDis ? m_maxDis : d.Y > m_minDis ? d.Y : m_minDis;
-        m_drapV = new Vector3(d.X, y, d.Z) * m_drapRate;
+        SetDrag(obj is Vector3 v ? v : Vector3.Zero);
         emit("onMoveTs", m_startPos + m_drapV);
         BuildPath();
         App.GameLogic2?.createMarkPoint(pointList);
@@ -106,11 +104,27 @@ public sealed class OperateLogic2 : EventEmitter
         App.GameLogic2?.onShootBall();
     }
 
+    // Only the vertical drag is bounded.
+    private void SetDrag(Vector3 d)
+    {
+        float y = d.Y >= m_maxDis ? m_maxDis : d.Y > m_minDis ? d.Y : m_minDis;
+        m_drapV = new Vector3(d.X, y, d.Z) * m_drapRate;
+    }
+
     private void BuildPath()
     {
         get3DTouchPos();
         setCount(m_ballTargetPos);
         setPointList();
+    }
+
+    /// <summary>The path a drag vector would give, sending nothing (the level check aims with it).</summary>
+    internal List<Vector3> Preview(Vector3 drag)
+    {
+        initData();
+        SetDrag(drag);
+        BuildPath();
+        return pointList;
     }
 
     /// <summary>The path to a given target, as a drag would build it (tests and tools).</summary>

@@ -87,14 +87,14 @@ public static class LevelCheck
         var drags = new List<Vector2>();
         var usedGoals = new HashSet<int>();
         int attempts = 0;
-        var goals = GoalMouths(o, level, out var aims);
+        var perGoal = AimsAtGoals(o, level);
         for (int g = 1; g <= need; g++)
         {
             bool found = false;
-            for (int j = 0; j < goals.Count && !found; j++)
+            for (int j = 0; j < perGoal.Count && !found; j++)
             {
                 if (usedGoals.Contains(j)) continue;
-                foreach (var cand in Candidates(aims, goals[j]))
+                foreach (var cand in perGoal[j])
                 {
                     attempts++;
                     var tried = new List<Vector2>(drags) { cand };
@@ -110,54 +110,73 @@ public static class LevelCheck
         return new Result(level, count, need, drags, attempts);
     }
 
-    private readonly record struct Mouth(Vector3 Center, Vector2 Half);
-
-    /// <summary>The goal mouths of the level's map, and where each candidate drag aims.</summary>
-    private static List<Mouth> GoalMouths(Options o, int level, out List<(Vector2 drag, Vector3 target)> aims)
+    /// <summary>
+    /// For each goal of the level's map, the drags whose path crosses its mouth well inside the frame:
+    /// the best centred first, then spread over heights and bends.
+    /// </summary>
+    private static List<List<Vector2>> AimsAtGoals(Options o, int level)
     {
         var world = MakeWorld(o, new Log(), level);
         var host = new HeadlessHost(world);
         host.Step(2);
-        var mouths = new List<Mouth>();
+        var result = new List<List<Vector2>>();
         var map = App.GameLogic2?.CurMap;
-        if (map is not null)
+        var op = App.OperateLogic2;
+        if (map is null || op is null) return result;
+        var mouths = new List<(Vector3 front, Vector2 half)>();
+        foreach (var goal in map.GetComponentsInChildren<GoalControl>())
         {
-            foreach (var goal in map.GetComponentsInChildren<GoalControl>())
+            var box = goal.GetComponent<BoxCollider>();
+            if (box is null) continue;
+            var size = goal.transform.lossyScale * box.size;
+            var c = goal.transform.TransformPoint(box.center);
+            mouths.Add((c - new Vector3(0, 0, size.Z / 2), new Vector2(size.X / 2, size.Y / 2)));
+        }
+        var scored = mouths.Select(_ => new List<(Vector2 drag, float score)>()).ToList();
+        for (float dx = -300; dx <= 300; dx += 6)
+        {
+            for (float dy = -40; dy <= 400; dy += 6)
             {
-                var box = goal.GetComponent<BoxCollider>();
-                if (box is null) continue;
-                var s = goal.transform.lossyScale * box.size;
-                mouths.Add(new Mouth(goal.transform.TransformPoint(box.center), new Vector2(s.X / 2, s.Y / 2)));
+                var path = op.Preview(new Vector3(dx, dy, 0));
+                for (int j = 0; j < mouths.Count; j++)
+                {
+                    var (front, half) = mouths[j];
+                    if (!Crossing(path, front.Z, out var p)) continue;
+                    float ox = MathF.Abs(p.X - front.X) / (half.X - 0.3f), oy = MathF.Abs(p.Y - front.Y) / (half.Y - 0.3f);
+                    if (ox < 1 && oy < 1) scored[j].Add((new Vector2(dx, dy), MathF.Max(ox, oy)));
+                }
             }
         }
-        aims = new List<(Vector2, Vector3)>();
-        var op = App.OperateLogic2!;
-        var cam = Camera.Main(world)!;
-        for (float dx = -300; dx <= 300; dx += 8)
+        foreach (var list in scored)
         {
-            for (float dy = -40; dy <= 400; dy += 8)
+            var ordered = list.OrderBy(a => a.score).Select(a => a.drag).ToList();
+            if (ordered.Count > MaxAttemptsPerGoal)
             {
-                float y = dy >= op.MaxDis ? op.MaxDis : dy > op.MinDis ? dy : op.MinDis;
-                var ray = cam.ScreenPointToRay(op.StartPos + new Vector3(dx, y, 0));
-                if (world.Physics.Raycast(ray, out var hit, float.PositiveInfinity, 256)) aims.Add((new Vector2(dx, dy), hit.point));
+                var picked = new List<Vector2>();
+                double stride = ordered.Count / (double)MaxAttemptsPerGoal;
+                for (int i = 0; i < MaxAttemptsPerGoal; i++) picked.Add(ordered[(int)(i * stride)]);
+                ordered = picked;
             }
+            result.Add(ordered);
         }
-        return mouths;
+        return result;
     }
 
-    /// <summary>Drags whose target lies inside the mouth, centre first, spread over bends and heights.</summary>
-    private static IEnumerable<Vector2> Candidates(List<(Vector2 drag, Vector3 target)> aims, Mouth m)
+    /// <summary>Where the path first reaches the plane z = <paramref name="z"/>.</summary>
+    private static bool Crossing(List<Vector3> path, float z, out Vector3 point)
     {
-        var inside = aims
-            .Where(a => MathF.Abs(a.target.X - m.Center.X) < m.Half.X - 0.35f && MathF.Abs(a.target.Y - m.Center.Y) < m.Half.Y - 0.3f)
-            .OrderBy(a => Vector2.Distance(new Vector2(a.target.X, a.target.Y), new Vector2(m.Center.X, m.Center.Y) + new Vector2(0, -0.2f)))
-            .Select(a => a.drag)
-            .ToList();
-        if (inside.Count <= MaxAttemptsPerGoal) return inside;
-        var picked = new List<Vector2>();
-        double stride = inside.Count / (double)MaxAttemptsPerGoal;
-        for (int i = 0; i < MaxAttemptsPerGoal; i++) picked.Add(inside[(int)(i * stride)]);
-        return picked;
+        for (int i = 1; i < path.Count; i++)
+        {
+            var a = path[i - 1];
+            var b = path[i];
+            if (a.Z < z && b.Z >= z)
+            {
+                point = Vector3.Lerp(a, b, (z - a.Z) / (b.Z - a.Z));
+                return true;
+            }
+        }
+        point = default;
+        return false;
     }
 
     /// <summary>Plays the drags in a fresh world; returns the valid goals scored once the last shot is over.</summary>
