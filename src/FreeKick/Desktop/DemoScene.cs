@@ -74,10 +74,10 @@ public static class DemoScene
         world.Add(Stand());
 
         // The wall 9.15 m from the ball, the keeper on his line, the kicker behind the ball.
-        var ballSpot = new Vector3(-1.2f, 0.11f, -18f);
+        var ballSpot = new Vector3(-0.4f, 0.11f, -17f);
         for (int i = 0; i < 4; i++) world.Add(Figure($"Wall{i}", new Vector3(-1.0f + i * 0.62f, 0, -9.0f), 0f, Away, new EColor(1, 1, 1)));
         world.Add(Figure("Keeper", new Vector3(0.6f, 0, 0.6f), 180f, Keeper, new EColor(0.1f, 0.1f, 0.1f)));
-        world.Add(Figure("Kicker", ballSpot + new Vector3(-1.1f, -0.11f, -1.4f), 30f, Home, new EColor(1, 1, 1)));
+        world.Add(Figure("Kicker", ballSpot + new Vector3(-0.8f, -0.11f, -1.1f), 35f, Home, new EColor(1, 1, 1)));
 
         var burst = new GameObject("Burst");
         var ps = burst.AddComponent<ParticleSystem>();
@@ -157,7 +157,7 @@ public static class DemoScene
         // A low advertising board and a dark stand behind the goal give the horizon some depth.
         var root = new GameObject("Stand");
         Mesh("Boards", PrimitiveMesh.Cube, new Vector3(0, 0.45f, 6f), new Vector3(60, 0.9f, 0.2f), new EColor(0.12f, 0.22f, 0.45f), default, root.transform);
-        Mesh("Tier", PrimitiveMesh.Cube, new Vector3(0, 4f, 16f), new Vector3(90, 8f, 12f), new EColor(0.30f, 0.32f, 0.38f), new Vector3(-30, 0, 0), root.transform);
+        Mesh("Tier", PrimitiveMesh.Cube, new Vector3(0, 0.6f, 14f), new Vector3(90, 5f, 10f), new EColor(0.36f, 0.40f, 0.48f), new Vector3(-28, 0, 0), root.transform);
         return root;
     }
 

@@ -58,7 +58,7 @@ public sealed class DesktopHost : IDisposable
     /// <summary>Opens the window and runs until it closes (or the frame count is reached). Returns the exit code.</summary>
     public static int Run(World world, DesktopOptions options)
     {
-        if (!DisplayLikely())
+        if (!DisplayProbe.Available())
         {
             Console.Error.WriteLine(NoDisplayMessage);
             return ExitNoDisplay;
@@ -93,14 +93,6 @@ public sealed class DesktopHost : IDisposable
         {
             Raylib.CloseWindow();
         }
-    }
-
-    /// <summary>On Linux without X11 or Wayland there is nothing to open a window on.</summary>
-    private static bool DisplayLikely()
-    {
-        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return true;
-        return !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) ||
-               !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
     }
 
     private int Loop()

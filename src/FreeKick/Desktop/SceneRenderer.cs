@@ -26,7 +26,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// <summary>Draw calls issued for meshes in the last frame, and what they were (for the bare-raylib comparison).</summary>
     public int MeshDrawCalls { get; private set; }
     public bool RecordDraws { get; set; }
-    public readonly List<(int mesh, Matrix4x4 model)> Recorded = new();
+    public readonly List<(int mesh, Matrix4x4 model)> Recorded = new(1024);
 
     public Camera3D RaylibCamera;
     public Matrix4x4 View { get; private set; }
@@ -62,7 +62,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         MeshDrawCalls = 0;
         if (RecordDraws) Recorded.Clear();
-        var camera = Camera.Main(world);
+        var camera = MainCamera(world);
         var bg = camera?.backgroundColor ?? new EColor(0.45f, 0.7f, 0.95f, 1f);
         var horizon = EColor.Lerp(bg, EColor.White, 0.45f);
         var zenith = new EColor(bg.r * 0.78f, bg.g * 0.84f, bg.b * 0.95f, 1f);
@@ -115,6 +115,23 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.EnableDepthMask();
         SetCulling(true);
         Raylib.EndMode3D();
+    }
+
+    /// <summary>Same choice as <see cref="Camera.Main"/>, with index loops so a frame allocates no enumerator.</summary>
+    public static Camera? MainCamera(World world)
+    {
+        var cams = world.Effects.Cameras;
+        for (int i = 0; i < cams.Count; i++)
+        {
+            var c = cams[i];
+            if (c.IsAlive && c.gameObject.activeInHierarchy && c.gameObject.tag == "MainCamera") return c;
+        }
+        for (int i = 0; i < cams.Count; i++)
+        {
+            var c = cams[i];
+            if (c.IsAlive && c.gameObject.activeInHierarchy) return c;
+        }
+        return null;
     }
 
     private void AddSeeThrough(MeshRenderer r, float depth)
