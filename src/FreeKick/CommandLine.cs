@@ -52,6 +52,7 @@ public static class CommandLine
 
     public static int Run(string[] args, TextWriter stdout, TextWriter stderr)
     {
+        if (Array.IndexOf(args, "--demo") >= 0) return FreeKick.Desktop.DemoScene.Run(args, stderr);
         Options o;
         try { o = Parse(args); }
         catch (ArgumentException e)
@@ -175,7 +176,29 @@ public static class CommandLine
 
     private static int Desktop(Options o, List<ScriptLine>? script, TextWriter stdout, TextWriter stderr)
     {
-        stderr.WriteLine("FreeKick: the window host is not in this build yet; use --headless (see --help)");
-        return 3;
+        var log = new Log();
+        log.AddSink(Log.WriterSink(stderr));
+        var prefsPath = o.PrefsPath ?? FilePreferenceStore.DefaultPath();
+        log.AddSink(Log.FileSink(Path.Combine(Path.GetDirectoryName(Path.GetFullPath(prefsPath))!, "freekick.log")));
+        World world;
+        try { world = MakeWorld(o, log, headless: false); }
+        catch (ContentException e) { stderr.WriteLine("FreeKick: " + e.Message); return 1; }
+        EventWriter? writer = script is null ? null : new EventWriter(stdout, world);
+        var driver = script is null ? null : new ScriptDriver(script);
+        int code = FreeKick.Desktop.DesktopHost.Run(world, new FreeKick.Desktop.DesktopOptions
+        {
+            Width = o.Width,
+            Height = o.Height,
+            Frames = o.Frames,
+            ScreenshotPath = o.ScreenshotPath,
+            BenchFrames = o.BenchFrames,
+            BeforeFrame = driver is null ? null : driver.BeforeFrame,
+            // A scripted run plays in game time, so the same script gives the same game in the window.
+            FixedFrameTime = script is null ? null : 1f / 60f,
+            Report = stdout,
+        });
+        writer?.WriteFinal();
+        world.Prefs.FlushIfChanged();
+        return code;
     }
 }

@@ -1,0 +1,134 @@
+using System.Diagnostics;
+using System.Numerics;
+using System.Text;
+using Raylib_cs;
+
+namespace FreeKick.Desktop;
+
+/// <summary>The HUD font: a TTF found on the system, rasterised large once; raylib's own font when none is found.</summary>
+internal sealed unsafe class UiFont : IDisposable
+{
+    private const int BaseSize = 72;
+    private const int MaxCached = 512;
+    private static readonly string[] Candidates =
+    [
+        "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf",
+        "/usr/share/fonts/TTF/DejaVuSans.ttf",
+        "/usr/share/fonts/dejavu/DejaVuSans.ttf",
+        "/usr/share/fonts/truetype/liberation/LiberationSans-Regular.ttf",
+        "/usr/share/fonts/liberation/LiberationSans-Regular.ttf",
+        "/usr/share/fonts/truetype/noto/NotoSans-Regular.ttf",
+        "/usr/share/fonts/noto/NotoSans-Regular.ttf",
+        "/usr/share/fonts/google-noto/NotoSans-Regular.ttf",
+        "/System/Library/Fonts/Supplemental/Arial.ttf",
+        "/Library/Fonts/Arial.ttf",
+        @"C:\Windows\Fonts\segoeui.ttf",
+        @"C:\Windows\Fonts\arial.ttf",
+    ];
+
+    private readonly Dictionary<string, byte[]> _utf8 = new(StringComparer.Ordinal);
+    private readonly bool _owned;
+
+    public Font Font { get; }
+    public string? Path { get; }
+
+    public UiFont(Action<string> info)
+    {
+        Path = Find();
+        if (Path is not null)
+        {
+            var codepoints = Codepoints();
+            var font = Raylib.LoadFontEx(Path, BaseSize, codepoints, codepoints.Length);
+            if (Raylib.IsFontValid(font) && font.Texture.Id != 0 && font.GlyphCount > 0)
+            {
+                // Mipmaps keep small HUD sizes smooth when the large atlas is scaled down.
+                var tex = font.Texture;
+                Raylib.GenTextureMipmaps(ref tex);
+                Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
+                font.Texture = tex;
+                Font = font;
+                _owned = true;
+                return;
+            }
+        }
+        Font = Raylib.GetFontDefault();
+        info(Path is null
+            ? "no TTF font found on this system; the HUD uses raylib's built-in font"
+            : $"could not load the font {Path}; the HUD uses raylib's built-in font");
+        Path = null;
+    }
+
+    /// <summary>Printable ASCII, Latin-1 and a few symbols a HUD may show.</summary>
+    private static int[] Codepoints()
+    {
+        var list = new List<int>();
+        for (int c = 32; c < 127; c++) list.Add(c);
+        for (int c = 160; c < 384; c++) list.Add(c);
+        list.AddRange([0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC, 0x00D7, 0x2605, 0x2606, 0x2190, 0x2192, 0x2713]);
+        return list.ToArray();
+    }
+
+    private static string? Find()
+    {
+        foreach (var p in Candidates)
+            if (File.Exists(p)) return p;
+        if (!OperatingSystem.IsWindows())
+        {
+            try
+            {
+                using var proc = Process.Start(new ProcessStartInfo("fc-match", "-f %{file} sans")
+                {
+                    RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false,
+                });
+                if (proc is not null)
+                {
+                    string file = proc.StandardOutput.ReadToEnd().Trim();
+                    proc.WaitForExit(2000);
+                    if (file.Length > 0 && File.Exists(file) &&
+                        (file.EndsWith(".ttf", StringComparison.OrdinalIgnoreCase) || file.EndsWith(".otf", StringComparison.OrdinalIgnoreCase)))
+                        return file;
+                }
+            }
+            catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException or IOException)
+            {
+                // No fontconfig: the built-in font it is.
+            }
+        }
+        return null;
+    }
+
+    /// <summary>Zero-terminated UTF-8 of a text, cached so steady frames encode nothing.</summary>
+    private byte[] Utf8(string text)
+    {
+        if (_utf8.TryGetValue(text, out var bytes)) return bytes;
+        if (_utf8.Count >= MaxCached) _utf8.Clear();
+        bytes = new byte[Encoding.UTF8.GetByteCount(text) + 1];
+        Encoding.UTF8.GetBytes(text, 0, text.Length, bytes, 0);
+        _utf8[text] = bytes;
+        return bytes;
+    }
+
+    public static float LineSpacing(float fontSize) => fontSize * 0.2f;
+
+    public Vector2 Measure(string text, float fontSize)
+    {
+        if (text.Length == 0) return new Vector2(0, fontSize);
+        Raylib.SetTextLineSpacing((int)LineSpacing(fontSize));
+        fixed (byte* p = Utf8(text)) return Raylib.MeasureTextEx(Font, (sbyte*)p, fontSize, Spacing(fontSize));
+    }
+
+    public void Draw(string text, Vector2 topLeft, float fontSize, Raylib_cs.Color color)
+    {
+        if (text.Length == 0) return;
+        Raylib.SetTextLineSpacing((int)LineSpacing(fontSize));
+        fixed (byte* p = Utf8(text)) Raylib.DrawTextEx(Font, (sbyte*)p, topLeft, fontSize, Spacing(fontSize), color);
+    }
+
+    // The built-in bitmap font needs a gap between glyphs; a TTF's advances already include it.
+    private float Spacing(float fontSize) => _owned ? 0f : fontSize / 10f;
+
+    public void Dispose()
+    {
+        if (_owned) Raylib.UnloadFont(Font);
+    }
+}

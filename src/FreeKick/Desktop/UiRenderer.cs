@@ -1,0 +1,69 @@
+using System.Numerics;
+using FreeKick.Engine;
+using Raylib_cs;
+using Image = FreeKick.Engine.Image;
+
+namespace FreeKick.Desktop;
+
+/// <summary>Draws the canvas over the 3D view: engine rects have their origin bottom-left, raylib's top-left.</summary>
+internal sealed class UiRenderer(UiFont font)
+{
+    public void Draw(World world, int screenHeight)
+    {
+        var list = world.UI.DrawList;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var g = list[i];
+            if (!g.IsAlive || g.color.a <= 0.002f) continue;
+            var rt = g.transform.rect;
+            if (rt is null) continue;
+            var r = rt.rect;
+            if (!float.IsFinite(r.x) || !float.IsFinite(r.y) || r.width <= 0 || r.height <= 0) continue;
+            var rec = new Rectangle(r.x, screenHeight - (r.y + r.height), r.width, r.height);
+            var color = SceneRenderer.ToRaylib(g.color);
+            switch (g)
+            {
+                case Image img: DrawImage(img.shape, rec, color); break;
+                case Text txt: DrawText(txt, rec, color); break;
+            }
+        }
+    }
+
+    private static void DrawImage(string shape, Rectangle rec, Raylib_cs.Color color)
+    {
+        float min = MathF.Min(rec.Width, rec.Height);
+        switch (shape)
+        {
+            case "circle":
+                Raylib.DrawCircleV(new Vector2(rec.X + rec.Width * 0.5f, rec.Y + rec.Height * 0.5f), min * 0.5f, color);
+                break;
+            case "round":
+                float radius = MathF.Min(min * 0.5f, MathF.Max(6f, min * 0.22f));
+                Raylib.DrawRectangleRounded(rec, 2f * radius / min, 10, color);
+                break;
+            default:
+                Raylib.DrawRectangleRec(rec, color);
+                break;
+        }
+    }
+
+    private void DrawText(Text txt, Rectangle rec, Raylib_cs.Color color)
+    {
+        if (txt.text.Length == 0 || txt.fontSize <= 0) return;
+        float size = txt.fontSize;
+        var extent = font.Measure(txt.text, size);
+        float x = txt.alignment switch
+        {
+            TextAnchor.MiddleLeft => rec.X,
+            TextAnchor.MiddleRight => rec.X + rec.Width - extent.X,
+            _ => rec.X + (rec.Width - extent.X) * 0.5f,
+        };
+        float y = txt.alignment switch
+        {
+            TextAnchor.UpperCenter => rec.Y,
+            TextAnchor.LowerCenter => rec.Y + rec.Height - extent.Y,
+            _ => rec.Y + (rec.Height - extent.Y) * 0.5f,
+        };
+        font.Draw(txt.text, new Vector2(MathF.Round(x), MathF.Round(y)), size, color);
+    }
+}
