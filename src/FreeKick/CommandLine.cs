@@ -53,6 +53,8 @@ public static class CommandLine
     public static int Run(string[] args, TextWriter stdout, TextWriter stderr)
     {
         if (Array.IndexOf(args, "--demo") >= 0) return FreeKick.Desktop.DemoScene.Run(args, stderr);
+        // Smoke tests: decode a saved frame and check what a player would see.
+        if (args.Length == 2 && args[0] == "--check-screenshot") return FreeKick.Desktop.ScreenshotCheck.Run(args[1], stdout, stderr);
         Options o;
         try { o = Parse(args); }
         catch (ArgumentException e)

@@ -23,23 +23,29 @@ internal sealed class UiRenderer(UiFont font)
             var color = SceneRenderer.ToRaylib(g.color);
             switch (g)
             {
-                case Image img: DrawImage(img.shape, rec, color); break;
+                case Image img: DrawImage(img, rec, color); break;
                 case Text txt: DrawText(txt, rec, color); break;
             }
         }
     }
 
-    private static void DrawImage(string shape, Rectangle rec, Raylib_cs.Color color)
+    private static void DrawImage(Image img, Rectangle rec, Raylib_cs.Color color)
     {
         float min = MathF.Min(rec.Width, rec.Height);
-        switch (shape)
+        var center = new Vector2(rec.X + rec.Width * 0.5f, rec.Y + rec.Height * 0.5f);
+        switch (img.shape)
         {
             case "circle":
-                Raylib.DrawCircleV(new Vector2(rec.X + rec.Width * 0.5f, rec.Y + rec.Height * 0.5f), min * 0.5f, color);
+                Raylib.DrawCircleV(center, min * 0.5f, color);
+                break;
+            case "ring":
+                float outer = min * 0.5f;
+                Raylib.DrawRing(center, MathF.Max(0f, outer - MathF.Max(1f, img.lineWidth)), outer, 0f, 360f, 48, color);
                 break;
             case "round":
-                float radius = MathF.Min(min * 0.5f, MathF.Max(6f, min * 0.22f));
-                Raylib.DrawRectangleRounded(rec, 2f * radius / min, 10, color);
+                float radius = Math.Clamp(img.cornerRadius, 0f, min * 0.5f);
+                if (radius <= 0f) Raylib.DrawRectangleRec(rec, color);
+                else Raylib.DrawRectangleRounded(rec, 2f * radius / min, 10, color);
                 break;
             default:
                 Raylib.DrawRectangleRec(rec, color);
