@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Reflection;
 
 namespace FreeKick.Engine;
@@ -58,6 +59,9 @@ public sealed class World
     public EffectsSystem Effects { get; }
     public UiSystem UI { get; }
     public TweenSystem Tweens { get; }
+
+    /// <summary>Time spent in the engine's own phases since the world started (stopwatch ticks).</summary>
+    public FrameTimings Timings { get; } = new();
 
     /// <summary>Called by the host between effects and end-of-frame waits.</summary>
     public Action? Draw { get; set; }
@@ -269,9 +273,14 @@ public sealed class World
         Routines.RunFrame();
         Timers.Run();
         Tweens.Run(Time.DeltaTime);
+        long t0 = Stopwatch.GetTimestamp();
         Animation.Sample(Time.DeltaTime);
         Effects.Simulate(Time.DeltaTime);
+        long t1 = Stopwatch.GetTimestamp();
         UI.Layout();
+        long t2 = Stopwatch.GetTimestamp();
+        Timings.Animation += t1 - t0;
+        Timings.Layout += t2 - t1;
         Draw?.Invoke();
         Routines.RunEndOfFrame();
         ProcessDestroys();
@@ -289,7 +298,9 @@ public sealed class World
             if (b.destroyed || !b.enabled || !b.gameObject.activeInHierarchy) continue;
             b.FixedUpdate();
         }
+        long t0 = Stopwatch.GetTimestamp();
         Physics.Step(Time.FixedDeltaTime);
+        Timings.Physics += Stopwatch.GetTimestamp() - t0;
         Time.InFixedStep = false;
     }
 
@@ -416,4 +427,14 @@ public sealed class Screen(int width, int height)
         if (w == width && h == height) return;
         width = w; height = h; Version++;
     }
+}
+
+/// <summary>Running totals of the engine's phases, in stopwatch ticks (frame-time overlays and benchmarks).</summary>
+public sealed class FrameTimings
+{
+    public long Physics;
+    public long Animation;
+    public long Layout;
+
+    public static double Milliseconds(long ticks) => ticks * 1000.0 / Stopwatch.Frequency;
 }

@@ -51,24 +51,34 @@ public sealed class UiSystem
     public IReadOnlyList<Graphic> DrawList => _drawList;
 
     /// <summary>Lays out at once when the screen changed size, so this frame's code sees the new places.</summary>
+    private bool _place;
+
     internal void LayoutIfResized()
     {
-        if (_laidOutScreen != _world.Screen.Version) Layout();
+        if (_laidOutScreen != _world.Screen.Version) Layout(place: true);
     }
 
-    internal void Layout()
+    /// <summary>
+    /// Collects the drawing list; with <paramref name="place"/> also re-places every rectangle (after a resize).
+    /// Other layout changes place their objects when they happen, so the per-frame pass only collects.
+    /// </summary>
+    internal void Layout(bool place = false)
     {
+        if (_laidOutScreen != _world.Screen.Version) place = true;
         _laidOutScreen = _world.Screen.Version;
+        _place = place;
         _drawList.Clear();
         var roots = _world.Roots;
-        for (int i = 0; i < roots.Count; i++) Visit(roots[i]);
+        // The canvas lives under roots with a layout rectangle; the 3D scene has none and is not walked.
+        for (int i = 0; i < roots.Count; i++)
+            if (roots[i].rect is not null) Visit(roots[i]);
     }
 
     private void Visit(Transform t)
     {
         var go = t.gameObject;
         if (!go.activeSelf || go.destroyed) return;
-        if (t.rect is { } r) r.Apply();
+        if (_place && t.rect is { } r) r.Apply();
         var comps = go.components;
         for (int i = 0; i < comps.Count; i++)
             if (comps[i] is Graphic g && g.enabled && t.rect is not null) _drawList.Add(g);
