@@ -79,4 +79,20 @@ public class ShotTests
         Assert.True(first.gameObject.activeSelf);
         Assert.NotEqual(g.Logic.BallStartPos, first.transform.position);
     }
+
+    [Fact]
+    public void Missed_shots_leave_their_balls_but_never_more_than_eight_and_reuse_the_oldest()
+    {
+        using var g = new GameFixture();
+        var first = g.Logic.CurBall!;
+        for (int i = 0; i < 10; i++)
+        {
+            g.Shoot(300, 100);
+            while (GlobalData.CurKickState == KickStage.SHOOTING) g.Host.Step();
+            Assert.True(g.Logic.BallList.Count <= GameLogic2.MaxBallsInPlay);
+        }
+        Assert.Equal(GameLogic2.MaxBallsInPlay, g.Logic.BallList.Count);
+        Assert.Contains(first, g.Logic.BallList); // the oldest came back as a new ball
+        Assert.Equal(GameLogic2.MaxBallsInPlay, g.World.Find("Game/GameLogic")!.transform.childCount);
+    }
 }

@@ -68,8 +68,10 @@ public sealed class Animation : Behaviour, IContentConfigurable
     public bool playAutomatically = true;
     [NoCopy] private AnimationClip? _current;
     [NoCopy] private float _time;
-    [NoCopy] private Transform?[][] _targets = [];
-    private static readonly Dictionary<(Type, string), MethodInfo?> MethodCache = new();
+    [NoCopy] private Transform?[] _targets = [];
+    // Each clip's targets are found once; playing a clip again costs nothing.
+    [NoCopy] private Dictionary<AnimationClip, Transform?[]>? _bound;
+    [NoCopy] private Dictionary<string, Action[]>? _handlers;
 
     public AnimationClip? this[string clipName] => GetClip(clipName);
     public AnimationClip? currentClip => _current;
@@ -144,41 +146,49 @@ public sealed class Animation : Behaviour, IContentConfigurable
 
     private void Call(string method)
     {
-        foreach (var comp in gameObject.Components)
+        _handlers ??= new Dictionary<string, Action[]>(StringComparer.Ordinal);
+        if (!_handlers.TryGetValue(method, out var calls))
         {
-            if (comp is not Behaviour b || !b.enabled) continue;
-            var key = (b.GetType(), method);
-            MethodInfo? m;
-            lock (MethodCache)
+            var list = new List<Action>();
+            foreach (var comp in gameObject.Components)
             {
-                if (!MethodCache.TryGetValue(key, out m))
-                {
-                    m = b.GetType().GetMethod(method, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes);
-                    MethodCache[key] = m;
-                }
+                if (comp is not Behaviour b) continue;
+                var m = b.GetType().GetMethod(method, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes);
+                if (m is null || m.ReturnType != typeof(void)) continue;
+                var target = b;
+                var call = m.CreateDelegate<Action>(b);
+                list.Add(() => { if (target.enabled && target.IsAlive) call(); });
             }
-            m?.Invoke(b, null);
+            calls = list.ToArray();
+            _handlers[method] = calls;
         }
+        for (int i = 0; i < calls.Length; i++) calls[i]();
     }
 
     private void Bind()
     {
         if (_current is null) return;
-        _targets = new Transform?[1][];
-        var arr = new Transform?[_current.curves.Count];
+        _bound ??= new Dictionary<AnimationClip, Transform?[]>(ReferenceEqualityComparer.Instance);
+        if (_bound.TryGetValue(_current, out var arr) && Array.TrueForAll(arr, t => t is null || t.IsAlive))
+        {
+            _targets = arr;
+            return;
+        }
+        arr = new Transform?[_current.curves.Count];
         for (int i = 0; i < arr.Length; i++)
         {
             var p = _current.curves[i].path;
             arr[i] = p.Length == 0 ? transform : transform.Find(p);
         }
-        _targets[0] = arr;
+        _bound[_current] = arr;
+        _targets = arr;
     }
 
     private void Apply()
     {
-        if (_current is null || _targets.Length == 0) return;
+        if (_current is null || _targets.Length != _current.curves.Count) return;
         float t = _current.wrapMode == WrapMode.Loop ? _time : MathF.Min(_time, _current.length);
-        var arr = _targets[0];
+        var arr = _targets;
         for (int i = 0; i < arr.Length; i++)
         {
             var target = arr[i];

@@ -14,6 +14,8 @@ public sealed class GameLogic2 : EventEmitter
     private const string FallbackMap = "Prefab/maps/map_01";
     private const float NextBallDelay = 2.5f;
     private const float PassDelay = 2f;
+    // Old balls stay where they came to rest, but not without end: a level can take hundreds of shots.
+    internal const int MaxBallsInPlay = 8;
 
     private static GameLogic2? _instance;
     public GameObject? m_ballPre;
@@ -170,6 +172,7 @@ public sealed class GameLogic2 : EventEmitter
 
     public void onCreateBall()
     {
+        if (m_ballList.Count >= MaxBallsInPlay) Recycle(m_ballList[0]);
         BallControl2? ball = null;
         if (m_ballListPool.Count > 0)
         {
@@ -188,6 +191,14 @@ public sealed class GameLogic2 : EventEmitter
         m_curBall.gameObject.SetActive(true);
         m_ballList.Add(m_curBall);
         GlobalData.CurKickState = KickStage.IDLE;
+    }
+
+    private void Recycle(BallControl2 b)
+    {
+        m_ballList.Remove(b);
+        b.onCloseTrail();
+        b.gameObject.SetActive(false);
+        if (!m_ballListPool.Contains(b)) m_ballListPool.Add(b);
     }
 
     public void onClearAllBall()
