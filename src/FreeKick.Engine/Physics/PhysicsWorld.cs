@@ -183,7 +183,7 @@ public sealed class PhysicsWorld : IBroadPhaseFilter
             SyncFlags(s, rb, body);
             if (CollidersChanged(s)) RebuildShapes(s);
             SyncMaterial(s, body);
-            if (s.transform.version != s.syncedVersion) PushPose(s);
+            if (s.transform.version != s.syncedVersion && !Inert(s)) PushPose(s);
             if (dt > 0f)
             {
                 if (rb.pendingAcceleration != Vector3.Zero)
@@ -213,7 +213,17 @@ public sealed class PhysicsWorld : IBroadPhaseFilter
 
     private void SyncFlags(BodyState s, Rigidbody rb, JRigidBody body)
     {
-        if ((body.MotionType == MotionType.Kinematic) != rb.isKinematic) ApplyMotionType(s);
+        if ((body.MotionType != MotionType.Dynamic) != rb.isKinematic) ApplyMotionType(s);
+        if (rb.isKinematic)
+        {
+            // An inert kinematic body sleeps as a static one: no integration, no broad-phase updates.
+            var want = Inert(s) ? MotionType.Static : MotionType.Kinematic;
+            if (body.MotionType != want)
+            {
+                body.MotionType = want;
+                if (want == MotionType.Kinematic) PushPose(s);
+            }
+        }
         if (body.AffectedByGravity != rb.useGravity) body.AffectedByGravity = rb.useGravity;
         if (body.EnableCcd != rb.continuous) body.EnableCcd = rb.continuous;
         if (rb.mass != s.appliedMass) { s.appliedMass = rb.mass; body.SetMassInertia(MathF.Max(rb.mass, 1e-6f)); }
@@ -255,7 +265,7 @@ public sealed class PhysicsWorld : IBroadPhaseFilter
         var rb = s.rb!;
         if (rb.isKinematic)
         {
-            if (body.MotionType == MotionType.Kinematic) return;
+            if (body.MotionType != MotionType.Dynamic) return;
             rb.velocityField = V(body.Velocity);
             rb.angularVelocityField = V(body.AngularVelocity);
             body.MotionType = MotionType.Kinematic;
@@ -355,6 +365,7 @@ public sealed class PhysicsWorld : IBroadPhaseFilter
                 if (owner is not null) { owner.colliders.Add(c); owner.shapesDirty = true; }
             }
             if (c.removed) { _colliders.RemoveAt(i); col.state = null; }
+            else if (owner is not null) c.hears = Hears(c, owner);
         }
 
         // Static bodies live exactly as long as their collider is in the simulation.
@@ -598,7 +609,7 @@ public sealed class PhysicsWorld : IBroadPhaseFilter
         if (ca.collider.isTrigger || cb.collider.isTrigger)
         {
             // Trigger pairs are never solved; they are tested for overlap after the step. Static pairs report nothing.
-            if (oa.rb is not null || ob.rb is not null)
+            if ((oa.rb is not null || ob.rb is not null) && (ca.hears || cb.hears))
             {
                 long key = PairKey(ca, cb);
                 if (_candidateKeys.Add(key)) _candidates.Add(new Pair(ca, cb, key));
@@ -610,6 +621,25 @@ public sealed class PhysicsWorld : IBroadPhaseFilter
         if (ba.MotionType != MotionType.Dynamic && bb.MotionType != MotionType.Dynamic) return false;
         // Bodies tied by a joint do not collide with each other.
         for (int i = 0; i < oa.partners.Count; i++) if (oa.partners[i] == bb) return false;
+        return true;
+    }
+
+    // Trigger messages go to the collider's object and to its rigid body's object.
+    private static bool Hears(ColliderState c, BodyState owner) =>
+        World.HearsTriggers(c.collider.gameObject) || owner.rb is { } rb && rb.gameObject != c.collider.gameObject && World.HearsTriggers(rb.gameObject);
+
+    /// <summary>
+    /// A kinematic body made only of unheard triggers (a ragdoll limb posed by its clip) affects nothing:
+    /// ray casts skip triggers and nobody listens to its overlaps, so its pose is pushed only when that changes.
+    /// </summary>
+    private static bool Inert(BodyState s)
+    {
+        if (s.rb is not { isKinematic: true }) return false;
+        for (int i = 0; i < s.colliders.Count; i++)
+        {
+            var c = s.colliders[i];
+            if (!c.collider.isTrigger || c.hears) return false;
+        }
         return true;
     }
 
@@ -949,6 +979,8 @@ internal sealed class ColliderState(Collider collider, int id)
     public int syncedVersion = int.MinValue;
     public ShapeDims dims;
     public RelPose pose;
+    /// <summary>A behaviour on the collider's object or its body's object wants trigger messages (set at rebuild).</summary>
+    public bool hears;
 }
 
 internal sealed class JointState(Joint joint)

@@ -109,7 +109,8 @@ public sealed class Transform : Component
         if (newParent is not null) newParent.childList.Add(this);
 
         var newWorld = newParent?.gameObject.world ?? oldWorld;
-        newWorld?.Physics.HierarchyChanged();
+        // Bodies are regrouped only when the moved tree holds physics (marker dots come and go all the time).
+        if (newWorld is not null && HoldsPhysics(this)) newWorld.Physics.HierarchyChanged();
         if (worldPositionStays)
         {
             if (newParent is null) { _localPosition = wp; _localRotation = wr; _localScale = ws; }
@@ -132,6 +133,16 @@ public sealed class Transform : Component
             bool isActive = gameObject.activeInHierarchy;
             if (wasActive != isActive) newWorld.OnActiveChanged(gameObject, isActive);
         }
+    }
+
+    private static bool HoldsPhysics(Transform t)
+    {
+        var comps = t.gameObject.components;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is Collider or Rigidbody or Joint) return true;
+        for (int i = 0; i < t.childList.Count; i++)
+            if (HoldsPhysics(t.childList[i])) return true;
+        return false;
     }
 
     public int GetSiblingIndex() => parentField is null ? gameObject.world?.RootIndex(this) ?? 0 : parentField.childList.IndexOf(this);

@@ -169,12 +169,23 @@ public sealed class World
 
     internal void OnComponentAdded(Component c) => OnComponentAdded(c, awake: true);
 
+    /// <summary>Whether a behaviour on the object wants trigger enter or exit (unheard overlaps need no test).</summary>
+    internal static bool HearsTriggers(GameObject o)
+    {
+        var comps = o.components;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is Behaviour b && (HooksOf(b.GetType()) & HookSet.Trigger) != 0) return true;
+        return false;
+    }
+
     private void OnComponentAdded(Component c, bool awake)
     {
         c.OnAttachedToWorld();
         if (c is Behaviour b)
         {
             b.hooks = HooksOf(b.GetType());
+            // Physics notes who hears trigger messages when it regroups bodies.
+            if ((b.hooks & HookSet.Trigger) != 0) Physics.HierarchyChanged();
             if (awake && c.gameObject.activeInHierarchy) AwakeBehaviour(b);
         }
     }
@@ -222,12 +233,13 @@ public sealed class World
             if (Overrides(t, "Update")) h |= HookSet.Update;
             if (Overrides(t, "FixedUpdate")) h |= HookSet.FixedUpdate;
             if (Overrides(t, "LateUpdate")) h |= HookSet.LateUpdate;
+            if (Overrides(t, "OnTriggerEnter", typeof(Collider)) || Overrides(t, "OnTriggerExit", typeof(Collider))) h |= HookSet.Trigger;
             HookCache[t] = h;
             return h;
         }
 
-        static bool Overrides(Type t, string name) =>
-            t.GetMethod(name, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public, Type.EmptyTypes)?.DeclaringType != typeof(Behaviour);
+        static bool Overrides(Type t, string name, params Type[] args) =>
+            t.GetMethod(name, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public, args)?.DeclaringType != typeof(Behaviour);
     }
 
     // ---- frame ----
