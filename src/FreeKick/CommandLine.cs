@@ -53,6 +53,8 @@ public static class CommandLine
     public static int Run(string[] args, TextWriter stdout, TextWriter stderr)
     {
         if (Array.IndexOf(args, "--demo") >= 0) return FreeKick.Desktop.DemoScene.Run(args, stderr);
+        // Benchmark yardstick: how long a bare raylib window takes to show its first frame.
+        if (args.Length == 1 && args[0] == "--bare-window-start") return FreeKick.Desktop.BareWindowStart.Run(540, 960, stdout);
         // Smoke tests: decode a saved frame and check what a player would see.
         if (args.Length == 2 && args[0] == "--check-screenshot") return FreeKick.Desktop.ScreenshotCheck.Run(args[1], stdout, stderr);
         Options o;

@@ -17,6 +17,7 @@ internal static class DesktopBench
         stats.Clear();
         var drawAlloc = new long[frames];
         int done = 0;
+        long physicsBefore = world.Timings.Physics;
         var wall = Stopwatch.StartNew();
         for (; done < frames && !Raylib.WindowShouldClose(); done++)
         {
@@ -25,6 +26,7 @@ internal static class DesktopBench
             drawAlloc[done] = host.LastDrawAllocated;
         }
         wall.Stop();
+        double physicsMs = FrameTimings.Milliseconds(world.Timings.Physics - physicsBefore) / Math.Max(1, done);
         scene.RecordDraws = false;
         // The first frames warm up the JIT, caches and driver; medians are over the steady rest.
         int skip = Math.Min(done / 5, 60);
@@ -42,8 +44,8 @@ internal static class DesktopBench
         var ci = CultureInfo.InvariantCulture;
         report.WriteLine(string.Format(ci, "FreeKick desktop bench: {0} frames at {1}x{2}, {3} mesh draws per frame, {4} particle systems, {5} trails, {6} UI graphics",
             done, world.Screen.width, world.Screen.height, draws.Length, world.Effects.ParticleSystems.Count, world.Effects.Trails.Count, world.UI.DrawList.Count));
-        report.WriteLine(string.Format(ci, "  host, median CPU ms per frame: update {0:0.000} (world.Frame minus draw; physics has no separate figure), draw {1:0.000}, present {2:0.000}, total {3:0.000}",
-            update, draw, present, total));
+        report.WriteLine(string.Format(ci, "  host, median CPU ms per frame: update {0:0.000} (world.Frame minus draw; of it physics {4:0.000} on average), draw {1:0.000}, present {2:0.000}, total {3:0.000}",
+            update, draw, present, total, physicsMs));
         report.WriteLine(string.Format(ci, "  host: {0:0} frames per second; allocated per steady frame: {1} B median (draw step {2} B median, {3} B max)",
             fps, alloc, drawAllocMedian, drawAllocMax));
         report.WriteLine(string.Format(ci, "  bare raylib, same {0} DrawMesh calls: draw {1:0.000}, present {2:0.000}, total {3:0.000} ms; {4:0} frames per second",
@@ -61,6 +63,7 @@ internal static class DesktopBench
         var proj = Projection.ToRaylib(scene.ProjectionMatrix);
         var view = Projection.ToRaylib(scene.View);
         var material = scene.Material;
+        long physicsBefore = world.Timings.Physics;
         var wall = Stopwatch.StartNew();
         int done = 0;
         for (; done < frames && !Raylib.WindowShouldClose(); done++)
@@ -84,5 +87,24 @@ internal static class DesktopBench
         wall.Stop();
         int skip = Math.Min(done / 5, 60);
         return (stats.Median(stats.Draw, skip), stats.Median(stats.Present, skip), stats.Median(stats.Total, skip), done / Math.Max(1e-9, wall.Elapsed.TotalSeconds));
+    }
+}
+
+/// <summary>The yardstick for start-up: a minimal raylib program that opens the same window and draws one frame.</summary>
+public static class BareWindowStart
+{
+    public static int Run(int width, int height, TextWriter report)
+    {
+        if (!DisplayProbe.Available()) { report.WriteLine("no display"); return 3; }
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+        Raylib.SetConfigFlags(ConfigFlags.VSyncHint | ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
+        Raylib.InitWindow(width, height, "FreeKick");
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(Raylib_cs.Color.SkyBlue);
+        Raylib.EndDrawing();
+        double ms = (DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime).TotalMilliseconds;
+        report.WriteLine(string.Format(System.Globalization.CultureInfo.InvariantCulture, "bare raylib window: start to first frame {0:0} ms", ms));
+        Raylib.CloseWindow();
+        return 0;
     }
 }
