@@ -63,7 +63,6 @@ internal static class DesktopBench
         var proj = Projection.ToRaylib(scene.ProjectionMatrix);
         var view = Projection.ToRaylib(scene.View);
         var material = scene.Material;
-        long physicsBefore = world.Timings.Physics;
         var wall = Stopwatch.StartNew();
         int done = 0;
         for (; done < frames && !Raylib.WindowShouldClose(); done++)
