@@ -108,4 +108,27 @@ public class DragPathTests
         g.Shoot(0, 200);
         Assert.DoesNotContain(g.Events, e => e.Name.StartsWith("onDrap", StringComparison.Ordinal));
     }
+
+    [Theory]
+    [InlineData(720, 1280)]
+    [InlineData(2, 3)]
+    [InlineData(0, 0)]
+    public void A_window_resized_mid_drag_rescales_the_anchor_and_bounds_and_the_drag_still_ends_cleanly(int w, int h)
+    {
+        using var g = new GameFixture();
+        g.Press(0, 60);
+        g.World.Screen.Resize(w, h);
+        g.Host.PointerMove(GameFixture.TouchX, GameFixture.TouchY + 100);
+        g.Host.Step();
+        int sw = g.World.Screen.width, sh = g.World.Screen.height;
+        Assert.Equal(new Vector3(sw / 2, sh / 2 + 150, 0), g.Drag.StartPos);
+        Assert.Equal(500f / 1280 * sh, g.Drag.MaxDis, 3);
+        Assert.All(g.Drag.pointList, p => Assert.True(float.IsFinite(p.X) && float.IsFinite(p.Y) && float.IsFinite(p.Z)));
+        g.Release(0, 88);
+        Assert.Contains("onDrapEnd", g.Names);
+        Assert.Equal(KickStage.SHOOTING, GlobalData.CurKickState);
+        g.Seconds(3f);
+        Assert.Equal(KickStage.IDLE, GlobalData.CurKickState);
+        Assert.All(g.Logic.BallList, b => Assert.True(float.IsFinite(b.transform.position.Y)));
+    }
 }
