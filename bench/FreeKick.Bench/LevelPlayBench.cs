@@ -70,10 +70,18 @@ public static class PlayReport
         {
             var (world, host) = Play.Boot(2);
             host.Step(120);
-            Console.WriteLine($"bytes per frame, idle: {BytesPerFrame(host, 120):0.0} (goal 0)");
-            Play.Shoot(host, new Vector2(0, 150));
+            Console.WriteLine($"bytes per frame, idle (level 2, four defenders breathing): {BytesPerFrame(host, 120):0.0} (goal 0)");
+            // A first shot warms up what is made once (clip event handlers, pooled lists).
+            Play.Shoot(host, new Vector2(280, 300));
+            while (GlobalData.CurKickState != KickStage.IDLE) host.Step();
+            host.Step(60);
+            Play.Shoot(host, new Vector2(280, 300)); // wide and high: nothing to hit for a while
             host.Step(20); // through the kick moment
-            Console.WriteLine($"bytes per frame, ball in flight: {BytesPerFrame(host, 40):0.0} (goal 0)");
+            Console.WriteLine($"bytes per frame, ball in flight: {BytesPerFrame(host, 40):0.0} (goal 0; a contact that begins allocates its two Collision objects)");
+            host.Step(200);
+            Play.Shoot(host, new Vector2(0, 0)); // into the wall: contacts, a ragdoll and a hit effect
+            host.Step(20);
+            Console.WriteLine($"bytes per frame, through a crash into the wall: {BytesPerFrame(host, 60):0.0} (contacts and the effect copy allocate)");
         }
 
         // Soak: many shots; live objects and memory must stay flat.
