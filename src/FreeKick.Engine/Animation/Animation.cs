@@ -162,7 +162,11 @@ public sealed class Animation : Behaviour, IContentConfigurable
             calls = list.ToArray();
             _handlers[method] = calls;
         }
-        for (int i = 0; i < calls.Length; i++) calls[i]();
+        for (int i = 0; i < calls.Length; i++)
+        {
+            try { calls[i](); }
+            catch (Exception e) { World.Report(e, this, "animation event " + method); }
+        }
     }
 
     private void Bind()

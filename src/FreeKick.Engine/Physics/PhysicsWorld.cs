@@ -849,7 +849,7 @@ public sealed class PhysicsWorld : IBroadPhaseFilter
     {
         var comps = go.Components;
         for (int i = 0; i < comps.Count; i++)
-            if (comps[i] is Behaviour { enabled: true, destroyed: false } b && go.activeInHierarchy) b.OnCollisionEnter(collision);
+            if (comps[i] is Behaviour { enabled: true, destroyed: false } b && go.activeInHierarchy) { try { b.OnCollisionEnter(collision); } catch (Exception e) { b.World.Report(e, b, "OnCollisionEnter"); } }
     }
 
     private static void SendTrigger(Collider self, Collider other, bool enter)
@@ -866,7 +866,8 @@ public sealed class PhysicsWorld : IBroadPhaseFilter
         for (int i = 0; i < comps.Count; i++)
         {
             if (comps[i] is not Behaviour { enabled: true, destroyed: false } b || !go.activeInHierarchy) continue;
-            if (enter) b.OnTriggerEnter(other); else b.OnTriggerExit(other);
+            try { if (enter) b.OnTriggerEnter(other); else b.OnTriggerExit(other); }
+            catch (Exception e) { b.World.Report(e, b, enter ? "OnTriggerEnter" : "OnTriggerExit"); }
         }
     }
 

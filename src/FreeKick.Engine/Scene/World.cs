@@ -25,7 +25,7 @@ public sealed class World
         options ??= new WorldOptions();
         Log = options.Log ?? new Log();
         Time = new Time();
-        Timers = new Timers(Time);
+        Timers = new Timers(Time, this);
         Routines = new Routines(this);
         Device = options.Device ?? new DeviceInfo();
         Prefs = options.Prefs ?? new MemoryPreferenceStore();
@@ -169,6 +169,17 @@ public sealed class World
 
     internal void OnComponentAdded(Component c) => OnComponentAdded(c, awake: true);
 
+    /// <summary>
+    /// A behaviour that throws is logged and the frame goes on, as a player would want: one broken object
+    /// must not stop the game.
+    /// </summary>
+    internal void Report(Exception e, object where, string hook)
+    {
+        string who = where is Component c ? $"{c.GetType().Name} on '{c.gameObject.name}'" : where.ToString() ?? "?";
+        string at = e.StackTrace?.Split('\n', 2)[0].Trim() ?? "";
+        Log.Error($"{hook} of {who} failed: {e.GetType().Name}: {e.Message} {at}");
+    }
+
     /// <summary>Whether a behaviour on the object wants trigger enter or exit (unheard overlaps need no test).</summary>
     internal static bool HearsTriggers(GameObject o)
     {
@@ -220,7 +231,7 @@ public sealed class World
     private void AwakeBehaviour(Behaviour b)
     {
         b.awoken = true;
-        b.Awake();
+        try { b.Awake(); } catch (Exception e) { Report(e, b, "Awake"); }
         if (!b.startQueued) { b.startQueued = true; _pendingStart.Add(b); }
     }
 
@@ -273,13 +284,13 @@ public sealed class World
         {
             var b = _update[i];
             if (b.destroyed || !b.enabled || !b.gameObject.activeInHierarchy) continue;
-            b.Update();
+            try { b.Update(); } catch (Exception e) { Report(e, b, "Update"); }
         }
         for (int i = 0; i < _late.Count; i++)
         {
             var b = _late[i];
             if (b.destroyed || !b.enabled || !b.gameObject.activeInHierarchy) continue;
-            b.LateUpdate();
+            try { b.LateUpdate(); } catch (Exception e) { Report(e, b, "LateUpdate"); }
         }
 
         Routines.RunFrame();
@@ -308,7 +319,7 @@ public sealed class World
         {
             var b = _fixed[i];
             if (b.destroyed || !b.enabled || !b.gameObject.activeInHierarchy) continue;
-            b.FixedUpdate();
+            try { b.FixedUpdate(); } catch (Exception e) { Report(e, b, "FixedUpdate"); }
         }
         long t0 = Stopwatch.GetTimestamp();
         Physics.Step(Time.FixedDeltaTime);
@@ -325,7 +336,7 @@ public sealed class World
             if (b.destroyed) continue;
             if (!b.enabled || !b.gameObject.activeInHierarchy) continue;
             b.started = true;
-            b.Start();
+            try { b.Start(); } catch (Exception e) { Report(e, b, "Start"); }
             if ((b.hooks & HookSet.Update) != 0) _update.Add(b);
             if ((b.hooks & HookSet.FixedUpdate) != 0) _fixed.Add(b);
             if ((b.hooks & HookSet.LateUpdate) != 0) _late.Add(b);

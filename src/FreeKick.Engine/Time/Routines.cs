@@ -91,7 +91,9 @@ public sealed class Routines
         c.WaitingFor = null;
         c.WakeAt = 0;
         if (!c.Owner.IsAlive || !c.Owner.gameObject.activeInHierarchy) { c.IsDone = true; return; }
-        bool more = c.Body.MoveNext();
+        bool more;
+        try { more = c.Body.MoveNext(); }
+        catch (Exception e) { _world.Report(e, c.Owner, "a routine"); more = false; }
         if (!more || c.IsDone) { c.IsDone = true; return; }
         switch (c.Body.Current)
         {

@@ -14,8 +14,9 @@ public sealed class Timers
     private readonly List<Entry> _entries = new();
     private long _nextId;
     private readonly Time _time;
+    private readonly World? _world;
 
-    internal Timers(Time time) => _time = time;
+    internal Timers(Time time, World? world = null) { _time = time; _world = world; }
 
     public int Pending => _entries.Count;
 
@@ -63,7 +64,8 @@ public sealed class Timers
             if (best < 0) return;
             var due = _entries[best];
             _entries.RemoveAt(best);
-            due.Callback();
+            try { due.Callback(); }
+            catch (Exception e) when (_world is not null) { _world.Report(e, "timer", "a timer callback"); }
         }
     }
 

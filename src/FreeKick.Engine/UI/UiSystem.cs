@@ -177,6 +177,10 @@ public sealed class UiSystem
     {
         if (!target.IsAlive) return;
         foreach (var c in target.Components.ToArray())
-            if (c is T h && c is Behaviour { enabled: true } && c.IsAlive) call(h);
+        {
+            if (c is not T h || c is not Behaviour { enabled: true } b || !c.IsAlive) continue;
+            try { call(h); }
+            catch (Exception e) { b.World.Report(e, b, "a pointer callback"); }
+        }
     }
 }
