@@ -184,12 +184,17 @@ public static class CommandLine
         log.AddSink(Log.WriterSink(stderr));
         var prefsPath = o.PrefsPath ?? FilePreferenceStore.DefaultPath();
         log.AddSink(Log.FileSink(Path.Combine(Path.GetDirectoryName(Path.GetFullPath(prefsPath))!, "freekick.log")));
-        World world;
-        try { world = MakeWorld(o, log, headless: false); }
-        catch (ContentException e) { stderr.WriteLine("FreeKick: " + e.Message); return 1; }
-        EventWriter? writer = script is null ? null : new EventWriter(stdout, world);
+        World? world = null;
+        EventWriter? writer = null;
         var driver = script is null ? null : new ScriptDriver(script);
-        int code = FreeKick.Desktop.DesktopHost.Run(world, new FreeKick.Desktop.DesktopOptions
+        World? Make()
+        {
+            try { world = MakeWorld(o, log, headless: false); }
+            catch (ContentException e) { stderr.WriteLine("FreeKick: " + e.Message); return null; }
+            if (script is not null) writer = new EventWriter(stdout, world);
+            return world;
+        }
+        int code = FreeKick.Desktop.DesktopHost.Run(Make, new FreeKick.Desktop.DesktopOptions
         {
             Width = o.Width,
             Height = o.Height,
@@ -202,7 +207,7 @@ public static class CommandLine
             Report = stdout,
         });
         writer?.WriteFinal();
-        world.Prefs.FlushIfChanged();
+        world?.Prefs.FlushIfChanged();
         return code;
     }
 }

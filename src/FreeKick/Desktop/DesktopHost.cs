@@ -56,7 +56,14 @@ public sealed class DesktopHost : IDisposable
     }
 
     /// <summary>Opens the window and runs until it closes (or the frame count is reached). Returns the exit code.</summary>
-    public static int Run(World world, DesktopOptions options)
+    public static int Run(World world, DesktopOptions options) => Run(() => world, options);
+
+    /// <summary>
+    /// As above, but the world is made on a worker thread while the window opens, so start-up pays for the
+    /// slower of the two instead of both. Nothing else touches the world until it is handed over.
+    /// A factory that returns nothing (it has already said why) ends the run with exit code 1.
+    /// </summary>
+    public static int Run(Func<World?> makeWorld, DesktopOptions options)
     {
         if (!DisplayProbe.Available())
         {
@@ -73,6 +80,7 @@ public sealed class DesktopHost : IDisposable
             Console.Error.WriteLine($"FreeKick: the window library could not be loaded ({e.GetType().Name}); use --headless (see --help)");
             return ExitNoDisplay;
         }
+        var pending = Task.Run(makeWorld);
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint;
         if (options.BenchFrames is null) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
@@ -86,6 +94,9 @@ public sealed class DesktopHost : IDisposable
         Raylib.SetWindowMinSize(64, 64);
         try
         {
+            var world = pending.GetAwaiter().GetResult();
+            if (world is null) return 1;
+            world.MakeCurrent();
             using var host = new DesktopHost(world, options);
             return options.BenchFrames is int n ? host.Bench(n) : host.Loop();
         }
