@@ -49,7 +49,7 @@ public sealed class EventWriter
             case null: _sb.Append("null"); break;
             case int i: _sb.Append(i.ToString(CultureInfo.InvariantCulture)); break;
             case Vector3 v: _sb.Append(CultureInfo.InvariantCulture, $"[{Num(v.X)}, {Num(v.Y)}, {Num(v.Z)}]"); break;
-            default: _sb.Append('"').Append(payload.ToString()).Append('"'); break;
+            default: _sb.Append('"').Append(System.Text.Json.JsonEncodedText.Encode(payload.ToString() ?? "").ToString()).Append('"'); break;
         }
         _sb.Append('}');
         _out.WriteLine(_sb.ToString());
