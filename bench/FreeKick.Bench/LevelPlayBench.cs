@@ -77,11 +77,11 @@ public static class PlayReport
             host.Step(60);
             Play.Shoot(host, new Vector2(280, 300)); // wide and high: nothing to hit for a while
             host.Step(20); // through the kick moment
-            Console.WriteLine($"bytes per frame, ball in flight: {BytesPerFrame(host, 40):0.0} (goal 0; a contact that begins allocates its two Collision objects)");
+            Console.WriteLine($"bytes per frame, ball in flight: {BytesPerFrame(host, 40):0.0} (goal 0)");
             host.Step(200);
             Play.Shoot(host, new Vector2(0, 0)); // into the wall: contacts, a ragdoll and a hit effect
             host.Step(20);
-            Console.WriteLine($"bytes per frame, through a crash into the wall: {BytesPerFrame(host, 60):0.0} (contacts and the effect copy allocate)");
+            Console.WriteLine($"bytes per frame, through a crash into the wall: {BytesPerFrame(host, 60):0.0} (the hit effect is a new copy of its template)");
         }
 
         // Soak: many shots; live objects and memory must stay flat.

@@ -34,6 +34,9 @@ public sealed class PhysicsWorld : IBroadPhaseFilter
     private PairSet _contacts = new(), _nextContacts = new();
     private readonly List<PendingEvent> _events = new();
     private readonly List<Arbiter> _arbiterScratch = new();
+    // Reported contacts reuse these, so contact-heavy frames allocate nothing.
+    private readonly Collision _forA = new(), _forB = new();
+    private readonly List<Vector3> _points = new(4);
 
     private int _rayMask;
     private readonly DynamicTree.RayCastFilterPre _rayPre;
@@ -812,13 +815,13 @@ public sealed class PhysicsWorld : IBroadPhaseFilter
             {
                 case EventKind.Collision:
                 {
-                    var points = new Vector3[e.count];
-                    for (int k = 0; k < e.count; k++) points[k] = e.Point(k);
+                    _points.Clear();
+                    for (int k = 0; k < e.count; k++) _points.Add(e.Point(k));
                     // Each side gets the normal pointing at itself and the other's velocity relative to its own.
-                    var forA = new Collision(e.a.collider, e.b.collider, points[0], -e.normal, e.velB - e.velA, points);
-                    var forB = new Collision(e.b.collider, e.a.collider, points[0], e.normal, e.velA - e.velB, points);
-                    SendCollision(e.a.collider, forA);
-                    SendCollision(e.b.collider, forB);
+                    _forA.Set(e.a.collider, e.b.collider, -e.normal, e.velB - e.velA, _points);
+                    _forB.Set(e.b.collider, e.a.collider, e.normal, e.velA - e.velB, _points);
+                    SendCollision(e.a.collider, _forA);
+                    SendCollision(e.b.collider, _forB);
                     break;
                 }
                 case EventKind.TriggerEnter:

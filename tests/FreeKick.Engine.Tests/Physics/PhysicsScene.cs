@@ -10,7 +10,7 @@ internal sealed class PhysicsRecorder : Behaviour
     public Action? OnFixed;
 
     protected internal override void FixedUpdate() => OnFixed?.Invoke();
-    protected internal override void OnCollisionEnter(Collision collision) => Collisions.Add(collision);
+    protected internal override void OnCollisionEnter(Collision collision) => Collisions.Add(collision.Clone());
     protected internal override void OnTriggerEnter(Collider other) => Triggers.Add("enter:" + other.name);
     protected internal override void OnTriggerExit(Collider other) => Triggers.Add("exit:" + other.name);
 }
