@@ -53,18 +53,21 @@ public static class PlayReport
     {
         // Game seconds per wall-clock second over whole levels.
         var sw = Stopwatch.StartNew();
+        var play = new Stopwatch();
         double game = 0;
         int levels = 0;
         while (sw.Elapsed.TotalSeconds < 5)
         {
             var (world, host) = Play.Boot();
+            play.Start();
             host.Step(30);
             Play.Shoot(host, Play.OpenGoalDrag);
             while (App.GameData!.curLevel == 1 && world.Time.GameTime < 10) host.Step();
+            play.Stop();
             game += world.Time.GameTime;
             levels++;
         }
-        Console.WriteLine($"whole level headless: {levels} levels, {game / sw.Elapsed.TotalSeconds:0} game seconds per wall-clock second (goal >= 2000)");
+        Console.WriteLine($"whole level headless: {levels} levels, {game / sw.Elapsed.TotalSeconds:0} game seconds per wall-clock second with a fresh scene load each, {game / play.Elapsed.TotalSeconds:0} counting play alone (goal >= 2000)");
 
         // Steady frames: idle with a ball waiting, then while the ball flies.
         {
