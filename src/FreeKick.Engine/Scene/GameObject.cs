@@ -35,14 +35,31 @@ public sealed class GameObject
     public bool IsAlive => !destroyed;
     public bool activeSelf => activeSelfField;
 
-    public bool activeInHierarchy
+    // Kept up to date on every activation, re-parenting and adoption: the frame loop asks for every hook.
+    [NoCopy] private bool _activeInHierarchy;
+
+    public bool activeInHierarchy => _activeInHierarchy;
+
+    private bool ComputeActiveInHierarchy()
     {
-        get
-        {
-            for (var t = transform; t is not null; t = t.parent)
-                if (!t.gameObject.activeSelfField) return false;
-            return world is not null;
-        }
+        for (var t = transform; t is not null; t = t.parent)
+            if (!t.gameObject.activeSelfField) return false;
+        return world is not null;
+    }
+
+    /// <summary>Recomputes the active-in-hierarchy state of this object and its descendants.</summary>
+    internal void RefreshHierarchy()
+    {
+        _activeInHierarchy = ComputeActiveInHierarchy();
+        var children = transform.childList;
+        for (int i = 0; i < children.Count; i++) children[i].gameObject.RefreshChild(_activeInHierarchy);
+    }
+
+    private void RefreshChild(bool parentActive)
+    {
+        _activeInHierarchy = parentActive && activeSelfField && world is not null;
+        var children = transform.childList;
+        for (int i = 0; i < children.Count; i++) children[i].gameObject.RefreshChild(_activeInHierarchy);
     }
 
     public bool CompareTag(string t) => tag == t;
@@ -52,6 +69,7 @@ public sealed class GameObject
         if (activeSelfField == value) return;
         bool before = activeInHierarchy;
         activeSelfField = value;
+        RefreshHierarchy();
         bool after = activeInHierarchy;
         if (before != after) world?.OnActiveChanged(this, after);
     }

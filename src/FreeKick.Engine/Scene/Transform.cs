@@ -106,6 +106,7 @@ public sealed class Transform : Component
 
         parentField?.childList.Remove(this);
         parentField = newParent;
+        gameObject.RefreshHierarchy();
         if (newParent is not null) newParent.childList.Add(this);
 
         var newWorld = newParent?.gameObject.world ?? oldWorld;

@@ -149,6 +149,7 @@ public sealed class World
             Collect(root, objects);
         }
         foreach (var o in objects) o.world = this;
+        foreach (var root in roots) root.RefreshHierarchy();
         foreach (var o in objects)
             foreach (var c in o.components.ToArray()) OnComponentAdded(c, awake: false);
         foreach (var o in objects)
@@ -376,7 +377,7 @@ public sealed class World
         }
         obj.destroyed = true;
         var t = obj.transform;
-        if (t.parentField is { } p) { p.childList.Remove(t); t.parentField = null; }
+        if (t.parentField is { } p) { p.childList.Remove(t); t.parentField = null; obj.RefreshHierarchy(); }
         else _roots.Remove(t);
     }
 
