@@ -25,6 +25,9 @@ public sealed class PhysicsWorld : IBroadPhaseFilter
     private readonly List<ColliderState> _colliders = new();
     private readonly List<JointState> _joints = new();
     private bool _structureDirty;
+    // Set by the sync when a body was rebuilt, moved or changed how it moves.
+    private bool _changed;
+    private bool _wake;
     private int _nextColliderId;
     private float _dt = 0.02f;
 
@@ -128,7 +131,12 @@ public sealed class PhysicsWorld : IBroadPhaseFilter
     internal void SetVelocity(Rigidbody rb, Vector3 v)
     {
         rb.velocityField = v;
-        if (rb.state is { body: { } b } && !rb.isKinematic) b.Velocity = J(v);
+        if (rb.state is { body: { } b } && !rb.isKinematic)
+        {
+            b.Velocity = J(v);
+            // A push wakes a sleeping body; Jitter wakes it during the next step, so that step must run.
+            if (v != Vector3.Zero && !b.IsActive) { b.SetActivationState(true); _wake = true; }
+        }
     }
 
     internal Vector3 GetAngularVelocity(Rigidbody rb) =>
@@ -137,7 +145,11 @@ public sealed class PhysicsWorld : IBroadPhaseFilter
     internal void SetAngularVelocity(Rigidbody rb, Vector3 v)
     {
         rb.angularVelocityField = v;
-        if (rb.state is { body: { } b } && !rb.isKinematic) b.AngularVelocity = J(v);
+        if (rb.state is { body: { } b } && !rb.isKinematic)
+        {
+            b.AngularVelocity = J(v);
+            if (v != Vector3.Zero && !b.IsActive) { b.SetActivationState(true); _wake = true; }
+        }
     }
 
     internal void AddForce(Rigidbody rb, Vector3 f, ForceMode mode)
@@ -161,6 +173,10 @@ public sealed class PhysicsWorld : IBroadPhaseFilter
         if (dt != _dt) { _dt = dt; foreach (var b in _rbBodies) b.appliedDrag = float.NaN; }
         _jw.Gravity = J(gravity);
         SyncIn(dt);
+        // With nothing awake and nothing moved, no contact or overlap can begin or end: skip the step
+        // (Jitter2 costs some 25 us per step even for an empty world).
+        if (!_changed && !_wake && !AnyAwakeDynamic()) return;
+        _wake = false;
 
         _candidates.Clear();
         _candidateKeys.Clear();
@@ -175,6 +191,7 @@ public sealed class PhysicsWorld : IBroadPhaseFilter
     /// <summary>Brings bodies up to date with the scene without stepping (before ray casts).</summary>
     private void SyncIn(float dt)
     {
+        _changed = _structureDirty;
         if (_structureDirty) RebuildStructure();
 
         for (int i = 0; i < _rbBodies.Count; i++)
@@ -184,14 +201,19 @@ public sealed class PhysicsWorld : IBroadPhaseFilter
             if (body is null) continue;
             var rb = s.rb!;
             SyncFlags(s, rb, body);
-            if (CollidersChanged(s)) RebuildShapes(s);
+            if (CollidersChanged(s)) { RebuildShapes(s); _changed = true; }
             SyncMaterial(s, body);
-            if (s.transform.version != s.syncedVersion && !Inert(s)) PushPose(s);
+            if (s.transform.version != s.syncedVersion && !Inert(s)) { PushPose(s); _changed = true; }
             if (dt > 0f)
             {
                 if (rb.pendingAcceleration != Vector3.Zero)
                 {
-                    if (body.MotionType == MotionType.Dynamic) body.Velocity += J(rb.pendingAcceleration * dt);
+                    if (body.MotionType == MotionType.Dynamic)
+                    {
+                        body.Velocity += J(rb.pendingAcceleration * dt);
+                        if (!body.IsActive) body.SetActivationState(true);
+                        _changed = true;
+                    }
                     rb.pendingAcceleration = Vector3.Zero;
                 }
                 s.startPosition = V(body.Position);
@@ -203,8 +225,8 @@ public sealed class PhysicsWorld : IBroadPhaseFilter
         {
             var s = _statics[i];
             if (s.body is null) continue;
-            if (CollidersChanged(s)) RebuildShapes(s);
-            if (s.transform.version != s.syncedVersion) PushPose(s);
+            if (CollidersChanged(s)) { RebuildShapes(s); _changed = true; }
+            if (s.transform.version != s.syncedVersion) { PushPose(s); _changed = true; }
             s.startPosition = V(s.body.Position);
         }
 
@@ -216,7 +238,7 @@ public sealed class PhysicsWorld : IBroadPhaseFilter
 
     private void SyncFlags(BodyState s, Rigidbody rb, JRigidBody body)
     {
-        if ((body.MotionType != MotionType.Dynamic) != rb.isKinematic) ApplyMotionType(s);
+        if ((body.MotionType != MotionType.Dynamic) != rb.isKinematic) { ApplyMotionType(s); _changed = true; }
         if (rb.isKinematic)
         {
             // An inert kinematic body sleeps as a static one: no integration, no broad-phase updates.
@@ -224,6 +246,7 @@ public sealed class PhysicsWorld : IBroadPhaseFilter
             if (body.MotionType != want)
             {
                 body.MotionType = want;
+                _changed = true;
                 if (want == MotionType.Kinematic) PushPose(s);
             }
         }
@@ -254,6 +277,13 @@ public sealed class PhysicsWorld : IBroadPhaseFilter
         friction = MathF.Max(0f, friction / s.colliders.Count);
         if (body.Restitution != bounce) body.Restitution = bounce;
         if (body.Friction != friction) body.Friction = friction;
+    }
+
+    private bool AnyAwakeDynamic()
+    {
+        for (int i = 0; i < _rbBodies.Count; i++)
+            if (_rbBodies[i].body is { MotionType: MotionType.Dynamic, IsActive: true }) return true;
+        return false;
     }
 
     private static float DampingFactor(float drag, float dt)
