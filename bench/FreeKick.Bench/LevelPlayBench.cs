@@ -21,13 +21,7 @@ internal static class Play
         return (world, host);
     }
 
-    public static void Shoot(HeadlessHost host, Vector2 d)
-    {
-        host.PointerDown(270, 200); host.Step();
-        host.PointerMove(270, 212); host.Step();
-        for (int i = 1; i <= 6; i++) { host.PointerMove(270 + d.X * i / 6, 212 + d.Y * i / 6); host.Step(); }
-        host.PointerUp(270 + d.X, 212 + d.Y); host.Step();
-    }
+    public static void Shoot(HeadlessHost host, Vector2 d) => host.Drag(270, 200, d.X, d.Y);
 }
 
 /// <summary>A whole level played headless: the shot, the goal and the pass to the next map.</summary>

@@ -59,31 +59,12 @@ internal sealed class GameFixture : IDisposable
     public void Seconds(float s) => Host.Run(s);
 
     /// <summary>Presses, passes the drag threshold, drags by (dx, dy) in steps and holds there, finger still down.</summary>
-    public void Press(float dx, float dy, int steps = 6)
-    {
-        Host.PointerDown(TouchX, TouchY);
-        Host.Step();
-        Host.PointerMove(TouchX, TouchY + 12);
-        Host.Step();
-        for (int i = 1; i <= steps; i++)
-        {
-            Host.PointerMove(TouchX + dx * i / steps, TouchY + 12 + dy * i / steps);
-            Host.Step();
-        }
-    }
+    public void Press(float dx, float dy, int steps = 6) => Host.Press(TouchX, TouchY, dx, dy, steps);
 
-    public void Release(float dx, float dy)
-    {
-        Host.PointerUp(TouchX + dx, TouchY + 12 + dy);
-        Host.Step();
-    }
+    public void Release(float dx, float dy) => Host.Release(TouchX, TouchY, dx, dy);
 
     /// <summary>A whole shot by drag vector (dx, dy) in pixels.</summary>
-    public void Shoot(float dx, float dy)
-    {
-        Press(dx, dy);
-        Release(dx, dy);
-    }
+    public void Shoot(float dx, float dy) => Host.Drag(TouchX, TouchY, dx, dy);
 
     public void Dispose()
     {

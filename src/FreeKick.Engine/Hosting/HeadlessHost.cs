@@ -28,18 +28,37 @@ public sealed class HeadlessHost
     public void PointerMove(float x, float y) => World.Input.Push(PointerEventKind.Move, x, y);
     public void PointerUp(float x, float y) => World.Input.Push(PointerEventKind.Up, x, y);
 
-    /// <summary>A whole drag: down, moves in steps (one frame each), up.</summary>
-    public void Drag(float x0, float y0, float x1, float y1, int steps = 10)
+    /// <summary>How far the first move goes straight up: past the UI's drag threshold, so the drag vector counts from there.</summary>
+    public const float ThresholdMove = 12f;
+
+    /// <summary>
+    /// Presses at (x, y), passes the drag threshold, then drags by (dx, dy) in steps, one frame each; the
+    /// finger stays down. The drag vector the game sees is exactly (dx, dy).
+    /// </summary>
+    public void Press(float x, float y, float dx, float dy, int steps = 6)
     {
-        PointerDown(x0, y0);
+        PointerDown(x, y);
+        Step();
+        PointerMove(x, y + ThresholdMove);
         Step();
         for (int i = 1; i <= steps; i++)
         {
-            float t = i / (float)steps;
-            PointerMove(x0 + (x1 - x0) * t, y0 + (y1 - y0) * t);
+            PointerMove(x + dx * i / steps, y + ThresholdMove + dy * i / steps);
             Step();
         }
-        PointerUp(x1, y1);
+    }
+
+    /// <summary>Lifts the finger where <see cref="Press"/> left it.</summary>
+    public void Release(float x, float y, float dx, float dy)
+    {
+        PointerUp(x + dx, y + ThresholdMove + dy);
         Step();
+    }
+
+    /// <summary>A whole drag by (dx, dy): <see cref="Press"/>, then <see cref="Release"/>.</summary>
+    public void Drag(float x, float y, float dx, float dy, int steps = 6)
+    {
+        Press(x, y, dx, dy, steps);
+        Release(x, y, dx, dy);
     }
 }

@@ -134,8 +134,7 @@ public sealed class PhysicsWorld : IBroadPhaseFilter
         if (rb.state is { body: { } b } && !rb.isKinematic)
         {
             b.Velocity = J(v);
-            // A push wakes a sleeping body; Jitter wakes it during the next step, so that step must run.
-            if (v != Vector3.Zero && !b.IsActive) { b.SetActivationState(true); _wake = true; }
+            if (v != Vector3.Zero) Wake(b);
         }
     }
 
@@ -148,8 +147,16 @@ public sealed class PhysicsWorld : IBroadPhaseFilter
         if (rb.state is { body: { } b } && !rb.isKinematic)
         {
             b.AngularVelocity = J(v);
-            if (v != Vector3.Zero && !b.IsActive) { b.SetActivationState(true); _wake = true; }
+            if (v != Vector3.Zero) Wake(b);
         }
+    }
+
+    // A push wakes a sleeping body; Jitter wakes it during the next step, so that step must run.
+    private void Wake(JRigidBody b)
+    {
+        if (b.IsActive) return;
+        b.SetActivationState(true);
+        _wake = true;
     }
 
     internal void AddForce(Rigidbody rb, Vector3 f, ForceMode mode)
@@ -211,7 +218,7 @@ public sealed class PhysicsWorld : IBroadPhaseFilter
                     if (body.MotionType == MotionType.Dynamic)
                     {
                         body.Velocity += J(rb.pendingAcceleration * dt);
-                        if (!body.IsActive) body.SetActivationState(true);
+                        Wake(body);
                         _changed = true;
                     }
                     rb.pendingAcceleration = Vector3.Zero;

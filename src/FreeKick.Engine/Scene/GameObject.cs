@@ -3,8 +3,8 @@ namespace FreeKick.Engine;
 /// <summary>A scene object: name, tag, layer, active flag, a transform and components.</summary>
 public sealed class GameObject
 {
-    [NoCopy] internal readonly List<Component> components = new();
-    [NoCopy] internal World? world;
+    internal readonly List<Component> components = new();
+    internal World? world;
     internal bool activeSelfField = true;
     internal bool destroyed;
     internal bool destroyPending;
@@ -36,7 +36,7 @@ public sealed class GameObject
     public bool activeSelf => activeSelfField;
 
     // Kept up to date on every activation, re-parenting and adoption: the frame loop asks for every hook.
-    [NoCopy] private bool _activeInHierarchy;
+    private bool _activeInHierarchy;
 
     public bool activeInHierarchy => _activeInHierarchy;
 

@@ -67,7 +67,6 @@ public sealed class World
     public Action? Draw { get; set; }
 
     public IReadOnlyList<Transform> Roots => _roots;
-    public int LiveBehaviourCount => _update.Count + _fixed.Count;
 
     // ---- scene graph ----
 

@@ -72,11 +72,12 @@ public static class LevelCheck
             var d = drags[k];
             // The first move passes the drag threshold straight up; the drag vector counts from there.
             lines.Add(new ScriptLine(at, PointerEventKind.Down, TouchX, TouchY));
-            lines.Add(new ScriptLine(at + 1 / 60.0, PointerEventKind.Move, TouchX, TouchY + 12));
+            const float up = HeadlessHost.ThresholdMove;
+            lines.Add(new ScriptLine(at + 1 / 60.0, PointerEventKind.Move, TouchX, TouchY + up));
             const int steps = 6;
             for (int i = 1; i <= steps; i++)
-                lines.Add(new ScriptLine(at + (1 + i) / 60.0, PointerEventKind.Move, TouchX + d.X * i / steps, TouchY + 12 + d.Y * i / steps));
-            lines.Add(new ScriptLine(at + (2 + steps) / 60.0, PointerEventKind.Up, TouchX + d.X, TouchY + 12 + d.Y));
+                lines.Add(new ScriptLine(at + (1 + i) / 60.0, PointerEventKind.Move, TouchX + d.X * i / steps, TouchY + up + d.Y * i / steps));
+            lines.Add(new ScriptLine(at + (2 + steps) / 60.0, PointerEventKind.Up, TouchX + d.X, TouchY + up + d.Y));
         }
         return lines;
     }

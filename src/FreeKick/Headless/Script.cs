@@ -63,14 +63,4 @@ public static class Script
             throw new ScriptException($"line {number}: \"{key}\" must be a number");
         return v.GetDouble();
     }
-
-    /// <summary>A straight drag as script lines: down, moves in steps one frame apart, up.</summary>
-    public static List<ScriptLine> Drag(double at, float x0, float y0, float dx, float dy, int steps = 8, double frame = 1.0 / 60)
-    {
-        var lines = new List<ScriptLine> { new(at, PointerEventKind.Down, x0, y0) };
-        for (int i = 1; i <= steps; i++)
-            lines.Add(new ScriptLine(at + i * frame, PointerEventKind.Move, x0 + dx * i / steps, y0 + dy * i / steps));
-        lines.Add(new ScriptLine(at + (steps + 1) * frame, PointerEventKind.Up, x0 + dx, y0 + dy));
-        return lines;
-    }
 }
