@@ -1,6 +1,6 @@
 namespace FreeKick.Engine;
 
-public enum LogLevel { Info, Error }
+public enum LogLevel { Info, Error, Warning }
 
 public readonly record struct LogEntry(LogLevel Level, string Message);
 
@@ -22,6 +22,8 @@ public sealed class Log
 
     public void Error(string message) => Write(new LogEntry(LogLevel.Error, message));
 
+    public void Warning(string message) => Write(new LogEntry(LogLevel.Warning, message));
+
     private void Write(LogEntry entry)
     {
         if (_capture) _captured.Add(entry);
@@ -34,26 +36,32 @@ public sealed class Log
         return false;
     }
 
-    /// <summary>A sink that appends to a file; write failures are swallowed so logging never stops play.</summary>
+    /// <summary>
+    /// A sink that appends to a file, opened at the first line (a run that logs nothing leaves no file);
+    /// failures are swallowed so logging never stops play, and opening is tried again at the next line.
+    /// </summary>
     public static Action<LogEntry> FileSink(string path)
     {
         StreamWriter? writer = null;
-        try
-        {
-            Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
-            writer = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
-        }
-        catch (IOException) { }
-        catch (UnauthorizedAccessException) { }
         return e =>
         {
-            if (writer is null) return;
-            try { writer.WriteLine($"{DateTime.Now:yyyy-MM-dd HH:mm:ss} [{(e.Level == LogLevel.Error ? "error" : "info")}] {e.Message}"); }
+            try
+            {
+                if (writer is null)
+                {
+                    Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
+                    writer = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
+                }
+                writer.WriteLine($"{DateTime.Now:yyyy-MM-dd HH:mm:ss} [{Label(e.Level)}] {e.Message}");
+            }
             catch (IOException) { }
+            catch (UnauthorizedAccessException) { }
         };
     }
 
     /// <summary>A sink that writes to a text writer (standard error for the command line).</summary>
     public static Action<LogEntry> WriterSink(TextWriter writer) =>
-        e => writer.WriteLine(e.Level == LogLevel.Error ? "error: " + e.Message : e.Message);
+        e => writer.WriteLine(e.Level == LogLevel.Info ? e.Message : Label(e.Level) + ": " + e.Message);
+
+    private static string Label(LogLevel level) => level switch { LogLevel.Error => "error", LogLevel.Warning => "warning", _ => "info" };
 }

@@ -17,6 +17,8 @@ public interface IPreferenceStore
     int Count { get; }
     /// <summary>Writes the values out if one changed since the last write.</summary>
     void FlushIfChanged();
+    /// <summary>True while changed values could not be written out.</summary>
+    bool SaveFailing => false;
 }
 
 /// <summary>The values themselves; a key holds one value of one kind.</summary>
@@ -93,6 +95,8 @@ public class MemoryPreferenceStore : IPreferenceStore
     /// <summary>Reads a stored document; throws <see cref="FormatException"/> when it is not one.</summary>
     public static Dictionary<string, object> Parse(ReadOnlySpan<byte> bytes)
     {
+        // Editors on some systems put a byte-order mark in front; it is not part of the document.
+        if (bytes.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF])) bytes = bytes[3..];
         JsonDocument doc;
         try { doc = JsonDocument.Parse(bytes.ToArray()); }
         catch (JsonException e) { throw new FormatException("not JSON: " + e.Message, e); }
@@ -102,6 +106,9 @@ public class MemoryPreferenceStore : IPreferenceStore
             var root = doc.RootElement;
             if (root.ValueKind != JsonValueKind.Object || !root.TryGetProperty("format", out var format) || format.ValueKind != JsonValueKind.Number)
                 throw new FormatException("not a preference document");
+            // A later version's file may mean something else by the same keys: never read it as ours.
+            if (!format.TryGetInt32(out var version) || version != 1)
+                throw new FormatException($"unknown format {format.GetRawText()}");
             var result = new Dictionary<string, object>(StringComparer.Ordinal);
             Read(root, "int", result, static n => n.ValueKind == JsonValueKind.Number && n.TryGetInt32(out var i) ? i : null);
             Read(root, "float", result, static n => n.ValueKind switch
@@ -135,22 +142,34 @@ public class MemoryPreferenceStore : IPreferenceStore
 /// The store kept in one file, replaced atomically: the new bytes go to a temporary file that is flushed
 /// to disk and then renamed over the old one, so a crash at any moment leaves the old or the new file whole.
 /// </summary>
-public sealed class FilePreferenceStore : MemoryPreferenceStore
+public sealed class FilePreferenceStore : MemoryPreferenceStore, IPreferenceStore
 {
+    private const string TempSuffix = ".tmp";
     private readonly Log _log;
     private readonly ArrayBufferWriter<byte> _buffer = new(1024);
     private bool _failing;
+    private bool _readOnlyTold;
     private readonly string _tempPath;
 
+    /// <summary>Throws <see cref="IOException"/> when the path names something other than a regular file.</summary>
     public FilePreferenceStore(string path, Log log)
     {
-        FilePath = Path.GetFullPath(path);
-        _tempPath = FilePath + ".tmp";
+        var full = Path.GetFullPath(path);
+        if (NotARegularFile(full) is { } why) throw new IOException($"preference file {full} {why}");
+        // A symbolic link is the user's choice of where the save lives: write through it to its target.
+        try { if (File.ResolveLinkTarget(full, returnFinalTarget: true) is { } target) full = target.FullName; }
+        catch (IOException) { }
+        FilePath = full;
+        // Unique to this process: two copies of the game on one save never write the same temporary file.
+        _tempPath = $"{FilePath}.{Environment.ProcessId}-{Random.Shared.Next():x8}{TempSuffix}";
         _log = log;
         Load();
     }
 
     public string FilePath { get; }
+
+    /// <summary>True while a change could not be written (retried at the next flush and at exit).</summary>
+    public bool SaveFailing => _failing;
 
     /// <summary>Test hook: runs between writing the temporary file and renaming it.</summary>
     internal Action? BeforeRename { get; set; }
@@ -169,10 +188,21 @@ public sealed class FilePreferenceStore : MemoryPreferenceStore
         return Path.Combine(baseDir, "FreeKick", "prefs.json");
     }
 
+    /// <summary>
+    /// Why a path cannot hold the save ("is a directory", "is a FIFO", ...), or nothing when it is a regular
+    /// file or does not exist yet. Reading a FIFO or a device would block or never end.
+    /// </summary>
+    public static string? NotARegularFile(string path)
+    {
+        if (Directory.Exists(path)) return "is a directory, not a file";
+        if (OperatingSystem.IsLinux()) return Posix.FileKind(path) is { } kind and not "regular file" ? $"is a {kind}, not a regular file" : null;
+        if (OperatingSystem.IsWindows() && File.Exists(path) && File.GetAttributes(path).HasFlag(FileAttributes.Device)) return "is a device, not a file";
+        return null;
+    }
+
     private void Load()
     {
-        // A temporary file left by a crash is never the only copy of anything: the rename did not happen.
-        TryDelete(FilePath + ".tmp");
+        RemoveStaleTemporaries();
         if (!File.Exists(FilePath)) return;
         try
         {
@@ -185,6 +215,36 @@ public sealed class FilePreferenceStore : MemoryPreferenceStore
             _log.Error($"preference file {FilePath} is unreadable ({e.Message}); {(aside is null ? "could not set it aside" : "set aside as " + aside)}; playing from defaults");
             Values.Clear();
         }
+    }
+
+    /// <summary>
+    /// A temporary file left by a crash is never the only copy of anything (the rename did not happen);
+    /// one whose writer still runs is left alone.
+    /// </summary>
+    private void RemoveStaleTemporaries()
+    {
+        TryDelete(FilePath + TempSuffix); // the name used before temporaries were per process
+        var dir = Path.GetDirectoryName(FilePath)!;
+        var prefix = Path.GetFileName(FilePath) + ".";
+        string[] found;
+        try { found = Directory.Exists(dir) ? Directory.GetFiles(dir, prefix + "*" + TempSuffix) : []; }
+        catch (IOException) { return; }
+        catch (UnauthorizedAccessException) { return; }
+        foreach (var f in found)
+        {
+            var middle = Path.GetFileName(f)[prefix.Length..^TempSuffix.Length];
+            int dash = middle.IndexOf('-');
+            if (dash <= 0 || !int.TryParse(middle.AsSpan(0, dash), out var pid)) continue;
+            if (pid != Environment.ProcessId && !ProcessRuns(pid)) TryDelete(f);
+        }
+    }
+
+    private static bool ProcessRuns(int pid)
+    {
+        if (OperatingSystem.IsLinux()) return Directory.Exists("/proc/" + pid);
+        try { using var p = System.Diagnostics.Process.GetProcessById(pid); return !p.HasExited; }
+        catch (ArgumentException) { return false; }
+        catch (InvalidOperationException) { return false; }
     }
 
     /// <summary>Renames the unreadable file to a name not yet taken, so an earlier bad file is never overwritten.</summary>
@@ -209,9 +269,20 @@ public sealed class FilePreferenceStore : MemoryPreferenceStore
         Save();
     }
 
-    /// <summary>Writes every value now; on failure the old file stays and the values stay pending.</summary>
-    public void Save()
+    /// <summary>
+    /// Writes every value now; returns whether the file holds them. On failure the old file stays and the
+    /// values stay pending, so the next flush (every frame, and at exit) tries again.
+    /// </summary>
+    public bool Save()
     {
+        if (IsReadOnly())
+        {
+            // The player made the file read-only: keep it as it is, and say so once.
+            if (!_readOnlyTold) _log.Error($"preference file {FilePath} is read-only; it is left as it is and progress is not saved");
+            _readOnlyTold = true;
+            return false;
+        }
+        _readOnlyTold = false;
         _buffer.ResetWrittenCount();
         WriteDocument(_buffer);
         var tmp = _tempPath;
@@ -229,14 +300,25 @@ public sealed class FilePreferenceStore : MemoryPreferenceStore
             // The rename lives in the directory; sync it too so the new version survives a power cut.
             SyncDirectory(dir);
             Changed = false;
+            if (_failing) _log.Info($"preferences saved to {FilePath} again");
             _failing = false;
+            return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
+            TryDelete(tmp);
             // Retried every frame while a value is pending; one line per run of failures is enough.
             if (!_failing) _log.Error($"could not save preferences to {FilePath}: {e.Message}");
             _failing = true;
+            return false;
         }
+    }
+
+    private bool IsReadOnly()
+    {
+        try { return File.Exists(FilePath) && File.GetAttributes(FilePath).HasFlag(FileAttributes.ReadOnly); }
+        catch (IOException) { return false; }
+        catch (UnauthorizedAccessException) { return false; }
     }
 
     private static void SyncDirectory(string dir)
@@ -268,4 +350,32 @@ internal static partial class Posix
 
     [LibraryImport("libc", EntryPoint = "close", SetLastError = true)]
     public static partial int close(int fd);
+
+    // statx's layout is the same on every Linux architecture, unlike stat's: stx_mode is a u16 at byte 28.
+    [LibraryImport("libc", EntryPoint = "statx", StringMarshalling = StringMarshalling.Utf8, SetLastError = true)]
+    private static unsafe partial int statx(int dirfd, string path, int flags, uint mask, byte* buffer);
+
+    /// <summary>"regular file", "directory", "FIFO", ... for an existing path (links followed); nothing when absent or unknown.</summary>
+    public static unsafe string? FileKind(string path)
+    {
+        const int AtFdCwd = -100;
+        const uint StatxType = 0x1;
+        byte* buffer = stackalloc byte[256];
+        try
+        {
+            if (statx(AtFdCwd, path, 0, StatxType, buffer) != 0) return null;
+        }
+        catch (EntryPointNotFoundException) { return null; }
+        int mode = *(ushort*)(buffer + 28) & 0xF000;
+        return mode switch
+        {
+            0x8000 => "regular file",
+            0x4000 => "directory",
+            0x1000 => "FIFO",
+            0x2000 => "character device",
+            0x6000 => "block device",
+            0xC000 => "socket",
+            _ => "special file",
+        };
+    }
 }

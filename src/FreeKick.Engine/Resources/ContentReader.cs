@@ -25,14 +25,15 @@ public sealed class ContentReader
     private readonly ContentStore _store;
     private readonly string _path;
     private readonly List<Action<Func<string, GameObject?>>> _fixups = new();
-    private readonly HashSet<string> _including;
 
-    internal ContentReader(ContentStore store, string path, HashSet<string>? including = null)
+    /// <summary>Any number in content: finite and within this, so nothing absurd reaches physics or drawing.</summary>
+    public const double MaxMagnitude = 1e6;
+    public const float MaxPosition = 1e5f, MaxSize = 1e4f, MaxMass = 1e6f, MaxScale = 1e4f;
+
+    internal ContentReader(ContentStore store, string path)
     {
         _store = store;
         _path = path;
-        _including = including ?? new HashSet<string>(StringComparer.Ordinal);
-        _including.Add(path);
     }
 
     public ContentStore Store => _store;
@@ -65,6 +66,7 @@ public sealed class ContentReader
     {
         try { return read(); }
         catch (ContentException) { throw; }
+        catch (InsufficientExecutionStackException) { throw Fail("nested too deeply"); }
         catch (Exception e) when (e is InvalidOperationException or FormatException or ArgumentException or InvalidCastException
                                    or JsonException or MissingMethodException or TargetInvocationException or OverflowException)
         {
@@ -85,13 +87,22 @@ public sealed class ContentReader
         GameObject go;
         if (obj["include"] is JsonValue inc)
         {
-            var incPath = inc.GetValue<string>();
-            if (_including.Contains(incPath)) throw Fail($"\"{incPath}\" includes itself");
-            var text = _store.LoadText(incPath) ?? throw Fail($"included template \"{incPath}\" not found");
-            var node = JsonNode.Parse(text, documentOptions: new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true }) as JsonObject
-                ?? throw Fail($"included template \"{incPath}\" holds no object");
-            try { go = new ContentReader(_store, incPath, new HashSet<string>(_including, StringComparer.Ordinal)).ReadTemplate(node); }
-            catch (ContentException e) { throw Fail("included " + e.Message); }
+            var incPath = Str(inc, "include");
+            if (_store.IsReading(incPath))
+            {
+                var cycle = _store.Cycle(incPath);
+                throw new ContentCycleException(cycle.Contains(" -> " + incPath, StringComparison.Ordinal) && cycle.IndexOf(" -> ", StringComparison.Ordinal) == cycle.LastIndexOf(" -> ", StringComparison.Ordinal)
+                    ? $"{_path}: \"{incPath}\" includes itself" : $"{_path}: include cycle {cycle}");
+            }
+            if (!_store.TryParseFile(incPath, out var incNode, out var incError)) throw Fail($"included template \"{incPath}\" not found");
+            // A broken included file is named first: it is the one to fix, not the file that includes it.
+            if (incError is not null) throw new ContentException($"{incError} (included by {_path})");
+            var node = incNode as JsonObject ?? throw new ContentException($"{incPath}: holds no object (included by {_path})");
+            _store.BeginReading(incPath);
+            try { go = new ContentReader(_store, incPath).ReadTemplate(node); }
+            catch (ContentCycleException) { throw; }
+            catch (ContentException e) { throw new ContentException($"{e.Message} (included by {_path})"); }
+            finally { _store.EndReading(); }
         }
         else go = new GameObject("GameObject");
 
@@ -109,9 +120,16 @@ public sealed class ContentReader
                 case "tag": go.tag = Str(value, key); break;
                 case "layer": go.layer = (int)Num(value, key); break;
                 case "active": go.activeSelfField = value?.GetValue<bool>() ?? true; break;
-                case "position": go.transform.localPosition = Vec3(value, key); break;
-                case "rotation": go.transform.localEulerAngles = Vec3(value, key); break;
-                case "scale": go.transform.localScale = value is JsonValue ? new Vector3(Num(value, key)) : Vec3(value, key); break;
+                case "position":
+                    if (TryRead(go.name, key, value, () => Vec3(value, key), v => Within(v, MaxPosition), out var pos)) go.transform.localPosition = pos;
+                    break;
+                case "rotation":
+                    if (TryRead(go.name, key, value, () => Vec3(value, key), _ => null, out var rot)) go.transform.localEulerAngles = rot;
+                    break;
+                case "scale":
+                    if (TryRead(go.name, key, value, () => value is JsonValue ? new Vector3(Num(value, key)) : Vec3(value, key), v => Positive(v, MaxScale), out var scale))
+                        go.transform.localScale = scale;
+                    break;
                 case "components":
                     foreach (var c in value as JsonArray ?? throw Fail("\"components\" must be an array"))
                         ReadComponent(go, c as JsonObject ?? throw Fail("a component entry is not an object"), inherited);
@@ -162,27 +180,31 @@ public sealed class ContentReader
             var f = tt.GetField(key, flags | BindingFlags.DeclaredOnly);
             if (f is not null)
             {
-                AssignLater(key, f.FieldType, value, v => f.SetValue(target, v));
+                AssignLater(target, key, f.FieldType, value, v => f.SetValue(target, v));
                 return;
             }
             var p = tt.GetProperty(key, flags | BindingFlags.DeclaredOnly);
             if (p is not null && p.CanWrite)
             {
-                AssignLater(key, p.PropertyType, value, v => p.SetValue(target, v));
+                AssignLater(target, key, p.PropertyType, value, v => p.SetValue(target, v));
                 return;
             }
         }
         throw Fail($"{t.Name} on \"{(target as Component)?.gameObject.name}\" has no setting \"{key}\"");
     }
 
-    private void AssignLater(string key, Type type, JsonNode? value, Action<object?> assign)
+    private void AssignLater(object target, string key, Type type, JsonNode? value, Action<object?> assign)
     {
         if (NeedsRefs(value)) _fixups.Add(find => Assign(find));
         else Assign(null);
 
         void Assign(Func<string, GameObject?>? find)
         {
-            try { assign(Convert(type, value, find)); }
+            var owner = target is Component c ? $"{target.GetType().Name} on \"{c.gameObject.name}\"" : target.GetType().Name;
+            try
+            {
+                if (TryRead(owner, key, value, () => Convert(type, value, find), v => PhysicsRange(target, key, v), out var converted)) assign(converted);
+            }
             catch (Exception e) when (e is InvalidOperationException or FormatException or ArgumentException or OverflowException or TargetInvocationException)
             {
                 var why = e is TargetInvocationException { InnerException: { } inner } ? inner.Message : e.Message;
@@ -219,7 +241,10 @@ public sealed class ContentReader
             if (o["template"] is JsonValue tp)
             {
                 var path = tp.GetValue<string>();
-                return _store.LoadTemplate(path) ?? throw Fail($"template \"{path}\" not found");
+                // A reference back into the files being read would never end; the store has said so, the field stays empty.
+                var template = _store.LoadTemplate(path, out bool cycle);
+                if (cycle) return null;
+                return template ?? throw Fail($"template \"{path}\" not found or unreadable");
             }
             // A plain settings object (a material): a new instance with the listed fields.
             if (type.IsClass && !typeof(Component).IsAssignableFrom(type) && type != typeof(GameObject) && type != typeof(object)
@@ -256,8 +281,8 @@ public sealed class ContentReader
         if (type == typeof(string)) return v.GetValue<string>();
         if (type == typeof(bool)) return v.GetValue<bool>();
         if (type == typeof(int)) return v.GetValue<int>();
-        if (type == typeof(float)) return v.GetValue<float>();
-        if (type == typeof(double)) return v.GetValue<double>();
+        if (type == typeof(float)) return (float)Number(v);
+        if (type == typeof(double)) return Number(v);
         throw Fail($"cannot read a value for {type.Name}");
     }
 
@@ -266,8 +291,54 @@ public sealed class ContentReader
         if (value is not JsonArray a || (count > 0 && a.Count != count) || a.Count == 0)
             throw Fail($"expected {(count > 0 ? count.ToString() : "some")} numbers, got {value?.ToJsonString() ?? "null"}");
         var r = new float[a.Count];
-        for (int i = 0; i < a.Count; i++) r[i] = a[i]!.GetValue<float>();
+        for (int i = 0; i < a.Count; i++) r[i] = (float)Number(a[i]);
         return r;
+    }
+
+    /// <summary>A number of content: finite and within ±<see cref="MaxMagnitude"/> (1e39 would read as an infinite float).</summary>
+    private double Number(JsonNode? node)
+    {
+        if (node is not JsonValue v || v.GetValueKind() != JsonValueKind.Number) throw Fail($"expected a number, got {node?.ToJsonString() ?? "null"}");
+        if (!v.TryGetValue<double>(out var d) || !double.IsFinite(d) || Math.Abs(d) > MaxMagnitude)
+            throw new ContentRangeException($"{v.ToJsonString()} is not a number within ±{MaxMagnitude:0e0}");
+        return d;
+    }
+
+    /// <summary>
+    /// Reads one setting; a value out of range is refused with one line naming the file and the field, and the
+    /// object keeps its default. Returns whether the value was taken.
+    /// </summary>
+    private bool TryRead<T>(string owner, string key, JsonNode? value, Func<T> read, Func<T, string?> check, out T result)
+    {
+        string? why;
+        try { result = read(); why = check(result); }
+        catch (ContentRangeException e) { result = default!; why = e.Message; }
+        if (why is null) return true;
+        _store.Log.Error($"{_path}: \"{key}\" of {owner} = {value?.ToJsonString() ?? "null"} refused ({why}); the default is kept");
+        result = default!;
+        return false;
+    }
+
+    private static string? Within(Vector3 v, float max) =>
+        Math.Abs(v.X) <= max && Math.Abs(v.Y) <= max && Math.Abs(v.Z) <= max ? null : $"each component within ±{max:0e0}";
+
+    private static string? Positive(Vector3 v, float max) =>
+        v.X > 0 && v.Y > 0 && v.Z > 0 && v.X <= max && v.Y <= max && v.Z <= max ? null : $"each component above 0 and at most {max:0e0}";
+
+    private static string? Positive(float f, float max) => f > 0 && f <= max ? null : $"above 0 and at most {max:0e0}";
+
+    /// <summary>The shapes and masses the physics accepts; anything else would abort inside it.</summary>
+    private static string? PhysicsRange(object target, string key, object? value)
+    {
+        if (target is not (Collider or Rigidbody or Joint)) return null;
+        return (key, value) switch
+        {
+            ("size", Vector3 v) => Positive(v, MaxSize),
+            ("radius" or "height", float f) => Positive(f, MaxSize),
+            ("mass", float f) => Positive(f, MaxMass),
+            ("center" or "anchor", Vector3 v) => Within(v, MaxPosition),
+            _ => null,
+        };
     }
 
     public Vector3 Vec3(JsonNode? value, string what)
@@ -277,7 +348,7 @@ public sealed class ContentReader
     }
 
     private float Num(JsonNode? value, string what) =>
-        value is JsonValue v ? v.GetValue<float>() : throw Fail($"\"{what}\" must be a number");
+        value is JsonValue ? (float)Number(value) : throw Fail($"\"{what}\" must be a number");
 
     private string Str(JsonNode? value, string what) =>
         value is JsonValue v ? v.GetValue<string>() : throw Fail($"\"{what}\" must be a string");

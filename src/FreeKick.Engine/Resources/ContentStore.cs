@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Reflection;
 using System.Text.Json;
 using System.Text.Json.Nodes;
@@ -14,6 +15,20 @@ public sealed record TextAsset(string name, string text, string path);
 public sealed class ContentStore
 {
     private static readonly string[] TextExtensions = [".json", ".txt"];
+
+    /// <summary>The one way content, tables and settings are read: comments and trailing commas allowed.</summary>
+    public static readonly JsonDocumentOptions JsonOptions = new() { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
+
+    /// <summary>
+    /// Parsed files, shared by every world of the process (each world used to parse its maps afresh).
+    /// Readers only read these trees and build new objects from them; a changed file is parsed again.
+    /// </summary>
+    private static readonly ConcurrentDictionary<string, ParsedFile> Parsed = new(StringComparer.Ordinal);
+
+    private sealed record ParsedFile(DateTime Stamp, long Length, JsonNode? Node, string? Error);
+
+    /// <summary>Files being read right now, outermost first: a reference back into this chain is a cycle.</summary>
+    private readonly List<string> _reading = new();
     private readonly Dictionary<string, GameObject?> _templates = new(StringComparer.Ordinal);
     private readonly World _world;
     private readonly List<Assembly> _assemblies = [typeof(ContentStore).Assembly];
@@ -22,8 +37,11 @@ public sealed class ContentStore
     internal ContentStore(string root, World world)
     {
         Root = Path.GetFullPath(root);
+        _realRoot = RealPath(Root);
         _world = world;
     }
+
+    private readonly string _realRoot;
 
     public string Root { get; }
 
@@ -45,8 +63,46 @@ public sealed class ContentStore
         foreach (var part in path.Split('/'))
             if (part is "" or "." or "..") return null;
         var full = Path.GetFullPath(Path.Combine(Root, path + extension));
-        var rootWithSep = Root.EndsWith(Path.DirectorySeparatorChar) ? Root : Root + Path.DirectorySeparatorChar;
-        return full.StartsWith(rootWithSep, StringComparison.Ordinal) ? full : null;
+        if (!Inside(Root, full)) return null;
+        // A symbolic link inside the folder that points out of it is not followed.
+        var at = Root;
+        foreach (var part in (path + extension).Split('/'))
+        {
+            at = Path.Combine(at, part);
+            FileSystemInfo? target;
+            try { target = File.ResolveLinkTarget(at, returnFinalTarget: true); }
+            catch (IOException) { return null; }
+            catch (UnauthorizedAccessException) { return null; }
+            if (target is null) continue;
+            if (!Inside(_realRoot, RealPath(target.FullName))) return null;
+        }
+        return full;
+    }
+
+    private static bool Inside(string root, string full)
+    {
+        var rootWithSep = root.EndsWith(Path.DirectorySeparatorChar) ? root : root + Path.DirectorySeparatorChar;
+        return full.StartsWith(rootWithSep, StringComparison.Ordinal);
+    }
+
+    /// <summary>The path with every link along it resolved (the root itself may sit behind one, as /tmp does on some systems).</summary>
+    private static string RealPath(string path)
+    {
+        var full = Path.GetFullPath(path);
+        var parts = full.Split(Path.DirectorySeparatorChar, StringSplitOptions.RemoveEmptyEntries);
+        var at = Path.GetPathRoot(full) ?? "/";
+        for (int i = 0; i < parts.Length; i++)
+        {
+            at = Path.Combine(at, parts[i]);
+            try
+            {
+                if (File.ResolveLinkTarget(at, returnFinalTarget: true) is { } t)
+                    return RealPath(Path.Combine([t.FullName, .. parts[(i + 1)..]]));
+            }
+            catch (IOException) { return full; }
+            catch (UnauthorizedAccessException) { return full; }
+        }
+        return full;
     }
 
     /// <summary>The text of a resource (".json" or ".txt"), or nothing.</summary>
@@ -84,44 +140,103 @@ public sealed class ContentStore
     }
 
     /// <summary>A template (an inactive tree outside the scene) read from "path.json", or nothing.</summary>
-    public GameObject? LoadTemplate(string path)
+    public GameObject? LoadTemplate(string path) => LoadTemplate(path, out _);
+
+    /// <summary>As above; <paramref name="cycle"/> tells that the path is already being read (logged here, once).</summary>
+    internal GameObject? LoadTemplate(string path, out bool cycle)
     {
+        cycle = false;
         if (_templates.TryGetValue(path, out var cached) && (cached is null || cached.IsAlive)) return cached;
-        GameObject? template = null;
-        var text = LoadText(path);
-        if (text is not null)
+        if (_reading.Contains(path))
         {
-            try
-            {
-                var node = JsonNode.Parse(text, documentOptions: new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
-                if (node is JsonObject obj) template = new ContentReader(this, path).ReadTemplate(obj);
-                else _world.Log.Error($"template {path}: the file holds no object");
-            }
-            catch (ContentException e)
-            {
-                _world.Log.Error($"template {e.Message}");
-                template = null;
-            }
-            catch (JsonException e)
-            {
-                _world.Log.Error($"template {path}: not valid JSON: {e.Message}");
-                template = null;
-            }
+            cycle = true;
+            _world.Log.Error($"template reference cycle: {Cycle(path)}; the reference is left empty");
+            return null;
         }
+        GameObject? template = null;
+        if (!TryParseFile(path, out var node, out var error)) { }
+        else if (error is not null) _world.Log.Error($"template {error}");
+        else if (node is JsonObject obj)
+        {
+            _reading.Add(path);
+            try { template = new ContentReader(this, path).ReadTemplate(obj); }
+            catch (ContentException e) { _world.Log.Error($"template {e.Message}"); }
+            finally { _reading.RemoveAt(_reading.Count - 1); }
+        }
+        else _world.Log.Error($"template {path}: the file holds no object");
         _templates[path] = template;
         return template;
+    }
+
+    /// <summary>"a -> b -> a": the files of the chain from the first reading of <paramref name="path"/> back to it.</summary>
+    internal string Cycle(string path) => string.Join(" -> ", _reading.Skip(_reading.IndexOf(path)).Append(path));
+
+    internal bool IsReading(string path) => _reading.Contains(path);
+
+    internal void BeginReading(string path) => _reading.Add(path);
+
+    internal void EndReading() => _reading.RemoveAt(_reading.Count - 1);
+
+    /// <summary>
+    /// The parsed JSON of a resource, shared across worlds; false when there is no such file.
+    /// A file that is not JSON gives an error naming it.
+    /// </summary>
+    internal bool TryParseFile(string path, out JsonNode? node, out string? error)
+    {
+        error = null;
+        node = null;
+        foreach (var ext in TextExtensions)
+        {
+            var file = Resolve(path, ext);
+            if (file is null) continue;
+            var info = new FileInfo(file);
+            if (!info.Exists) continue;
+            if (Parsed.TryGetValue(file, out var hit) && hit.Stamp == info.LastWriteTimeUtc && hit.Length == info.Length)
+            {
+                error = hit.Error;
+                node = hit.Node;
+                return true;
+            }
+            string text;
+            try { text = File.ReadAllText(file); }
+            catch (IOException) { return false; }
+            catch (UnauthorizedAccessException) { return false; }
+            ParsedFile parsed;
+            try
+            {
+                var parsedNode = JsonNode.Parse(text, documentOptions: JsonOptions);
+                Materialize(parsedNode);
+                parsed = new ParsedFile(info.LastWriteTimeUtc, info.Length, parsedNode, null);
+            }
+            catch (JsonException e) { parsed = new ParsedFile(info.LastWriteTimeUtc, info.Length, null, $"{path}: not valid JSON: {e.Message}"); }
+            Parsed[file] = parsed;
+            error = parsed.Error;
+            node = parsed.Node;
+            return true;
+        }
+        return false;
+    }
+
+    /// <summary>JsonNode builds its children on first access; doing it once here lets worlds on other threads share the tree.</summary>
+    private static void Materialize(JsonNode? node)
+    {
+        switch (node)
+        {
+            case JsonObject o: foreach (var (_, v) in o) Materialize(v); break;
+            case JsonArray a: foreach (var v in a) Materialize(v); break;
+        }
     }
 
     /// <summary>Builds the root objects of a scene file ({"roots": [...]}); they are not yet in the world.</summary>
     public List<GameObject> ReadScene(string path)
     {
-        var text = LoadText(path) ?? throw new ContentException($"scene {path} not found under {Root}");
-        JsonNode? node;
-        try { node = JsonNode.Parse(text, documentOptions: new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true }); }
-        catch (JsonException e) { throw new ContentException($"scene {path}: not valid JSON: {e.Message}"); }
+        if (!TryParseFile(path, out var node, out var error)) throw new ContentException($"scene {path} not found under {Root}");
+        if (error is not null) throw new ContentException("scene " + error);
         if (node is not JsonObject obj || obj["roots"] is not JsonArray)
             throw new ContentException($"scene {path}: expected an object with \"roots\"");
-        return new ContentReader(this, path).ReadScene(obj);
+        _reading.Add(path);
+        try { return new ContentReader(this, path).ReadScene(obj); }
+        finally { _reading.RemoveAt(_reading.Count - 1); }
     }
 
     /// <summary>Loads a scene file into the world and runs its creation hooks.</summary>
@@ -147,4 +262,10 @@ public sealed class ContentStore
     internal Log Log => _world.Log;
 }
 
-public sealed class ContentException(string message) : Exception(message);
+public class ContentException(string message) : Exception(message);
+
+/// <summary>A number outside what the engine accepts; the setting is refused, the rest of the file is read.</summary>
+public sealed class ContentRangeException(string message) : ContentException(message);
+
+/// <summary>An include chain that comes back to a file being read; reported once, not wrapped by every includer.</summary>
+public sealed class ContentCycleException(string message) : ContentException(message);

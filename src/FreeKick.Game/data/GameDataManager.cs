@@ -14,6 +14,25 @@ public static class GameDataManager
 
     private static string Element(string countKey, int i) => countKey + i.ToString(CultureInfo.InvariantCulture);
 
+    /// <summary>No sequence the game keeps comes near this; a stored count above it is damage, not data.</summary>
+    public const int MaxStoredCount = 10_000;
+
+    /// <summary>
+    /// The stored count, bounded by the sane maximum and by the values the store holds: a damaged save that
+    /// claims ten million skins must not cost minutes and gigabytes, nor be written back ten million long.
+    /// A damaged count reads up to the last element actually present.
+    /// </summary>
+    private static int StoredCount(string countKey)
+    {
+        int claimed = Store.GetInt(countKey);
+        int bound = Math.Min(MaxStoredCount, Store.Count);
+        if (claimed <= bound) return claimed;
+        int n = bound;
+        while (n > 0 && !Store.HasKey(Element(countKey, n - 1))) n--;
+        World.Current.Log.Error($"stored \"{countKey}\" claims {claimed} elements but the save holds {n}; reading {n}");
+        return n;
+    }
+
     public static void SetBool(string key, bool value) => Store.SetString(key + "Bool", value ? "True" : "False");
 
     public static bool GetBool(string key)
@@ -55,7 +74,7 @@ public static class GameDataManager
     public static int[] GetIntArray(string key)
     {
         var k = key + "IntArray";
-        int n = Store.GetInt(k);
+        int n = StoredCount(k);
         if (n <= 0) return [0];
         var result = new int[n];
         for (int i = 0; i < n; i++) result[i] = Store.GetInt(Element(k, i));
@@ -72,7 +91,7 @@ public static class GameDataManager
     public static List<int> GetIntList(string key)
     {
         var k = key + "IntList";
-        int n = Store.GetInt(k);
+        int n = StoredCount(k);
         var result = new List<int>(Math.Max(n, 0));
         for (int i = 0; i < n; i++) result.Add(Store.GetInt(Element(k, i)));
         return result;
@@ -89,7 +108,7 @@ public static class GameDataManager
     public static float[] GetFloatArray(string key)
     {
         var k = key + "FloatArray";
-        int n = Store.GetInt(k);
+        int n = StoredCount(k);
         if (n <= 0) return [0f];
         var result = new float[n];
         for (int i = 0; i < n; i++) result[i] = Store.GetFloat(Element(k, i));
@@ -108,7 +127,7 @@ public static class GameDataManager
     public static string?[] GetStringArray(string key)
     {
         var k = key + "StringArray";
-        int n = Store.GetInt(k);
+        int n = StoredCount(k);
         if (n <= 0) return [null];
         var result = new string?[n];
         for (int i = 0; i < n; i++) result[i] = Store.GetString(Element(k, i));

@@ -77,10 +77,12 @@ public class gameData : Behaviour
     public void onGamePass()
     {
         var data = App.GameData ?? this;
-        data.curLevel++;
-        data.realityLevel++;
+        data.curLevel = Saturating(data.curLevel, 1);
+        data.realityLevel = Saturating(data.realityLevel, 1);
         data.onCoinPlus(150);
         data.saveData();
+        // The pass is on disk before anything of the next level is read: a fault there cannot cost it.
+        World.Current.Prefs.FlushIfChanged();
         App.EventManager.emit("onPassLevel", null);
         App.EventManager.emit("onUpdateLevel", null);
     }
@@ -93,13 +95,16 @@ public class gameData : Behaviour
 
     public void onLevelPlus()
     {
-        curLevel++;
+        curLevel = Saturating(curLevel, 1);
         saveData();
     }
 
+    /// <summary>Counters stop at the ends of the int range instead of wrapping round to the other sign.</summary>
+    private static int Saturating(int value, long change) => (int)Math.Clamp(value + change, int.MinValue, int.MaxValue);
+
     public void onCoinPlus(int value)
     {
-        coin += value;
+        coin = Saturating(coin, value);
         saveData();
         App.EventManager.emit("onUpdateCoin", value);
     }
@@ -107,7 +112,7 @@ public class gameData : Behaviour
     /// <summary>The total may go below zero; callers check before spending.</summary>
     public void onCoinMinus(int value)
     {
-        coin -= value;
+        coin = Saturating(coin, -(long)value);
         saveData();
         App.EventManager.emit("onUpdateCoin", -value);
     }
