@@ -60,6 +60,11 @@ public sealed class World
     public UiSystem UI { get; }
     public TweenSystem Tweens { get; }
 
+    /// <summary>Set by the game when the player chose to quit; the window host saves and closes after this frame.</summary>
+    public bool QuitRequested { get; private set; }
+
+    public void RequestQuit() => QuitRequested = true;
+
     /// <summary>Time spent in the engine's own phases since the world started (stopwatch ticks).</summary>
     public FrameTimings Timings { get; } = new();
 
@@ -278,6 +283,7 @@ public sealed class World
         }
 
         UI.ProcessInput();
+        try { Input.BeginKeys(); } catch (Exception e) { Log.Error("key handler failed: " + e); }
 
         RunPendingStarts();
         for (int i = 0; i < _update.Count; i++)
@@ -295,7 +301,7 @@ public sealed class World
 
         Routines.RunFrame();
         Timers.Run();
-        Tweens.Run(Time.DeltaTime);
+        Tweens.Run(Time.DeltaTime, Time.UnscaledDeltaTime);
         long t0 = Stopwatch.GetTimestamp();
         Animation.Sample(Time.DeltaTime);
         Effects.Simulate(Time.DeltaTime);

@@ -17,6 +17,46 @@ public sealed class PointerInput
     public void Push(PointerEventKind kind, float x, float y) => _queue.Enqueue(new PointerEvent(kind, x, y));
 
     internal bool TryNext(out PointerEvent e) => _queue.TryDequeue(out e);
+
+    // ---- keys ----
+    // Keys are lower-case names ("escape", "enter", "backspace", "f12", "r", "m", "space"); hosts translate theirs.
+
+    private readonly List<string> _keysPending = new();
+    private readonly List<string> _keysDown = new();
+    private readonly List<string> _keysUsed = new();
+
+    /// <summary>Raised once per key pressed, in the input phase of the frame, before any update hook.</summary>
+    public event Action<string>? KeyPressed;
+
+    /// <summary>A host or script presses a key; it counts as pressed during the next frame.</summary>
+    public void PushKey(string key) => _keysPending.Add(key);
+
+    /// <summary>True during the frame the key was pressed, until something takes it with <see cref="UseKey"/>.</summary>
+    public bool GetKeyDown(string key) => _keysDown.Contains(key) && !_keysUsed.Contains(key);
+
+    /// <summary>Takes a press this frame so that later readers ignore it; false if it was not pressed or already taken.</summary>
+    public bool UseKey(string key)
+    {
+        if (!GetKeyDown(key)) return false;
+        _keysUsed.Add(key);
+        return true;
+    }
+
+    internal void BeginKeys()
+    {
+        _keysDown.Clear();
+        _keysUsed.Clear();
+        if (_keysPending.Count == 0) return;
+        _keysDown.AddRange(_keysPending);
+        _keysPending.Clear();
+        var handler = KeyPressed;
+        if (handler is null) return;
+        for (int i = 0; i < _keysDown.Count; i++)
+        {
+            if (_keysUsed.Contains(_keysDown[i])) continue;
+            handler(_keysDown[i]);
+        }
+    }
 }
 
 /// <summary>

@@ -92,6 +92,8 @@ public sealed class DesktopHost : IDisposable
         }
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetWindowMinSize(64, 64);
+        // Escape belongs to the game (it asks before quitting); only the window's close button closes at once.
+        Raylib.SetExitKey(KeyboardKey.Null);
         try
         {
             var world = pending.GetAwaiter().GetResult();
@@ -113,7 +115,7 @@ public sealed class DesktopHost : IDisposable
         string? shot = _options.ScreenshotPath;
         while (true)
         {
-            bool closing = Raylib.WindowShouldClose();
+            bool closing = Raylib.WindowShouldClose() || _world.QuitRequested;
             bool last = closing || (limit is int l && frames + 1 >= l);
             if (closing && shot is null) break;
             if (last && shot is not null) _captureTo = Path.GetFullPath(shot);
@@ -171,7 +173,28 @@ public sealed class DesktopHost : IDisposable
         if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
         if (Raylib.IsKeyPressed(KeyboardKey.F12)) _saveScreenshot = true;
         if (Raylib.IsKeyPressed(KeyboardKey.F3)) { _overlay = !_overlay; _overlayRefreshAt = 0; }
+        // Every press also reaches the game, by name.
+        for (var key = (KeyboardKey)Raylib.GetKeyPressed(); key != KeyboardKey.Null; key = (KeyboardKey)Raylib.GetKeyPressed())
+            if (KeyName(key) is { } name) _world.Input.PushKey(name);
     }
+
+    private static readonly Dictionary<KeyboardKey, string> KeyNames = BuildKeyNames();
+
+    private static Dictionary<KeyboardKey, string> BuildKeyNames()
+    {
+        var names = new Dictionary<KeyboardKey, string>
+        {
+            [KeyboardKey.Escape] = "escape", [KeyboardKey.Enter] = "enter", [KeyboardKey.KpEnter] = "enter",
+            [KeyboardKey.Backspace] = "backspace", [KeyboardKey.Space] = "space", [KeyboardKey.Tab] = "tab",
+            [KeyboardKey.Left] = "left", [KeyboardKey.Right] = "right", [KeyboardKey.Up] = "up", [KeyboardKey.Down] = "down",
+        };
+        for (int i = 0; i < 26; i++) names[KeyboardKey.A + i] = ((char)('a' + i)).ToString();
+        for (int i = 0; i < 10; i++) names[KeyboardKey.Zero + i] = ((char)('0' + i)).ToString();
+        for (int i = 0; i < 12; i++) names[KeyboardKey.F1 + i] = "f" + (i + 1);
+        return names;
+    }
+
+    private static string? KeyName(KeyboardKey key) => KeyNames.GetValueOrDefault(key);
 
     /// <summary>Mouse or first touch as the pointer, in engine pixels (origin bottom-left); moves only when it moved.</summary>
     private void PushPointer()

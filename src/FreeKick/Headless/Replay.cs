@@ -21,7 +21,8 @@ public sealed class ScriptDriver(IReadOnlyList<ScriptLine> lines)
         while (_next < lines.Count && lines[_next].At <= now + 1e-9)
         {
             var l = lines[_next++];
-            world.Input.Push(l.Pointer, l.X, l.Y);
+            if (l.Key is not null) world.Input.PushKey(l.Key);
+            else world.Input.Push(l.Pointer, l.X, l.Y);
         }
     }
 }

@@ -4,16 +4,23 @@ using FreeKick.Engine;
 
 namespace FreeKick.Headless;
 
-/// <summary>One scripted pointer action at a moment of game time.</summary>
-public readonly record struct ScriptLine(double At, PointerEventKind Pointer, float X, float Y)
+/// <summary>One scripted action at a moment of game time: a pointer action, or a key press when <see cref="Key"/> is set.</summary>
+public readonly record struct ScriptLine(double At, PointerEventKind Pointer, float X, float Y, string? Key = null)
 {
-    public string ToJson() => string.Create(CultureInfo.InvariantCulture,
-        $"{{\"at\": {At:0.###}, \"pointer\": \"{Pointer switch { PointerEventKind.Down => "down", PointerEventKind.Move => "move", _ => "up" }}\", \"x\": {X:0.##}, \"y\": {Y:0.##}}}");
+    public static ScriptLine KeyPress(double at, string key) => new(at, PointerEventKind.Down, 0, 0, key);
+
+    public string ToJson() => Key is not null
+        ? string.Create(CultureInfo.InvariantCulture, $"{{\"at\": {At:0.###}, \"key\": \"{Key}\"}}")
+        : string.Create(CultureInfo.InvariantCulture,
+            $"{{\"at\": {At:0.###}, \"pointer\": \"{Pointer switch { PointerEventKind.Down => "down", PointerEventKind.Move => "move", _ => "up" }}\", \"x\": {X:0.##}, \"y\": {Y:0.##}}}");
 }
 
 public sealed class ScriptException(string message) : Exception(message);
 
-/// <summary>Reads a script: one JSON object per line, {"at": s, "pointer": "down"|"move"|"up", "x": px, "y": px}.</summary>
+/// <summary>
+/// Reads a script: one JSON object per line, {"at": s, "pointer": "down"|"move"|"up", "x": px, "y": px}
+/// or {"at": s, "key": "escape"|"enter"|"f12"|...}.
+/// </summary>
 public static class Script
 {
     public static List<ScriptLine> Parse(string text)
@@ -41,6 +48,7 @@ public static class Script
             if (root.ValueKind != JsonValueKind.Object) throw new ScriptException($"line {number}: expected an object");
             double at = Number(root, "at", number);
             if (at < 0) throw new ScriptException($"line {number}: \"at\" must not be negative");
+            if (root.TryGetProperty("key", out var k)) return KeyLine(root, k, at, number);
             if (!root.TryGetProperty("pointer", out var p) || p.ValueKind != JsonValueKind.String)
                 throw new ScriptException($"line {number}: \"pointer\" must be \"down\", \"move\" or \"up\"");
             var kind = p.GetString() switch
@@ -56,6 +64,21 @@ public static class Script
             return new ScriptLine(at, kind, (float)Number(root, "x", number), (float)Number(root, "y", number));
         }
     }
+
+    private static ScriptLine KeyLine(JsonElement root, JsonElement k, double at, int number)
+    {
+        string? key = k.ValueKind == JsonValueKind.String ? k.GetString() : null;
+        if (key is null || !IsKeyName(key))
+            throw new ScriptException($"line {number}: \"key\" must be a key name such as \"escape\", \"enter\" or \"f12\"");
+        foreach (var prop in root.EnumerateObject())
+            if (prop.Name is not ("at" or "key"))
+                throw new ScriptException($"line {number}: unknown key \"{prop.Name}\" in a key line");
+        return ScriptLine.KeyPress(at, key);
+    }
+
+    /// <summary>Key names are short lower-case words: letters, digits.</summary>
+    public static bool IsKeyName(string key) =>
+        key.Length is > 0 and <= 16 && key.All(c => c is (>= 'a' and <= 'z') or (>= '0' and <= '9'));
 
     private static double Number(JsonElement root, string key, int number)
     {
