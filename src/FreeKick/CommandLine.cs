@@ -32,6 +32,14 @@ public static class CommandLine
             return 2;
         }
 
+        // A FIFO or a device would block start-up for ever in the first read; a directory cannot be replaced.
+        var prefsFile = o.PrefsPath ?? (o.Headless || o.CheckLevels ? null : FilePreferenceStore.DefaultPath());
+        if (prefsFile is not null && FilePreferenceStore.NotARegularFile(Path.GetFullPath(prefsFile)) is { } why)
+        {
+            stderr.WriteLine($"FreeKick: the preference file {prefsFile} {why}; give --prefs a regular file");
+            return 2;
+        }
+
         List<ScriptLine>? script = null;
         if (o.ScriptPath is not null)
         {

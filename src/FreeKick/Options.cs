@@ -50,9 +50,11 @@ public static class OptionParser
     public static Options Parse(string[] args)
     {
         var o = new Options();
+        var given = new HashSet<string>(StringComparer.Ordinal);
         for (int i = 0; i < args.Length; i++)
         {
             string a = args[i];
+            given.Add(a);
             string Value() => i + 1 < args.Length ? args[++i] : throw new ArgumentException($"{a} needs a value");
             switch (a)
             {
@@ -81,6 +83,8 @@ public static class OptionParser
                     var v = Value();
                     if (!double.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out var s) || s < 0 || !double.IsFinite(s))
                         throw new ArgumentException($"--after wants seconds, got \"{v}\"");
+                    if (s > Headless.Script.MaxSeconds)
+                        throw new ArgumentException($"--after is at most {Headless.Script.MaxSeconds} seconds (one day of game time), got \"{v}\"");
                     o.After = s;
                     break;
                 }
@@ -90,7 +94,22 @@ public static class OptionParser
                 default: throw new ArgumentException($"unknown option \"{a}\"");
             }
         }
+        RefuseUnused(o, given);
         return o;
+    }
+
+    /// <summary>An option that would do nothing in the chosen mode is refused rather than silently ignored.</summary>
+    private static void RefuseUnused(Options o, HashSet<string> given)
+    {
+        bool headless = o.Headless || o.CheckLevels;
+        foreach (var windowOnly in new[] { "--frames", "--screenshot", "--bench-frames" })
+            if (headless && given.Contains(windowOnly))
+                throw new ArgumentException($"{windowOnly} is for the window and does nothing with {(o.CheckLevels ? "--check-levels" : "--headless")}");
+        if (given.Contains("--level") && o.PrefsPath is not null)
+            throw new ArgumentException("--level starts a fresh game and does nothing with --prefs (the file's own level is played)");
+        if (!headless)
+            foreach (var headlessOnly in new[] { "--level", "--after" })
+                if (given.Contains(headlessOnly)) throw new ArgumentException($"{headlessOnly} works only with --headless");
     }
 
     private static int PositiveInt(string name, string v) =>

@@ -24,10 +24,14 @@ public sealed class Log
 
     public void Warning(string message) => Write(new LogEntry(LogLevel.Warning, message));
 
+    // The window's library logs from the main thread while the world may be built on another.
     private void Write(LogEntry entry)
     {
-        if (_capture) _captured.Add(entry);
-        for (int i = 0; i < _sinks.Count; i++) _sinks[i](entry);
+        lock (_sinks)
+        {
+            if (_capture) _captured.Add(entry);
+            for (int i = 0; i < _sinks.Count; i++) _sinks[i](entry);
+        }
     }
 
     public bool Contains(LogLevel level, string message)

@@ -95,6 +95,7 @@ public static class BareWindowStart
     public static int Run(int width, int height, TextWriter report)
     {
         if (!DisplayProbe.Available()) { report.WriteLine("no display"); return 3; }
+        RaylibLog.Install();
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         Raylib.SetConfigFlags(ConfigFlags.VSyncHint | ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
         Raylib.InitWindow(width, height, "FreeKick");

@@ -73,6 +73,7 @@ public sealed class DesktopHost : IDisposable
         try
         {
             // raylib's INFO lines would flood the console; GLFW's own failure lines are covered by our one message.
+            RaylibLog.Install();
             Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         }
         catch (Exception e) when (e is DllNotFoundException or BadImageFormatException or EntryPointNotFoundException)

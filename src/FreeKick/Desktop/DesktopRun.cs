@@ -12,6 +12,7 @@ internal static class DesktopRun
         log.AddSink(Log.WriterSink(stderr));
         var prefsPath = o.PrefsPath ?? FilePreferenceStore.DefaultPath();
         log.AddSink(Log.FileSink(Path.Combine(Path.GetDirectoryName(Path.GetFullPath(prefsPath))!, "freekick.log")));
+        RaylibLog.Target = log;
         World? world = null;
         EventWriter? writer = null;
         var driver = script is null ? null : new ScriptDriver(script);
@@ -35,7 +36,6 @@ internal static class DesktopRun
             Report = stdout,
         });
         writer?.WriteFinal();
-        world?.Prefs.FlushIfChanged();
-        return code;
+        return world is null ? code : HeadlessRun.FinalSave(world, code);
     }
 }

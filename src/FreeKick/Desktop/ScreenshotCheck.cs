@@ -11,6 +11,7 @@ public static class ScreenshotCheck
     public static int Run(string path, TextWriter stdout, TextWriter stderr)
     {
         if (!File.Exists(path)) { stderr.WriteLine($"FreeKick: no screenshot at {path}"); return 2; }
+        RaylibLog.Install();
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         var image = Raylib.LoadImage(path);
         try

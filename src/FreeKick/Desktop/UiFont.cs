@@ -72,29 +72,41 @@ internal sealed unsafe class UiFont : IDisposable
     {
         foreach (var p in Candidates)
             if (File.Exists(p)) return p;
-        if (!OperatingSystem.IsWindows())
-        {
-            try
-            {
-                using var proc = Process.Start(new ProcessStartInfo("fc-match", "-f %{file} sans")
-                {
-                    RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false,
-                });
-                if (proc is not null)
-                {
-                    string file = proc.StandardOutput.ReadToEnd().Trim();
-                    proc.WaitForExit(2000);
-                    if (file.Length > 0 && File.Exists(file) &&
-                        (file.EndsWith(".ttf", StringComparison.OrdinalIgnoreCase) || file.EndsWith(".otf", StringComparison.OrdinalIgnoreCase)))
-                        return file;
-                }
-            }
-            catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException or IOException)
-            {
-                // No fontconfig: the built-in font it is.
-            }
-        }
+        if (!OperatingSystem.IsWindows() && Ask("fc-match", ["-f", "%{file}", "sans"], LookupLimit) is { } file
+            && File.Exists(file) && (file.EndsWith(".ttf", StringComparison.OrdinalIgnoreCase) || file.EndsWith(".otf", StringComparison.OrdinalIgnoreCase)))
+            return file;
         return null;
+    }
+
+    /// <summary>How long start-up may wait for fontconfig; a stalled lookup costs this, then the built-in font is used.</summary>
+    internal static readonly TimeSpan LookupLimit = TimeSpan.FromSeconds(2);
+
+    /// <summary>The trimmed output of a command, or nothing when it cannot run, fails or outlasts the limit (it is then killed).</summary>
+    internal static string? Ask(string command, string[] args, TimeSpan limit)
+    {
+        var info = new ProcessStartInfo(command) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in args) info.ArgumentList.Add(a);
+        Process? proc;
+        try { proc = Process.Start(info); }
+        catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException or IOException)
+        {
+            return null; // no fontconfig: the built-in font it is
+        }
+        if (proc is null) return null;
+        using (proc)
+        {
+            // Both pipes are drained while waiting, and the limit covers the whole run, not just the time after its output ends.
+            var output = proc.StandardOutput.ReadToEndAsync();
+            _ = proc.StandardError.ReadToEndAsync();
+            if (!proc.WaitForExit(limit))
+            {
+                try { proc.Kill(entireProcessTree: true); } catch (InvalidOperationException) { }
+                return null;
+            }
+            if (!output.Wait(limit)) return null;
+            var text = output.Result.Trim();
+            return proc.ExitCode == 0 && text.Length > 0 ? text : null;
+        }
     }
 
     /// <summary>Zero-terminated UTF-8 of a text, cached so steady frames encode nothing.</summary>

@@ -9,6 +9,7 @@ internal static class HeadlessRun
     {
         var log = new Log();
         log.AddSink(Log.WriterSink(stderr));
+        if (o.PrefsPath is not null) log.AddSink(Log.FileSink(Path.Combine(Path.GetDirectoryName(Path.GetFullPath(o.PrefsPath))!, "freekick.log")));
         World world;
         try { world = CommandLine.MakeWorld(o, log, headless: true); }
         catch (ContentException e) { stderr.WriteLine("FreeKick: " + e.Message); return 1; }
@@ -22,7 +23,15 @@ internal static class HeadlessRun
             host.Step();
         }
         writer.WriteFinal();
+        return FinalSave(world, 0);
+    }
+
+    /// <summary>The last chance to keep the run's progress; a failure there is the run's failure.</summary>
+    internal static int FinalSave(World world, int code)
+    {
         world.Prefs.FlushIfChanged();
-        return 0;
+        if (!world.Prefs.SaveFailing) return code;
+        world.Log.Error("the progress of this run could not be saved");
+        return code == 0 ? 1 : code;
     }
 }

@@ -23,6 +23,11 @@ public sealed class ScriptException(string message) : Exception(message);
 /// </summary>
 public static class Script
 {
+    /// <summary>One day of game time: a run asked for more would never end in practice.</summary>
+    public const double MaxSeconds = 86_400;
+    /// <summary>Pointer coordinates beyond this are no screen (and 1e300 would become an infinite float).</summary>
+    public const double MaxCoordinate = 1e6;
+
     public static List<ScriptLine> Parse(string text)
     {
         var result = new List<ScriptLine>();
@@ -48,6 +53,7 @@ public static class Script
             if (root.ValueKind != JsonValueKind.Object) throw new ScriptException($"line {number}: expected an object");
             double at = Number(root, "at", number);
             if (at < 0) throw new ScriptException($"line {number}: \"at\" must not be negative");
+            if (at > MaxSeconds) throw new ScriptException($"line {number}: \"at\" must be at most {MaxSeconds} seconds (one day of game time)");
             if (root.TryGetProperty("key", out var k)) return KeyLine(root, k, at, number);
             if (!root.TryGetProperty("pointer", out var p) || p.ValueKind != JsonValueKind.String)
                 throw new ScriptException($"line {number}: \"pointer\" must be \"down\", \"move\" or \"up\"");
@@ -61,7 +67,7 @@ public static class Script
             foreach (var prop in root.EnumerateObject())
                 if (prop.Name is not ("at" or "pointer" or "x" or "y"))
                     throw new ScriptException($"line {number}: unknown key \"{prop.Name}\"");
-            return new ScriptLine(at, kind, (float)Number(root, "x", number), (float)Number(root, "y", number));
+            return new ScriptLine(at, kind, Coordinate(root, "x", number), Coordinate(root, "y", number));
         }
     }
 
@@ -79,6 +85,13 @@ public static class Script
     /// <summary>Key names are short lower-case words: letters, digits.</summary>
     public static bool IsKeyName(string key) =>
         key.Length is > 0 and <= 16 && key.All(c => c is (>= 'a' and <= 'z') or (>= '0' and <= '9'));
+
+    private static float Coordinate(JsonElement root, string key, int number)
+    {
+        double v = Number(root, key, number);
+        if (Math.Abs(v) > MaxCoordinate) throw new ScriptException($"line {number}: \"{key}\" must be within ±{MaxCoordinate:0e0} pixels");
+        return (float)v;
+    }
 
     private static double Number(JsonElement root, string key, int number)
     {
