@@ -86,6 +86,9 @@ public class PrefsTests
             { "null value", Encoding.UTF8.GetBytes("{\"format\":1,\"string\":{\"a\":null}}") },
             { "duplicate key", Encoding.UTF8.GetBytes("{\"format\":1,\"int\":{\"a\":1,\"a\":2}}") },
             { "trailing junk", Encoding.UTF8.GetBytes("{\"format\":1} xx") },
+            { "unknown format", Encoding.UTF8.GetBytes("{\"format\":999,\"int\":{\"curLevel\":4}}") },
+            { "fractional format", Encoding.UTF8.GetBytes("{\"format\":1.5,\"int\":{}}") },
+            { "two byte-order marks", [0xEF, 0xBB, 0xBF, .. Encoding.UTF8.GetBytes("\uFEFF{\"format\":1}")] },
         };
     }
 
@@ -219,5 +222,176 @@ public class PrefsTests
             last = v;
         }
         Assert.Equal([path], Directory.GetFiles(dir.Path).Where(f => !f.EndsWith(".tmp")));
+    }
+
+    [Fact]
+    public void A_byte_order_mark_in_front_of_the_document_is_accepted()
+    {
+        using var dir = new TempDir();
+        var path = dir.File("prefs.json");
+        File.WriteAllBytes(path, [0xEF, 0xBB, 0xBF, .. Encoding.UTF8.GetBytes("{\"format\":1,\"int\":{\"curLevel\":7}}")]);
+        var log = Captured();
+        var store = new FilePreferenceStore(path, log);
+        Assert.Empty(log.Captured);
+        Assert.Equal(7, store.GetInt("curLevel"));
+        Assert.Equal([path], Directory.GetFiles(dir.Path));
+    }
+
+    [Fact]
+    public void A_read_only_save_is_left_as_it_is_with_one_clear_line()
+    {
+        using var dir = new TempDir();
+        var path = dir.File("prefs.json");
+        var first = new FilePreferenceStore(path, Captured());
+        first.SetInt("coins", 1);
+        first.Save();
+        File.SetAttributes(path, FileAttributes.ReadOnly);
+        var before = File.ReadAllBytes(path);
+
+        var log = Captured();
+        var store = new FilePreferenceStore(path, log);
+        var world = new World(new WorldOptions { Prefs = store, Log = log });
+        store.SetInt("coins", 2);
+        for (int i = 0; i < 5; i++) world.Frame(0.02f);
+        Assert.Equal(before, File.ReadAllBytes(path));
+        var line = Assert.Single(log.Captured);
+        Assert.Contains("read-only", line.Message);
+        Assert.Contains(path, line.Message);
+        Assert.False(store.SaveFailing);
+        Assert.Equal([path], Directory.GetFiles(dir.Path));
+
+        // made writable again: the pending change goes out at the next flush
+        File.SetAttributes(path, FileAttributes.Normal);
+        world.Frame(0.02f);
+        Assert.Equal(2, new FilePreferenceStore(path, Captured()).GetInt("coins"));
+    }
+
+    [Fact]
+    public void A_linked_save_is_written_through_to_its_target_and_stays_a_link()
+    {
+        using var dir = new TempDir();
+        Directory.CreateDirectory(dir.File("real"));
+        var target = dir.File("real/prefs.json");
+        var link = dir.File("prefs.json");
+        var first = new FilePreferenceStore(target, Captured());
+        first.SetInt("coins", 1);
+        first.Save();
+        File.CreateSymbolicLink(link, target);
+
+        var store = new FilePreferenceStore(link, Captured());
+        Assert.Equal(1, store.GetInt("coins"));
+        store.SetInt("coins", 2);
+        Assert.True(store.Save());
+        Assert.NotNull(new FileInfo(link).LinkTarget);
+        Assert.Equal(2, new FilePreferenceStore(target, Captured()).GetInt("coins"));
+        Assert.Equal(2, new FilePreferenceStore(link, Captured()).GetInt("coins"));
+    }
+
+    [Fact]
+    public void Temporary_files_are_unique_to_the_process_and_only_dead_writers_leftovers_are_removed()
+    {
+        using var dir = new TempDir();
+        var path = dir.File("prefs.json");
+        // pid 1 always runs; a pid above the kernel's limit never does
+        File.WriteAllText(path + ".1-00000000.tmp", "a live writer's");
+        File.WriteAllText(path + ".99999999-00000000.tmp", "a dead writer's");
+        File.WriteAllText(path + ".tmp", "the old shared name");
+        var store = new FilePreferenceStore(path, Captured());
+        Assert.True(File.Exists(path + ".1-00000000.tmp"));
+        Assert.False(File.Exists(path + ".99999999-00000000.tmp"));
+        Assert.False(File.Exists(path + ".tmp"));
+
+        string? seen = null;
+        store.BeforeRename = () => seen = Directory.GetFiles(dir.Path, "*.tmp").Single(f => !f.Contains(".1-", StringComparison.Ordinal));
+        store.SetInt("a", 1);
+        store.Save();
+        Assert.StartsWith($"{path}.{Environment.ProcessId}-", seen);
+    }
+
+    [Fact]
+    public void A_failed_write_is_logged_to_the_log_file_kept_pending_and_reported_until_it_succeeds()
+    {
+        using var dir = new TempDir();
+        var path = dir.File("prefs.json");
+        var log = Captured();
+        log.AddSink(Log.FileSink(dir.File("freekick.log")));
+        var store = new FilePreferenceStore(path, log);
+        store.BeforeRename = () => throw new IOException("No space left on device");
+        store.SetInt("a", 1);
+        Assert.False(store.Save());
+        Assert.True(store.SaveFailing);
+        Assert.Contains("could not save preferences", File.ReadAllText(dir.File("freekick.log")));
+        Assert.Empty(Directory.GetFiles(dir.Path, "*.tmp"));
+
+        store.BeforeRename = null;
+        store.FlushIfChanged();
+        Assert.False(store.SaveFailing);
+        Assert.Equal(1, new FilePreferenceStore(path, Captured()).GetInt("a"));
+    }
+
+    [Fact]
+    public void A_log_that_writes_nothing_leaves_no_file()
+    {
+        using var dir = new TempDir();
+        var log = new Log();
+        log.AddSink(Log.FileSink(dir.File("freekick.log")));
+        Assert.False(File.Exists(dir.File("freekick.log")));
+        log.Info("now");
+        Assert.Contains("now", File.ReadAllText(dir.File("freekick.log")));
+    }
+
+    public static TheoryData<string, string> NotRegularFiles() => new()
+    {
+        { "directory", "directory" },
+        { "fifo", "FIFO" },
+        { "/dev/null", "character device" },
+    };
+
+    [Theory]
+    [MemberData(nameof(NotRegularFiles))]
+    public void A_path_that_is_not_a_regular_file_is_refused_before_anything_reads_it(string what, string kind)
+    {
+        using var dir = new TempDir();
+        var path = what == "/dev/null" ? what : dir.File("prefs.json");
+        if (what == "directory") Directory.CreateDirectory(path);
+        if (what == "fifo") Assert.Equal(0, Process.Start("mkfifo", path).WaitForExit(5000) ? 0 : 1);
+        var why = FilePreferenceStore.NotARegularFile(path);
+        Assert.NotNull(why);
+        Assert.Contains(kind, why);
+        var e = Assert.Throws<IOException>(() => new FilePreferenceStore(path, Captured()));
+        Assert.Contains(path, e.Message);
+        Assert.Null(FilePreferenceStore.NotARegularFile(dir.File("absent.json")));
+    }
+
+    [Fact]
+    public void Two_writers_on_one_save_killed_at_random_never_leave_it_torn_or_empty()
+    {
+        using var dir = new TempDir();
+        var path = dir.File("prefs.json");
+        var dll = SoakProgram();
+        var random = new Random(11);
+        for (int round = 0; round < 12; round++)
+        {
+            var writers = new Process[2];
+            for (int w = 0; w < 2; w++)
+            {
+                var psi = new ProcessStartInfo(DotnetHost()) { RedirectStandardOutput = true, UseShellExecute = false };
+                psi.ArgumentList.Add(dll);
+                psi.ArgumentList.Add(path);
+                writers[w] = Process.Start(psi)!;
+            }
+            foreach (var p in writers) Assert.Equal("ready", p.StandardOutput.ReadLine());
+            Thread.Sleep(random.Next(0, 20));
+            foreach (var p in writers) { p.Kill(entireProcessTree: true); p.WaitForExit(); p.Dispose(); }
+
+            var log = Captured();
+            var store = new FilePreferenceStore(path, log);
+            Assert.Empty(log.Captured);
+            int v = store.GetInt("version");
+            Assert.True(v > 0, $"round {round}: no version");
+            Assert.Equal(v * 0.5f, store.GetFloat("half"));
+            Assert.Equal(new string((char)('a' + v % 26), 100 + v * 37 % 4000), store.GetString("payload"));
+        }
+        Assert.Empty(Directory.GetFiles(dir.Path, "*.tmp"));
     }
 }
