@@ -57,6 +57,10 @@ public sealed class CommandLineTests : IDisposable
     [InlineData("not json", 2, "not JSON")]
     [InlineData("[1, 2]", 2, "expected an object")]
     [InlineData("{\"at\": 1, \"pointer\": \"up\", \"x\": 1, \"y\": 2, \"z\": 3}", 2, "unknown key \"z\"")]
+    [InlineData("{\"at\": 1e300, \"pointer\": \"up\", \"x\": 1, \"y\": 2}", 2, "\"at\" must be at most 86400 seconds")]
+    [InlineData("{\"at\": 86400.5, \"pointer\": \"up\", \"x\": 1, \"y\": 2}", 2, "\"at\" must be at most 86400 seconds")]
+    [InlineData("{\"at\": 1, \"pointer\": \"move\", \"x\": 1e300, \"y\": 2}", 2, "\"x\" must be within")]
+    [InlineData("{\"at\": 1, \"pointer\": \"move\", \"x\": 1, \"y\": -2000000}", 2, "\"y\" must be within")]
     public void A_malformed_line_is_named_by_number_and_nothing_is_played(string bad, int lineNumber, string why)
     {
         var script = Write("bad.jsonl", ["{\"at\": 0.1, \"pointer\": \"down\", \"x\": 10, \"y\": 20}", bad]);
@@ -74,6 +78,15 @@ public sealed class CommandLineTests : IDisposable
     [InlineData("--frames", "-3")]
     [InlineData("--mode", "sideways")]
     [InlineData("--what")]
+    [InlineData("--headless", "--after", "1e308")]
+    [InlineData("--headless", "--after", "86401")]
+    [InlineData("--headless", "--frames", "5")]
+    [InlineData("--headless", "--screenshot", "x.png")]
+    [InlineData("--headless", "--bench-frames", "60")]
+    [InlineData("--check-levels", "--frames", "5")]
+    [InlineData("--headless", "--level", "2", "--prefs", "p.json")]
+    [InlineData("--level", "2")]
+    [InlineData("--after", "3")]
     public void Bad_options_get_a_clear_error_and_exit_code_2(params string[] args)
     {
         var (code, lines, err) = Run(args);
@@ -92,5 +105,111 @@ public sealed class CommandLineTests : IDisposable
         var saved = JsonDocument.Parse(File.ReadAllText(prefs)).RootElement.GetProperty("int");
         Assert.Equal(2, saved.GetProperty("curLevel").GetInt32());
         Assert.Equal(150, saved.GetProperty("coin").GetInt32());
+    }
+
+    [Theory]
+    [InlineData("directory")]
+    [InlineData("fifo")]
+    [InlineData("device")]
+    public void A_prefs_path_that_is_no_regular_file_gets_a_clear_line_and_exit_code_2_without_hanging(string what)
+    {
+        var path = Path.Combine(_dir, "prefs.json");
+        if (what == "directory") Directory.CreateDirectory(path);
+        if (what == "fifo") Assert.True(System.Diagnostics.Process.Start("mkfifo", path).WaitForExit(5000));
+        if (what == "device") path = "/dev/zero";
+        var (code, lines, err) = Run("--headless", "--prefs", path);
+        Assert.Equal(2, code);
+        Assert.Empty(lines);
+        Assert.Contains($"FreeKick: the preference file {path} is a ", err);
+        Assert.Contains("regular file", err);
+    }
+
+    [Fact]
+    public void A_final_save_that_fails_is_logged_and_fails_the_run()
+    {
+        // the save's folder would have to be made inside a plain file: every write fails
+        var blocker = Path.Combine(_dir, "not-a-folder");
+        File.WriteAllText(blocker, "");
+        var script = Write("win.jsonl", LevelCheck.ScriptFor([new Vector2(-12, 92)]).Select(l => l.ToJson()));
+        var (code, lines, err) = Run("--headless", "--script", script, "--after", "4", "--prefs", Path.Combine(blocker, "prefs.json"));
+        Assert.Equal(1, code);
+        Assert.Contains("\"curLevel\": 2", lines[^1]);
+        Assert.Contains("could not save preferences", err);
+        Assert.Contains("the progress of this run could not be saved", err);
+    }
+
+    [Fact]
+    public void Killed_right_after_a_pass_whose_next_map_holds_a_template_cycle_the_pass_is_saved()
+    {
+        // The executable, run from a private copy of the build output with a next map that refers to itself
+        // (that once overflowed the stack in the frame of the pass, before the frame's save).
+        var app = Path.Combine(_dir, "app");
+        var bin = AppContext.BaseDirectory;
+        foreach (var file in Directory.GetFiles(bin, "*", SearchOption.AllDirectories))
+        {
+            var rel = Path.GetRelativePath(bin, file);
+            if (rel.StartsWith("runtimes", StringComparison.Ordinal)) continue;
+            var dest = Path.Combine(app, rel);
+            Directory.CreateDirectory(Path.GetDirectoryName(dest)!);
+            File.Copy(file, dest);
+        }
+        var map = Path.Combine(app, "Content", "Prefab", "maps", "map_02.json");
+        var root = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(map))!.AsObject();
+        root["children"]!.AsArray().Add(System.Text.Json.Nodes.JsonNode.Parse(
+            """{ "name": "Loop", "components": [ { "type": "GoalControl", "m_particle2": { "template": "Prefab/maps/map_02" } } ] }"""));
+        File.WriteAllText(map, root.ToJsonString());
+
+        var prefs = Path.Combine(_dir, "prefs.json");
+        var script = Write("win.jsonl", LevelCheck.ScriptFor([new Vector2(-12, 92)]).Select(l => l.ToJson()));
+        var self = Environment.ProcessPath;
+        var psi = new System.Diagnostics.ProcessStartInfo(self is not null && Path.GetFileNameWithoutExtension(self) == "dotnet" ? self : "dotnet")
+        {
+            RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false,
+        };
+        foreach (var a in new[] { Path.Combine(app, "FreeKick.dll"), "--headless", "--script", script, "--after", "30", "--prefs", prefs }) psi.ArgumentList.Add(a);
+        using var p = System.Diagnostics.Process.Start(psi)!;
+        p.BeginErrorReadLine();
+        string? line;
+        while ((line = p.StandardOutput.ReadLine()) is not null && !line.Contains("\"onPassLevel\"", StringComparison.Ordinal)) { }
+        Assert.NotNull(line);
+        p.Kill(entireProcessTree: true);
+        p.WaitForExit();
+
+        var saved = JsonDocument.Parse(File.ReadAllText(prefs)).RootElement.GetProperty("int");
+        Assert.Equal((2, 150), (saved.GetProperty("curLevel").GetInt32(), saved.GetProperty("coin").GetInt32()));
+    }
+
+    [Fact]
+    public void Raylibs_log_lines_go_to_the_games_log_never_to_standard_output()
+    {
+        var log = new FreeKick.Engine.Log();
+        log.StartCapture();
+        var err = new StringWriter();
+        log.AddSink(FreeKick.Engine.Log.WriterSink(err));
+        var before = FreeKick.Desktop.RaylibLog.Target;
+        FreeKick.Desktop.RaylibLog.Target = log;
+        try
+        {
+            FreeKick.Desktop.RaylibLog.Install();
+            Raylib_cs.Raylib.SetTraceLogLevel(Raylib_cs.TraceLogLevel.Warning);
+            Raylib_cs.Raylib.TraceLog(Raylib_cs.TraceLogLevel.Warning, "FILEIO: [x.png] Failed to open file");
+            Raylib_cs.Raylib.TraceLog(Raylib_cs.TraceLogLevel.Error, "something broke");
+        }
+        finally { FreeKick.Desktop.RaylibLog.Target = before; }
+        Assert.Equal(
+            [(FreeKick.Engine.LogLevel.Warning, "raylib: FILEIO: [x.png] Failed to open file"), (FreeKick.Engine.LogLevel.Error, "raylib: something broke")],
+            log.Captured.Select(e => (e.Level, e.Message)));
+        Assert.Equal("warning: raylib: FILEIO: [x.png] Failed to open file\nerror: raylib: something broke\n", err.ToString().ReplaceLineEndings("\n"));
+    }
+
+    [Fact]
+    public void A_stalled_font_lookup_is_given_up_after_its_limit()
+    {
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        // output first, then a stall: the limit counts from the start, not from the end of the output
+        Assert.Null(FreeKick.Desktop.UiFont.Ask("sh", ["-c", "echo /some/font.ttf; sleep 30"], TimeSpan.FromMilliseconds(300)));
+        Assert.True(watch.Elapsed < TimeSpan.FromSeconds(10), $"took {watch.Elapsed}");
+        Assert.Equal("/some/font.ttf", FreeKick.Desktop.UiFont.Ask("sh", ["-c", "echo /some/font.ttf"], TimeSpan.FromSeconds(10)));
+        Assert.Null(FreeKick.Desktop.UiFont.Ask("no-such-command-here", [], TimeSpan.FromSeconds(1)));
     }
 }
