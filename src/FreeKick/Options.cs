@@ -30,13 +30,14 @@ public static class OptionParser
         Usage: FreeKick [options]
           --mode curved|straight   game mode (default curved; straight is not in this build yet)
           --size WxH               window or virtual screen size in pixels (default 540x960)
-          --prefs PATH             preference file to use (default: the user's data folder)
+          --prefs PATH             preference file to use (default: the user's data folder); a regular file
           --script FILE            replay pointer input: one JSON object per line,
                                    {"at": seconds, "pointer": "down"|"move"|"up", "x": px, "y": px}
-                                   (pixels from the bottom-left); works headless and in the window
+                                   (pixels from the bottom-left); works headless and in the window;
+                                   times up to 86400 s (one day), coordinates within ±1e6
           --headless               run without a window; prints every bus event as a JSON line
-          --after S                headless: seconds of game time to run after the last script line (default 5)
-          --level N                headless: start a fresh game at level N (to replay a --check-levels script)
+          --after S                headless: seconds of game time to run after the last script line (default 5, at most 86400)
+          --level N                headless: start a fresh game at level N (to replay a --check-levels script); not with --prefs
           --check-levels           headless: prove every level of Json/maps.json can be won
           --frames N               window: run N frames, then exit
           --screenshot FILE        window: with --frames, save a PNG of the last frame
@@ -45,6 +46,7 @@ public static class OptionParser
 
         Controls: drag with the mouse (or a finger) to aim, release to shoot.
         F11 fullscreen, F12 screenshot, F3 frame times.
+        An option that would do nothing in the chosen mode (--frames with --headless, --level with --prefs) is refused.
         """;
 
     public static Options Parse(string[] args)

@@ -11,12 +11,6 @@ public sealed class GlobalTable
     private readonly Dictionary<string, JsonNode?> m_mapData = new(StringComparer.Ordinal);
     private readonly Dictionary<string, string> m_mapPath = new(StringComparer.Ordinal);
 
-    private static readonly JsonDocumentOptions ParseOptions = new()
-    {
-        CommentHandling = JsonCommentHandling.Skip,
-        AllowTrailingCommas = true,
-    };
-
     private GlobalTable() => LoadAllTable();
 
     public static GlobalTable Instance => _instance ??= new GlobalTable();
@@ -101,7 +95,7 @@ public sealed class GlobalTable
     {
         try
         {
-            root = JsonNode.Parse(text, documentOptions: ParseOptions);
+            root = JsonNode.Parse(text, documentOptions: ContentStore.JsonOptions);
             reason = "";
             return true;
         }

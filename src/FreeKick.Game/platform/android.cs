@@ -52,7 +52,7 @@ public class android : platformBase
         {
             try
             {
-                if (JsonNode.Parse(text) is JsonObject obj)
+                if (JsonNode.Parse(text, documentOptions: ContentStore.JsonOptions) is JsonObject obj)
                 {
                     appId = ReadString(obj, "appId");
                     dev_key = ReadString(obj, "devKey");
