@@ -178,11 +178,14 @@ public sealed class BadContentTests : IDisposable
         File.CreateSymbolicLink(Path.Combine(_root, "Prefab", "secret.json"), Path.Combine(_dir.Path, "secret.json"));
         Directory.CreateSymbolicLink(Path.Combine(_root, "Out"), Path.Combine(_dir.Path, "outside"));
         File.CreateSymbolicLink(Path.Combine(_root, "Prefab", "alias.json"), Path.Combine(_root, "Prefab", "inside.json"));
+        Write("Json/table.json", "{}");
+        File.CreateSymbolicLink(Path.Combine(_root, "Json", "leak.json"), Path.Combine(_dir.Path, "secret.json"));
 
         Assert.Null(_world.Resources.LoadText("Prefab/secret"));
         Assert.Null(_world.Resources.LoadTemplate("Prefab/secret"));
         Assert.Null(_world.Resources.LoadText("Out/x"));
         Assert.Empty(_world.Resources.LoadAllTexts("Out"));
+        Assert.Equal(["table"], _world.Resources.LoadAllTexts("Json").Select(t => t.name));
         Assert.Equal("inside", _world.Resources.LoadTemplate("Prefab/alias")!.name);
         Assert.Empty(_log.Captured);
     }

@@ -191,9 +191,8 @@ public sealed class CommandLineTests : IDisposable
         try
         {
             FreeKick.Desktop.RaylibLog.Install();
-            Raylib_cs.Raylib.SetTraceLogLevel(Raylib_cs.TraceLogLevel.Warning);
-            Raylib_cs.Raylib.TraceLog(Raylib_cs.TraceLogLevel.Warning, "FILEIO: [x.png] Failed to open file");
-            Raylib_cs.Raylib.TraceLog(Raylib_cs.TraceLogLevel.Error, "something broke");
+            FreeKick.Desktop.RaylibLog.Trace(false, "FILEIO: [x.png] Failed to open file");
+            FreeKick.Desktop.RaylibLog.Trace(true, "something broke");
         }
         finally { FreeKick.Desktop.RaylibLog.Target = before; }
         Assert.Equal(

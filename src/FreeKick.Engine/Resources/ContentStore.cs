@@ -25,6 +25,8 @@ public sealed class ContentStore
     /// </summary>
     private static readonly ConcurrentDictionary<string, ParsedFile> Parsed = new(StringComparer.Ordinal);
 
+    private const int MaxParsed = 1024;
+
     private sealed record ParsedFile(DateTime Stamp, long Length, JsonNode? Node, string? Error);
 
     /// <summary>Files being read right now, outermost first: a reference back into this chain is a cycle.</summary>
@@ -132,6 +134,8 @@ public sealed class ContentStore
             .OrderBy(f => Path.GetFileNameWithoutExtension(f), StringComparer.Ordinal).ThenBy(f => Path.GetExtension(f), StringComparer.Ordinal);
         foreach (var f in files)
         {
+            // Listed like any other resource: a link that points out of the folder is not followed.
+            if (Resolve(folder + "/" + Path.GetFileNameWithoutExtension(f), Path.GetExtension(f)) is null) continue;
             try { result.Add(new TextAsset(Path.GetFileNameWithoutExtension(f), File.ReadAllText(f), folder + "/" + Path.GetFileNameWithoutExtension(f))); }
             catch (IOException) { }
             catch (UnauthorizedAccessException) { }
@@ -209,6 +213,8 @@ public sealed class ContentStore
                 parsed = new ParsedFile(info.LastWriteTimeUtc, info.Length, parsedNode, null);
             }
             catch (JsonException e) { parsed = new ParsedFile(info.LastWriteTimeUtc, info.Length, null, $"{path}: not valid JSON: {e.Message}"); }
+            // Test runs make many private content copies; a bound keeps the cache from growing with them.
+            if (Parsed.Count >= MaxParsed) Parsed.Clear();
             Parsed[file] = parsed;
             error = parsed.Error;
             node = parsed.Node;

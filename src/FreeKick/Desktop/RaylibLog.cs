@@ -39,7 +39,14 @@ internal static unsafe class RaylibLog
         }
     }
 
-    internal static void Write(TraceLogLevel level, string line)
+    /// <summary>Sends a line through raylib's own logger, as its file and image code would (the routing check uses it).</summary>
+    internal static void Trace(bool error, string text)
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.TraceLog(error ? TraceLogLevel.Error : TraceLogLevel.Warning, text);
+    }
+
+    private static void Write(TraceLogLevel level, string line)
     {
         var log = _target;
         if (log is null)
