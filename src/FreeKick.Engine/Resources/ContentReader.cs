@@ -66,7 +66,6 @@ public sealed class ContentReader
     {
         try { return read(); }
         catch (ContentException) { throw; }
-        catch (InsufficientExecutionStackException) { throw Fail("nested too deeply"); }
         catch (Exception e) when (e is InvalidOperationException or FormatException or ArgumentException or InvalidCastException
                                    or JsonException or MissingMethodException or TargetInvocationException or OverflowException)
         {
@@ -89,11 +88,7 @@ public sealed class ContentReader
         {
             var incPath = Str(inc, "include");
             if (_store.IsReading(incPath))
-            {
-                var cycle = _store.Cycle(incPath);
-                throw new ContentCycleException(cycle.Contains(" -> " + incPath, StringComparison.Ordinal) && cycle.IndexOf(" -> ", StringComparison.Ordinal) == cycle.LastIndexOf(" -> ", StringComparison.Ordinal)
-                    ? $"{_path}: \"{incPath}\" includes itself" : $"{_path}: include cycle {cycle}");
-            }
+                throw new ContentCycleException(incPath == _path ? $"{_path}: \"{incPath}\" includes itself" : $"{_path}: include cycle {_store.Cycle(incPath)}");
             if (!_store.TryParseFile(incPath, out var incNode, out var incError)) throw Fail($"included template \"{incPath}\" not found");
             // A broken included file is named first: it is the one to fix, not the file that includes it.
             if (incError is not null) throw new ContentException($"{incError} (included by {_path})");

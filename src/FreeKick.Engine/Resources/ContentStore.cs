@@ -73,6 +73,7 @@ public sealed class ContentStore
             at = Path.Combine(at, part);
             FileSystemInfo? target;
             try { target = File.ResolveLinkTarget(at, returnFinalTarget: true); }
+            catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException) { break; } // nothing further to follow
             catch (IOException) { return null; }
             catch (UnauthorizedAccessException) { return null; }
             if (target is null) continue;
