@@ -54,6 +54,15 @@ public static class CommandLine
         return FreeKick.Desktop.DesktopRun.Run(o, script, stdout, stderr);
     }
 
+    /// <summary>The last chance to keep the run's progress; a failure there is the run's failure.</summary>
+    internal static int FinalSave(World world, int code)
+    {
+        world.Prefs.FlushIfChanged();
+        if (!world.Prefs.SaveFailing) return code;
+        world.Log.Error("the progress of this run could not be saved");
+        return code == 0 ? 1 : code;
+    }
+
     /// <summary>Headless runs never touch the player's own save unless --prefs names a file.</summary>
     internal static World MakeWorld(Options o, Log log, bool headless)
     {

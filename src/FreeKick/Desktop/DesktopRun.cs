@@ -36,6 +36,6 @@ internal static class DesktopRun
             Report = stdout,
         });
         writer?.WriteFinal();
-        return world is null ? code : HeadlessRun.FinalSave(world, code);
+        return world is null ? code : CommandLine.FinalSave(world, code);
     }
 }

@@ -23,15 +23,6 @@ internal static class HeadlessRun
             host.Step();
         }
         writer.WriteFinal();
-        return FinalSave(world, 0);
-    }
-
-    /// <summary>The last chance to keep the run's progress; a failure there is the run's failure.</summary>
-    internal static int FinalSave(World world, int code)
-    {
-        world.Prefs.FlushIfChanged();
-        if (!world.Prefs.SaveFailing) return code;
-        world.Log.Error("the progress of this run could not be saved");
-        return code == 0 ? 1 : code;
+        return CommandLine.FinalSave(world, 0);
     }
 }
