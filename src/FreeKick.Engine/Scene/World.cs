@@ -94,6 +94,9 @@ public sealed class World
         return copy;
     }
 
+    /// <summary>Some object waits for its end-of-frame destroy (lets draw checks skip the walk up the tree).</summary>
+    internal bool HasPendingDestroys => _pendingDestroy.Count > 0;
+
     /// <summary>Destroys the object and its descendants at the end of the frame.</summary>
     public void Destroy(GameObject? obj)
     {
