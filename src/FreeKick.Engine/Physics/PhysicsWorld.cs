@@ -16,7 +16,7 @@ namespace FreeKick.Engine;
 /// written back after the step, and contact and trigger callbacks are delivered after the step.
 /// Bounciness combines by maximum (Jitter's own rule for restitution); friction uses Jitter's rule.
 /// </summary>
-public sealed class PhysicsWorld : IBroadPhaseFilter
+public sealed class PhysicsWorld
 {
     private readonly World _world;
     private readonly JWorld _jw;
@@ -60,7 +60,7 @@ public sealed class PhysicsWorld : IBroadPhaseFilter
     internal PhysicsWorld(World world, bool smallPairTable = true)
     {
         _world = world;
-        _jw = new JWorld { BroadPhaseFilter = this };
+        _jw = new JWorld { BroadPhaseFilter = new PairFilter(this) };
         _jw.DynamicTree.EnableAutomaticOptimization = false; // keeps stepping free of random tree rebuilds
         PairTablePatched = smallPairTable && PairTable.TryShrink(_jw.DynamicTree, world.Log);
         _rayPre = RayPre;
@@ -826,7 +826,13 @@ public sealed class PhysicsWorld : IBroadPhaseFilter
 
     // ---- broad phase: triggers and which pairs are solved ----
 
-    bool IBroadPhaseFilter.Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
+    /// <summary>Jitter2 asks it which pairs to solve; kept out of the public type so no Jitter2 interface shows.</summary>
+    private sealed class PairFilter(PhysicsWorld physics) : IBroadPhaseFilter
+    {
+        public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB) => physics.Filter(proxyA, proxyB);
+    }
+
+    private bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
     {
         if (proxyA is not IColliderShape sa || proxyB is not IColliderShape sb) return true;
         var ca = sa.State;
