@@ -1,5 +1,4 @@
 using System.Collections;
-using System.Numerics;
 
 namespace FreeKick.Engine;
 
@@ -54,48 +53,4 @@ public abstract class Behaviour : Component
 internal enum HookSet
 {
     None = 0, Update = 1, FixedUpdate = 2, LateUpdate = 4, Collision = 8, Trigger = 16,
-}
-
-/// <summary>A contact that began in a fixed step.</summary>
-/// <remarks>
-/// The physics reuses one object per side for every contact it reports, so a frame of contacts costs no
-/// memory: read it during the callback, or copy it with <see cref="Clone"/> to keep it.
-/// </remarks>
-public sealed class Collision
-{
-    private readonly List<Vector3> _contacts = new(4);
-
-    public Collision(Collider self, Collider other, Vector3 point, Vector3 normal, Vector3 relVelocity)
-    {
-        Self = self; collider = other; Point = point; Normal = normal; relativeVelocity = relVelocity;
-        _contacts.Add(point);
-    }
-
-    internal Collision() { Self = null!; collider = null!; }
-
-    internal void Set(Collider self, Collider other, Vector3 normal, Vector3 relVelocity, List<Vector3> points)
-    {
-        Self = self; collider = other; Normal = normal; relativeVelocity = relVelocity;
-        _contacts.Clear();
-        _contacts.AddRange(points);
-        Point = points.Count > 0 ? points[0] : default;
-    }
-
-    public Collider Self { get; private set; }
-    public Collider collider { get; private set; }
-    public GameObject gameObject => collider.gameObject;
-    public Vector3 Point { get; private set; }
-    public Vector3 Normal { get; private set; }
-    public Vector3 relativeVelocity { get; private set; }
-    /// <summary>Contact points in world space; the first is <see cref="Point"/>.</summary>
-    public IReadOnlyList<Vector3> contacts => _contacts;
-
-    /// <summary>A copy that stays as it is after the callback.</summary>
-    public Collision Clone()
-    {
-        var c = new Collision(Self, collider, Point, Normal, relativeVelocity);
-        c._contacts.Clear();
-        c._contacts.AddRange(_contacts);
-        return c;
-    }
 }

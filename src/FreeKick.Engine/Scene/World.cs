@@ -8,7 +8,7 @@ namespace FreeKick.Engine;
 /// Frame order: fixed steps (hooks, physics, contacts), input and UI callbacks, first-frame hooks then
 /// every-frame hooks, routines, timers and tweens, animation, effects, drawing, end-of-frame waits, destroys.
 /// </summary>
-public sealed class World
+public sealed partial class World
 {
     private static World? _current;
     private readonly List<Transform> _roots = new();
@@ -32,7 +32,7 @@ public sealed class World
         Resources = new ContentStore(options.ContentRoot ?? ContentStore.DefaultRoot(), this);
         Screen = new Screen(options.ScreenWidth, options.ScreenHeight);
         Input = new PointerInput();
-        Physics = new PhysicsWorld(this);
+        Physics = new PhysicsWorld(this, smallPairTable: !options.KeepJitterPairTable);
         Animation = new AnimationSystem(this);
         Effects = new EffectsSystem(this);
         UI = new UiSystem(this);
@@ -86,18 +86,8 @@ public sealed class World
     /// <summary>Adds a tree made outside the world (a loaded scene) at the root, running creation hooks.</summary>
     public void Add(GameObject root) => AdoptTree(root, true);
 
-    public GameObject Instantiate(GameObject template, Transform? parent = null)
-    {
-        var copy = CloneTree(template);
-        if (parent is null)
-        {
-            copy.transform.localPosition = template.transform.position;
-            copy.transform.localRotation = template.transform.rotation;
-            AdoptTree(copy, true);
-        }
-        else copy.transform.SetParent(parent, false);
-        return copy;
-    }
+    /// <summary>Some object waits for its end-of-frame destroy (lets draw checks skip the walk up the tree).</summary>
+    internal bool HasPendingDestroys => _pendingDestroy.Count > 0;
 
     /// <summary>Destroys the object and its descendants at the end of the frame.</summary>
     public void Destroy(GameObject? obj)
@@ -393,77 +383,4 @@ public sealed class World
         _pendingStart.Clear(); _update.Clear(); _fixed.Clear(); _late.Clear(); _pendingDestroy.Clear();
         Timers.Clear();
     }
-
-    // ---- copying ----
-
-    private static GameObject CloneTree(GameObject template)
-    {
-        var ctx = new CloneContext();
-        var pairs = new List<(Component src, Component dst)>();
-        var root = CloneObject(template, ctx, pairs);
-        foreach (var (src, dst) in pairs) dst.CopyFrom(src, ctx);
-        return root;
-    }
-
-    private static GameObject CloneObject(GameObject src, CloneContext ctx, List<(Component, Component)> pairs)
-    {
-        var dst = new GameObject(src.name) { tag = src.tag, layer = src.layer };
-        dst.activeSelfField = src.activeSelfField;
-        ctx.Add(src, dst);
-        ctx.Add(src.transform, dst.transform);
-        pairs.Add((src.transform, dst.transform));
-        foreach (var c in src.components)
-        {
-            if (c is Transform || c.destroyed) continue;
-            var copy = (Component)Activator.CreateInstance(c.GetType(), nonPublic: true)!;
-            copy.Attach(dst);
-            dst.components.Add(copy);
-            ctx.Add(c, copy);
-            pairs.Add((c, copy));
-        }
-        foreach (var child in src.transform.childList)
-        {
-            if (child.gameObject.destroyed) continue;
-            var cc = CloneObject(child.gameObject, ctx, pairs);
-            cc.transform.parentField = dst.transform;
-            dst.transform.childList.Add(cc.transform);
-        }
-        return dst;
-    }
-}
-
-public sealed class WorldOptions
-{
-    public Log? Log { get; init; }
-    public DeviceInfo? Device { get; init; }
-    public IPreferenceStore? Prefs { get; init; }
-    public string? ContentRoot { get; init; }
-    public int ScreenWidth { get; init; } = 540;
-    public int ScreenHeight { get; init; } = 960;
-}
-
-/// <summary>Size of the screen (or virtual screen) in pixels.</summary>
-public sealed class Screen(int width, int height)
-{
-    public int width { get; private set; } = Math.Max(1, width);
-    public int height { get; private set; } = Math.Max(1, height);
-    public int Version { get; private set; }
-
-    /// <summary>Sizes below one pixel (a minimised window) are kept at one, so nothing divides by zero.</summary>
-    public void Resize(int w, int h)
-    {
-        w = Math.Max(1, w); h = Math.Max(1, h);
-        if (w == width && h == height) return;
-        width = w; height = h; Version++;
-    }
-}
-
-/// <summary>Running totals of the engine's phases, in stopwatch ticks (frame-time overlays and benchmarks).</summary>
-public sealed class FrameTimings
-{
-    public long Physics;
-    public long Animation;
-    public long Layout;
-
-    public static double Milliseconds(long ticks) => ticks * 1000.0 / Stopwatch.Frequency;
 }

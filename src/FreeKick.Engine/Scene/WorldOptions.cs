@@ -1,0 +1,13 @@
+namespace FreeKick.Engine;
+
+public sealed class WorldOptions
+{
+    public Log? Log { get; init; }
+    public DeviceInfo? Device { get; init; }
+    public IPreferenceStore? Prefs { get; init; }
+    public string? ContentRoot { get; init; }
+    public int ScreenWidth { get; init; } = 540;
+    public int ScreenHeight { get; init; } = 960;
+    /// <summary>Leaves Jitter2's own potential-pair table in place (tests of the unpatched path).</summary>
+    internal bool KeepJitterPairTable { get; init; }
+}
