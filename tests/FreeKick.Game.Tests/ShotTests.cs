@@ -22,14 +22,14 @@ public class ShotTests
         Assert.Equal(["OnPointerDown", "onDrapStart"], g.Names.Take(2));
         Assert.Contains("onMoveTs", g.Names);
         Assert.True(g.Drag.pointList.Count > 10);
-        Assert.Equal(g.Drag.pointList.Count, g.Marks.childCount);
+        Assert.Equal(g.Drag.pointList, g.ShownDots);
 
         g.Release(OpenGoalDrag.X, OpenGoalDrag.Y);
         double kickAt = g.World.Time.GameTime;
         var path = g.Drag.pointList.ToList();
         Assert.Contains("onDrapEnd", g.Names);
         Assert.Equal(KickStage.SHOOTING, GlobalData.CurKickState);
-        Assert.Equal(0, g.Marks.childCount);
+        Assert.Empty(g.ShownDots);
         Assert.True(g.World.Find("Game/Kicker")!.GetComponent<FreeKick.Engine.Animation>()!.IsPlaying("shoot"));
 
         // The foot meets the ball 0.3 s into the clip; then the ball walks the path.

@@ -32,6 +32,10 @@ public sealed class OperateLogic2 : EventEmitter
     private float _maxDisDesign;
     private float _minDisDesign;
     private int _screenVersion = -1;
+    // The path as the dots showed it in the last drawn frame: a release flies this, never a path not yet shown.
+    private readonly List<Vector3> m_shownPath = new();
+    private bool m_hasShownPath;
+    private bool m_pathChanged;
 
     public static OperateLogic2? Instance
     {
@@ -69,6 +73,17 @@ public sealed class OperateLogic2 : EventEmitter
         if (_screenVersion != World.Screen.Version) FitScreen();
     }
 
+    // After every move of the frame and before the frame is drawn: the dots show the latest path.
+    protected override void LateUpdate()
+    {
+        if (!m_pathChanged) return;
+        m_pathChanged = false;
+        App.GameLogic2?.createMarkPoint(pointList);
+        m_shownPath.Clear();
+        m_shownPath.AddRange(pointList);
+        m_hasShownPath = true;
+    }
+
     private void FitScreen()
     {
         _screenVersion = World.Screen.Version;
@@ -88,19 +103,33 @@ public sealed class OperateLogic2 : EventEmitter
         m_frame = World.Time.FixedDeltaTime;
     }
 
-    public void onDrapStart(object? obj) => initData();
+    public void onDrapStart(object? obj)
+    {
+        initData();
+        m_hasShownPath = false;
+        m_pathChanged = false;
+    }
 
     public void onDrapMove(object? obj)
     {
         SetDrag(obj is Vector3 v ? v : Vector3.Zero);
         emit("onMoveTs", m_startPos + m_drapV);
         BuildPath();
-        App.GameLogic2?.createMarkPoint(pointList);
+        m_pathChanged = true;
     }
 
     public void onDrapEnd(object? obj)
     {
-        BuildPath();
+        // A finger that moved and lifted within one frame: the last move was never drawn.
+        if (m_hasShownPath && m_shownPath.Count > 0)
+        {
+            pointList.Clear();
+            pointList.AddRange(m_shownPath);
+            m_count = pointList.Count - 1;
+            m_ballTargetPos = pointList[^1];
+        }
+        else BuildPath();
+        m_pathChanged = false;
         App.GameLogic2?.onShootBall();
     }
 
