@@ -111,4 +111,33 @@ public class ShotTests
         Assert.Equal(spot, ready.transform.position);
         Assert.True(old.transform.position.Z < spot.Z - 3, $"the old ball stopped at {old.transform.position}");
     }
+
+    [Fact]
+    public void A_ball_that_falls_off_the_pitch_goes_back_to_the_pool()
+    {
+        using var g = new GameFixture();
+        var old = g.Logic.CurBall!;
+        g.Shoot(300, 100);
+        while (GlobalData.CurKickState == KickStage.SHOOTING) g.Host.Step();
+        // Past the near end of the pitch, where nothing holds it up.
+        old.transform.position = new Vector3(0, 1, -60);
+        old.Body.velocity = new Vector3(0, 0, -5);
+        g.Seconds(2);
+        Assert.False(old.gameObject.activeSelf);
+        Assert.DoesNotContain(old, g.Logic.BallList);
+        Assert.Contains(old, g.Logic.BallPool);
+        Assert.Equal(g.Logic.BallStartPos, g.Logic.CurBall!.transform.position);
+
+        // The kicked ball that falls goes as soon as the next ball is out.
+        var kicked = g.Logic.CurBall!;
+        g.Shoot(300, 100);
+        g.Seconds(0.5f);
+        kicked.transform.position = new Vector3(0, -6, -60);
+        g.Seconds(0.5f);
+        Assert.True(kicked.gameObject.activeSelf);
+        while (GlobalData.CurKickState == KickStage.SHOOTING) g.Host.Step();
+        g.Host.Step();
+        Assert.DoesNotContain(kicked, g.Logic.BallList);
+        Assert.NotSame(kicked, g.Logic.CurBall);
+    }
 }

@@ -16,6 +16,8 @@ public sealed class GameLogic2 : EventEmitter
     private const float PassDelay = 2f;
     // Old balls stay where they came to rest, but not without end: a level can take hundreds of shots.
     internal const int MaxBallsInPlay = 8;
+    // Below the pitch: a ball this low has fallen off the world and goes back to the pool.
+    internal const float KillPlaneY = -5f;
 
     private static GameLogic2? _instance;
     public GameObject? m_ballPre;
@@ -72,6 +74,16 @@ public sealed class GameLogic2 : EventEmitter
     protected override void Start() => StartLevel();
 
     public void onPassLevel(object? obj) => StartLevel();
+
+    protected override void FixedUpdate()
+    {
+        // The current ball stays in play until the next is handed out; it goes at the step after that.
+        for (int i = m_ballList.Count - 1; i >= 0; i--)
+        {
+            var b = m_ballList[i];
+            if (b != m_curBall && b.transform.position.Y < KillPlaneY) Recycle(b);
+        }
+    }
 
     private void StartLevel()
     {
