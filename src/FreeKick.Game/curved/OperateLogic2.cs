@@ -46,7 +46,7 @@ public sealed class OperateLogic2 : EventEmitter
         }
     }
 
-    public Vector3 StartPos => m_startPos;
+    public Vector3 StartPos { get { FitScreenIfResized(); return m_startPos; } }
     public Vector3 DrapV => m_drapV;
     public Vector3 BallTargetPos => m_ballTargetPos;
     public int Count => m_count;
@@ -68,7 +68,10 @@ public sealed class OperateLogic2 : EventEmitter
     protected override void Start() => initData();
 
     // The window can be resized; the anchor and the bounds follow the screen.
-    protected override void Update()
+    protected override void Update() => FitScreenIfResized();
+
+    // Input is handled before the frame's updates: a press in the frame of a resize must see the new screen too.
+    private void FitScreenIfResized()
     {
         if (_screenVersion != World.Screen.Version) FitScreen();
     }
@@ -112,6 +115,7 @@ public sealed class OperateLogic2 : EventEmitter
 
     public void onDrapMove(object? obj)
     {
+        FitScreenIfResized();
         SetDrag(obj is Vector3 v ? v : Vector3.Zero);
         emit("onMoveTs", m_startPos + m_drapV);
         BuildPath();
