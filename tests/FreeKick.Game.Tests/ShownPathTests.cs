@@ -9,20 +9,29 @@ public class ShownPathTests
 {
     private const float X = GameFixture.TouchX, Y = GameFixture.TouchY + HeadlessHost.ThresholdMove;
 
-    /// <summary>Ball positions after each fixed step from the kick until the path is used up (or the ball is stopped).</summary>
-    internal static List<Vector3> FlyPath(GameFixture g, BallControl2 ball, float seconds = 4f)
+    /// <summary>Ball positions and velocities after each fixed step from the kick until the path is used up (or the ball is stopped).</summary>
+    internal static List<(Vector3 p, Vector3 v)> Fly(GameFixture g, BallControl2 ball, int extraSteps = 0, float seconds = 4f)
     {
-        var steps = new List<Vector3>();
-        g.Host.FrameTime = g.World.Time.FixedDeltaTime; // one fixed step per frame
+        var steps = new List<(Vector3, Vector3)>();
         double end = g.World.Time.GameTime + seconds;
         while (!ball.OpenMove && g.World.Time.GameTime < end) g.Host.Step();
-        while (!ball.Free && !ball.Lose && !ball.Goal && g.World.Time.GameTime < end)
+        int extra = -1;
+        long seen = g.World.Time.FixedStepCount;
+        // Frames of 1/60 s hold at most one 0.02 s step each.
+        while (extra < extraSteps && g.World.Time.GameTime < end)
         {
             g.Host.Step();
-            steps.Add(ball.transform.position);
+            if (g.World.Time.FixedStepCount == seen) continue;
+            Assert.Equal(seen + 1, g.World.Time.FixedStepCount);
+            seen = g.World.Time.FixedStepCount;
+            steps.Add((ball.transform.position, ball.Body.velocity));
+            if (ball.Lose || ball.Goal) break;
+            if (ball.Free || extra >= 0) extra++;
         }
         return steps;
     }
+
+    internal static List<Vector3> FlyPath(GameFixture g, BallControl2 ball) => Fly(g, ball).Select(s => s.p).ToList();
 
     /// <summary>Step k of the flight against dot k + 1, over the steps flown along the path.</summary>
     internal static float WorstGap(List<Vector3> dots, List<Vector3> flight)
