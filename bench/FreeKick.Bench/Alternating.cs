@@ -15,9 +15,21 @@ public static class Alternating
     }
 
     /// <summary>Per-call times of each half (us) and the ratio a / b, each as min / median / max over the blocks.</summary>
+    /// <summary>
+    /// Long enough for tiered compilation to have replaced the first, unoptimised code: it starts counting calls
+    /// only after 100 ms without new methods.
+    /// </summary>
+    private static readonly TimeSpan WarmUp = TimeSpan.FromSeconds(0.6);
+
+    private static void Warm(Action work, int calls)
+    {
+        var sw = Stopwatch.StartNew();
+        for (int i = 0; i < calls || sw.Elapsed < WarmUp; i++) work();
+    }
+
     public static (Figures a, Figures b, Figures ratio) Run(Action a, Action b, int callsPerBlock, int blocks, int warmupCalls)
     {
-        for (int i = 0; i < warmupCalls; i++) { a(); b(); }
+        Warm(() => { a(); b(); }, warmupCalls);
         var ta = new double[blocks];
         var tb = new double[blocks];
         var r = new double[blocks];
@@ -44,7 +56,7 @@ public static class Alternating
     /// <summary>Per-call time (us) of one piece of work, min / median / max over blocks, after warm-up.</summary>
     public static Figures Time(Action a, int callsPerBlock, int blocks, int warmupCalls)
     {
-        for (int i = 0; i < warmupCalls; i++) a();
+        Warm(a, warmupCalls);
         var t = new double[blocks];
         var sw = new Stopwatch();
         for (int k = 0; k < blocks; k++)

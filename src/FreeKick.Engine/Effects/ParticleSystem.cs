@@ -41,13 +41,15 @@ public sealed class ParticleSystem : Component
     [NoCopy] private int _count;
     [NoCopy] private bool _emitting;
     [NoCopy] private bool _playing;
+    // Play on awake waits for the system's first simulation: the code that made the copy places it first.
+    [NoCopy] private bool _playPending;
     [NoCopy] private float _time;
     [NoCopy] private float _emitDebt;
     [NoCopy] private uint _rng = 2463534242;
 
-    public bool isPlaying => _playing;
-    public bool isEmitting => _emitting;
-    public bool isStopped => !_playing;
+    public bool isPlaying => _playing || _playPending;
+    public bool isEmitting => _emitting || _playPending;
+    public bool isStopped => !isPlaying;
     public int particleCount => _count;
     public ReadOnlySpan<Particle> Particles => _particles.AsSpan(0, _count);
 
@@ -56,18 +58,19 @@ public sealed class ParticleSystem : Component
         _particles = new Particle[Math.Max(1, maxParticles)];
         World.Effects.AddParticles(this);
         _rng ^= (uint)World.Device.RandomRange(1, int.MaxValue);
-        if (playOnAwake && gameObject.activeInHierarchy) Play();
+        if (playOnAwake && gameObject.activeInHierarchy) _playPending = true;
     }
 
     internal override void OnRemovedFromWorld() => World.Effects.RemoveParticles(this);
 
     internal override void OnActiveChanged(bool active)
     {
-        if (active && playOnAwake) Play();
+        if (active && playOnAwake) _playPending = true;
     }
 
     public void Play()
     {
+        _playPending = false;
         if (_particles.Length < maxParticles) Array.Resize(ref _particles, Math.Max(1, maxParticles));
         _playing = true;
         _emitting = true;
@@ -77,7 +80,11 @@ public sealed class ParticleSystem : Component
     }
 
     /// <summary>Stops emitting; live particles play out.</summary>
-    public void Stop() => _emitting = false;
+    public void Stop()
+    {
+        _playPending = false;
+        _emitting = false;
+    }
 
     public void Stop(bool clear)
     {
@@ -89,8 +96,9 @@ public sealed class ParticleSystem : Component
 
     internal void Simulate(float dt)
     {
-        if (!_playing) return;
+        if (!_playing && !_playPending) return;
         if (!gameObject.activeInHierarchy) return;
+        if (_playPending) Play();
         var g = new Vector3(0, -9.81f * gravityModifier, 0);
         for (int i = 0; i < _count; i++)
         {

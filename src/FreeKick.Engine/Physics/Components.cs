@@ -7,8 +7,14 @@ public enum ForceMode { Force, Impulse, VelocityChange, Acceleration }
 /// <summary>Surface response of a collider; every collider owns its copy.</summary>
 public sealed class PhysicMaterial : IDeepCopyable
 {
-    public float bounciness = 0f;
-    public float friction = 0.4f;
+    private float _bounciness;
+    private float _friction = 0.4f;
+
+    /// <summary>Counts material edits in the process, so physics re-reads materials only after one.</summary>
+    internal static int Edits;
+
+    public float bounciness { get => _bounciness; set { _bounciness = value; Edits++; } }
+    public float friction { get => _friction; set { _friction = value; Edits++; } }
 
     public object DeepCopy() => MemberwiseClone();
 }
@@ -50,6 +56,9 @@ public sealed class Rigidbody : Component
 
     public void AddForce(Vector3 force, ForceMode mode = ForceMode.Force) => World.Physics.AddForce(this, force, mode);
 
+    /// <summary>True while physics has put this body to sleep (at rest); kinematic and not yet simulated bodies are not asleep.</summary>
+    public bool IsSleeping() => World.Physics.IsSleeping(this);
+
     internal override void OnAttachedToWorld() => World.Physics.Register(this);
     internal override void OnRemovedFromWorld() => World.Physics.Unregister(this);
     internal override void OnActiveChanged(bool active) => World.Physics.ActiveChanged(this, active);
@@ -61,8 +70,13 @@ public abstract class Collider : Component
     private bool _isTrigger;
     private bool _enabled = true;
     private PhysicMaterial _material = new();
-    public Vector3 center;
+    private Vector3 _center;
     [NoCopy] internal ColliderState? state;
+
+    public Vector3 center { get => _center; set { _center = value; ShapeEdited(); } }
+
+    /// <summary>A size parameter changed: the body holding this collider rebuilds its shape at the next sync.</summary>
+    protected void ShapeEdited() => state?.owner?.Touch();
 
     public bool isTrigger
     {
@@ -80,7 +94,7 @@ public abstract class Collider : Component
     public PhysicMaterial material
     {
         get => _material;
-        set { _material = value is null ? new PhysicMaterial() : (PhysicMaterial)value.DeepCopy(); }
+        set { _material = value is null ? new PhysicMaterial() : (PhysicMaterial)value.DeepCopy(); PhysicMaterial.Edits++; }
     }
 
     /// <summary>Writing a shared material gives the collider its own copy, as with <see cref="material"/>.</summary>
@@ -95,20 +109,25 @@ public abstract class Collider : Component
 
 public sealed class BoxCollider : Collider
 {
-    public Vector3 size = Vector3.One;
+    private Vector3 _size = Vector3.One;
+    public Vector3 size { get => _size; set { _size = value; ShapeEdited(); } }
 }
 
 public sealed class SphereCollider : Collider
 {
-    public float radius = 0.5f;
+    private float _radius = 0.5f;
+    public float radius { get => _radius; set { _radius = value; ShapeEdited(); } }
 }
 
 /// <summary>A capsule along one local axis (0 = x, 1 = y, 2 = z); height includes both caps.</summary>
 public sealed class CapsuleCollider : Collider
 {
-    public float radius = 0.5f;
-    public float height = 2f;
-    public int direction = 1;
+    private float _radius = 0.5f;
+    private float _height = 2f;
+    private int _direction = 1;
+    public float radius { get => _radius; set { _radius = value; ShapeEdited(); } }
+    public float height { get => _height; set { _height = value; ShapeEdited(); } }
+    public int direction { get => _direction; set { _direction = value; ShapeEdited(); } }
 }
 
 /// <summary>Ties this object's body to another body at an anchor, with a swing limit (ragdoll limbs).</summary>

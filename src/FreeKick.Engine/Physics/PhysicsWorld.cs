@@ -16,7 +16,7 @@ namespace FreeKick.Engine;
 /// written back after the step, and contact and trigger callbacks are delivered after the step.
 /// Bounciness combines by maximum (Jitter's own rule for restitution); friction uses Jitter's rule.
 /// </summary>
-public sealed class PhysicsWorld : IBroadPhaseFilter
+public sealed class PhysicsWorld
 {
     private readonly World _world;
     private readonly JWorld _jw;
@@ -29,6 +29,10 @@ public sealed class PhysicsWorld : IBroadPhaseFilter
     private bool _changed;
     private bool _wake;
     private int _nextColliderId;
+    // Bodies whose transform or collider sizes changed since the last sync; the rest are not looked at.
+    private readonly List<BodyState> _dirty = new();
+    private bool _writingBack;
+    private int _materialEdits = -1;
     private float _dt = 0.02f;
 
     private readonly List<Pair> _candidates = new();
@@ -53,11 +57,12 @@ public sealed class PhysicsWorld : IBroadPhaseFilter
     /// <summary>Gravity applied to bodies that use it.</summary>
     public Vector3 gravity = new(0, -9.81f, 0);
 
-    internal PhysicsWorld(World world)
+    internal PhysicsWorld(World world, bool smallPairTable = true)
     {
         _world = world;
-        _jw = new JWorld { BroadPhaseFilter = this };
+        _jw = new JWorld { BroadPhaseFilter = new PairFilter(this) };
         _jw.DynamicTree.EnableAutomaticOptimization = false; // keeps stepping free of random tree rebuilds
+        PairTablePatched = smallPairTable && PairTable.TryShrink(_jw.DynamicTree, world.Log);
         _rayPre = RayPre;
         _rayPost = static _ => true;
     }
@@ -66,6 +71,14 @@ public sealed class PhysicsWorld : IBroadPhaseFilter
     internal JWorld Jitter => _jw;
 
     internal int BodyCount => _jw.RigidBodies.Count;
+    /// <summary>Jitter2 steps actually taken (a world at rest skips them).</summary>
+    internal int StepsTaken { get; private set; }
+
+    /// <summary>Bodies waiting to be looked at by the next sync.</summary>
+    internal int QueuedCount => _dirty.Count;
+
+    /// <summary>Jitter2 scans a small potential-pair table instead of its own 16,384 slots (see <see cref="PairTable"/>).</summary>
+    internal bool PairTablePatched { get; }
 
     // ---- registration ----
 
@@ -74,7 +87,7 @@ public sealed class PhysicsWorld : IBroadPhaseFilter
         switch (c)
         {
             case Rigidbody rb when rb.state is null:
-                rb.state = new BodyState(rb, rb.transform);
+                rb.state = new BodyState(this, rb, rb.transform);
                 _rbBodies.Add(rb.state);
                 break;
             case Collider col when col.state is null:
@@ -226,6 +239,8 @@ public sealed class PhysicsWorld : IBroadPhaseFilter
         }
     }
 
+    internal bool IsSleeping(Rigidbody rb) => rb.state is { body: { MotionType: MotionType.Dynamic, IsActive: false } };
+
     // A push wakes a sleeping body; Jitter wakes it during the next step, so that step must run.
     private void Wake(JRigidBody b)
     {
@@ -259,12 +274,14 @@ public sealed class PhysicsWorld : IBroadPhaseFilter
         // (Jitter2 costs some 25 us per step even for an empty world).
         if (!_changed && !_wake && !AnyAwakeDynamic()) return;
         _wake = false;
+        StepsTaken++;
 
         _candidates.Clear();
         _candidateKeys.Clear();
         _jw.Step(dt, false);
 
         WriteBack();
+        SleepResting(dt);
         CollectContacts();
         CollectTriggers();
         Dispatch();
@@ -276,6 +293,8 @@ public sealed class PhysicsWorld : IBroadPhaseFilter
         _changed = _structureDirty;
         if (_structureDirty) RebuildStructure();
         if (_layersDirty) ApplyLayers();
+        bool materials = PhysicMaterial.Edits != _materialEdits;
+        _materialEdits = PhysicMaterial.Edits;
 
         for (int i = 0; i < _rbBodies.Count; i++)
         {
@@ -284,8 +303,8 @@ public sealed class PhysicsWorld : IBroadPhaseFilter
             if (body is null) continue;
             var rb = s.rb!;
             SyncFlags(s, rb, body);
-            if (CollidersChanged(s)) { RebuildShapes(s); _changed = true; }
-            SyncMaterial(s, body);
+            if (s.queued && CollidersChanged(s)) { RebuildShapes(s); _changed = true; }
+            if (materials) SyncMaterial(s, body);
             if (s.transform.version != s.syncedVersion && !Inert(s)) { PushPose(s); _changed = true; }
             if (dt > 0f)
             {
@@ -299,24 +318,99 @@ public sealed class PhysicsWorld : IBroadPhaseFilter
                     }
                     rb.pendingAcceleration = Vector3.Zero;
                 }
+                if (body.MotionType == MotionType.Dynamic)
+                {
+                    if (body.IsActive) Settle(body, dt);
+                    s.startVelocity = V(body.Velocity);
+                }
+                else s.startVelocity = Vector3.Zero;
                 s.startPosition = V(body.Position);
-                s.startVelocity = body.MotionType == MotionType.Dynamic ? V(body.Velocity) : Vector3.Zero;
             }
         }
 
-        for (int i = 0; i < _statics.Count; i++)
+        // Statics are looked at only when something moved or resized them.
+        for (int i = 0; i < _dirty.Count; i++)
         {
-            var s = _statics[i];
-            if (s.body is null) continue;
+            var s = _dirty[i];
+            s.queued = false;
+            if (s.rb is not null || s.body is null) continue;
             if (CollidersChanged(s)) { RebuildShapes(s); _changed = true; }
             if (s.transform.version != s.syncedVersion) { PushPose(s); _changed = true; }
-            s.startPosition = V(s.body.Position);
         }
+        _dirty.Clear();
+        if (materials) for (int i = 0; i < _statics.Count; i++) if (_statics[i].body is { } sb) SyncMaterial(_statics[i], sb);
 
-        int live = 0;
-        for (int i = 0; i < _joints.Count; i++) if (SyncJoint(_joints[i])) live++;
-        // Joint chains drift apart with one substep; plain contact scenes do not need the second.
-        _jw.SubstepCount = live > 0 ? 2 : 1;
+        int awake = 0;
+        for (int i = 0; i < _joints.Count; i++)
+            if (SyncJoint(_joints[i]) && (_joints[i].b1!.IsActive || _joints[i].b2!.IsActive)) awake++;
+        // Joint chains drift apart with one substep; plain contact scenes, and ragdolls asleep, do not need the second.
+        _jw.SubstepCount = awake > 0 ? 2 : 1;
+    }
+
+    /// <summary>Seconds a body must stay below its sleep thresholds, as Jitter2 counts by default.</summary>
+    private const float RestTime = 1f;
+
+    /// <summary>
+    /// Jitter2 restarts a body's sleep clock whenever one of its contacts breaks or forms, which a limb lying on
+    /// the ground does every few steps: a ragdoll at rest would keep the world stepping. A group whose every body
+    /// has been below the thresholds for the rest time is put to sleep here.
+    /// </summary>
+    private void SleepResting(float dt)
+    {
+        for (int i = 0; i < _rbBodies.Count; i++)
+        {
+            var s = _rbBodies[i];
+            var body = s.body;
+            if (body is null) continue;
+            if (body.MotionType != MotionType.Dynamic || !body.IsActive) { s.restTime = 0f; continue; }
+            if (!BelowThresholds(body)) { s.restTime = 0f; continue; }
+            s.restTime += dt;
+            if (s.restTime < RestTime || !IslandAtRest(body.Island)) continue;
+            // Woken later, the group needs a full rest time again before it is put back to sleep.
+            foreach (var b in body.Island.Bodies) if (b.Tag is BodyState bs) bs.restTime = 0f;
+            _jw.ForceSleepIsland(body.Island);
+        }
+    }
+
+    private static bool BelowThresholds(JRigidBody body)
+    {
+        var (angular, linear) = body.DeactivationThreshold;
+        return body.Velocity.LengthSquared() < linear * linear && body.AngularVelocity.LengthSquared() < angular * angular;
+    }
+
+    private static bool IslandAtRest(Jitter2.Collision.Island island)
+    {
+        foreach (var b in island.Bodies)
+        {
+            switch (b.MotionType)
+            {
+                case MotionType.Dynamic when b.Tag is not BodyState { restTime: >= RestTime }: return false;
+                case MotionType.Kinematic when b.Velocity != JVector.Zero || b.AngularVelocity != JVector.Zero: return false;
+            }
+        }
+        return true;
+    }
+
+    internal void Queue(BodyState s)
+    {
+        if (_writingBack) return;
+        s.queued = true;
+        _dirty.Add(s);
+    }
+
+    /// <summary>Below this speed a body touching something is coming to rest.</summary>
+    private const float SettleSpeed = 0.25f;
+    /// <summary>Spin decay of a settling body, per second: limbs and balls stop turning in place and fall asleep.</summary>
+    private const float SettleSpinDrag = 10f;
+
+    // Jitter has no rolling resistance: a capsule or sphere lying on the ground keeps turning about its axis
+    // (a limb held by its joint rocks for ever) above the sleep threshold, and the world never rests.
+    private static void Settle(JRigidBody body, float dt)
+    {
+        if (body.Contacts.Count == 0 || body.Velocity.LengthSquared() > SettleSpeed * SettleSpeed) return;
+        var w = body.AngularVelocity;
+        if (w.LengthSquared() < 1e-8f) return;
+        body.AngularVelocity = w * (1f / (1f + SettleSpinDrag * dt));
     }
 
     private void SyncFlags(BodyState s, Rigidbody rb, JRigidBody body)
@@ -345,7 +439,11 @@ public sealed class PhysicsWorld : IBroadPhaseFilter
         }
     }
 
-    // Game code changes a moving body's bounce at run time (a ball caught by the net).
+    /// <summary>
+    /// The one combine rule for a body made of several colliders: the largest bounciness (Jitter2 then takes the
+    /// larger of the two bodies' restitution), the mean friction. Game code changes a moving body's bounce at
+    /// run time (a ball caught by the net).
+    /// </summary>
     private static void SyncMaterial(BodyState s, JRigidBody body)
     {
         if (s.colliders.Count == 0) return;
@@ -408,6 +506,8 @@ public sealed class PhysicsWorld : IBroadPhaseFilter
         body.Orientation = Q(q);
         body.Position = J(t.position + Vector3.Transform(s.com, q));
         s.syncedVersion = t.version;
+        // A static does not sweep: it is where it was put.
+        if (s.rb is null) s.startPosition = V(body.Position);
     }
 
     /// <summary>True when a collider's size, offset or scale no longer matches the shape built for it.</summary>
@@ -428,6 +528,14 @@ public sealed class PhysicsWorld : IBroadPhaseFilter
     }
 
     private void WriteBack()
+    {
+        // Poses Jitter produced need no pushing back in.
+        _writingBack = true;
+        try { WriteBackPoses(); }
+        finally { _writingBack = false; }
+    }
+
+    private void WriteBackPoses()
     {
         for (int i = 0; i < _rbBodies.Count; i++)
         {
@@ -456,7 +564,7 @@ public sealed class PhysicsWorld : IBroadPhaseFilter
             bool want = !s.removed && rb.IsAlive && rb.gameObject.activeInHierarchy;
             if (want && s.body is null) CreateBody(s);
             else if (!want && s.body is not null) RemoveBody(s);
-            if (s.removed) { _rbBodies.RemoveAt(i); rb.state = null; }
+            if (s.removed) { _rbBodies.RemoveAt(i); rb.state = null; Unwatch(s.transform, s); }
             else s.depth = Depth(s.transform);
         }
 
@@ -470,16 +578,17 @@ public sealed class PhysicsWorld : IBroadPhaseFilter
                 owner = OwnerRigidbody(col);
                 if (owner is null)
                 {
-                    c.ownStatic ??= new BodyState(null, col.transform);
+                    c.ownStatic ??= new BodyState(this, null, col.transform);
                     owner = c.ownStatic;
                 }
             }
             if (owner != c.owner)
             {
-                if (c.owner is { } old) { old.colliders.Remove(c); old.shapesDirty = true; }
+                if (c.owner is { } old) { old.colliders.Remove(c); old.shapesDirty = true; Unwatch(col.transform, old); }
                 c.owner = owner;
                 if (owner is not null) { owner.colliders.Add(c); owner.shapesDirty = true; }
             }
+            if (owner is not null) Watch(col.transform, owner);
             if (c.removed) { _colliders.RemoveAt(i); col.state = null; }
             else if (owner is not null) { c.hears = Hears(c, owner); c.layer = col.gameObject.layer; }
         }
@@ -497,9 +606,11 @@ public sealed class PhysicsWorld : IBroadPhaseFilter
         for (int i = _statics.Count - 1; i >= 0; i--)
         {
             var st = _statics[i];
-            if (st.colliders.Count == 0) { RemoveBody(st); _statics.RemoveAt(i); }
+            if (st.colliders.Count == 0) { RemoveBody(st); _statics.RemoveAt(i); Unwatch(st.transform, st); }
         }
 
+        // A body's own transform tells the body, even when its colliders sit below it.
+        for (int i = 0; i < _rbBodies.Count; i++) if (_rbBodies[i].body is not null) Watch(_rbBodies[i].transform, _rbBodies[i]);
         for (int i = 0; i < _rbBodies.Count; i++) if (_rbBodies[i].shapesDirty && _rbBodies[i].body is not null) RebuildShapes(_rbBodies[i]);
         for (int i = 0; i < _statics.Count; i++) if (_statics[i].shapesDirty) RebuildShapes(_statics[i]);
 
@@ -520,6 +631,14 @@ public sealed class PhysicsWorld : IBroadPhaseFilter
             _rbBodies[k + 1] = s;
         }
     }
+
+    private static void Watch(Transform t, BodyState s)
+    {
+        var list = t.physicsBodies ??= new List<BodyState>(1);
+        if (!list.Contains(s)) list.Add(s);
+    }
+
+    private static void Unwatch(Transform t, BodyState s) => t.physicsBodies?.Remove(s);
 
     private static int Depth(Transform t)
     {
@@ -601,20 +720,13 @@ public sealed class PhysicsWorld : IBroadPhaseFilter
         s.com = total > 0f ? com / total : Vector3.Zero;
         if (s.com.LengthSquared() < 1e-12f) s.com = Vector3.Zero;
 
-        float bounce = 0f, friction = 0f;
         for (int i = 0; i < s.colliders.Count; i++)
         {
             var c = s.colliders[i];
             c.shape = BuildShape(c, s.com);
             body.AddShape(c.shape, MassInertiaUpdateMode.Preserve);
-            bounce = MathF.Max(bounce, c.collider.material.bounciness);
-            friction += c.collider.material.friction;
         }
-        if (s.colliders.Count > 0)
-        {
-            body.Restitution = Math.Clamp(bounce, 0f, 1f);
-            body.Friction = MathF.Max(0f, friction / s.colliders.Count);
-        }
+        SyncMaterial(s, body);
         if (s.rb is { } rb) { body.SetMassInertia(MathF.Max(rb.mass, 1e-6f)); s.appliedMass = rb.mass; }
         PushPose(s);
     }
@@ -714,7 +826,13 @@ public sealed class PhysicsWorld : IBroadPhaseFilter
 
     // ---- broad phase: triggers and which pairs are solved ----
 
-    bool IBroadPhaseFilter.Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
+    /// <summary>Jitter2 asks it which pairs to solve; kept out of the public type so no Jitter2 interface shows.</summary>
+    private sealed class PairFilter(PhysicsWorld physics) : IBroadPhaseFilter
+    {
+        public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB) => physics.Filter(proxyA, proxyB);
+    }
+
+    private bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
     {
         if (proxyA is not IColliderShape sa || proxyB is not IColliderShape sb) return true;
         var ca = sa.State;
@@ -1068,8 +1186,9 @@ public sealed class PhysicsWorld : IBroadPhaseFilter
 }
 
 /// <summary>One Jitter body: a rigidbody with its colliders, or one static collider.</summary>
-internal sealed class BodyState(Rigidbody? rb, Transform transform)
+internal sealed class BodyState(PhysicsWorld physics, Rigidbody? rb, Transform transform)
 {
+    private readonly PhysicsWorld _physics = physics;
     public readonly Rigidbody? rb = rb;
     public readonly Transform transform = transform;
     public readonly List<ColliderState> colliders = new();
@@ -1084,6 +1203,16 @@ internal sealed class BodyState(Rigidbody? rb, Transform transform)
     public Vector3 com;
     public float appliedMass = float.NaN, appliedDrag = float.NaN, appliedAngularDrag = float.NaN;
     public Vector3 startPosition, startVelocity;
+    /// <summary>Waiting in the physics world's list of bodies to look at in the next sync.</summary>
+    public bool queued;
+    /// <summary>Seconds this dynamic body has been awake below its sleep thresholds.</summary>
+    public float restTime;
+
+    /// <summary>Its transform moved or a collider changed size: look at it in the next sync.</summary>
+    public void Touch()
+    {
+        if (!queued) _physics.Queue(this);
+    }
 }
 
 internal sealed class ColliderState(Collider collider, int id)

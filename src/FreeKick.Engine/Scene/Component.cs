@@ -21,6 +21,9 @@ public abstract class Component
     /// <summary>False once the component or its object has been destroyed.</summary>
     public bool IsAlive => !destroyed && _gameObject.IsAlive;
 
+    /// <summary>What a host draws: alive, active in the hierarchy and not waiting for its end-of-frame destroy.</summary>
+    public bool IsDrawn => !destroyed && _gameObject.IsAlive && _gameObject.activeInHierarchy && !_gameObject.IsDestroyPending;
+
     internal void Attach(GameObject owner) => _gameObject = owner;
 
     public T? GetComponent<T>() where T : class => _gameObject.GetComponent<T>();

@@ -39,6 +39,21 @@ public sealed class GameObject
     public bool InWorld => world is not null;
 
     public bool IsAlive => !destroyed;
+
+    /// <summary>
+    /// Destroyed this frame, itself or through an ancestor, and still here until the frame ends: game code can
+    /// still reach it, but nothing draws it.
+    /// </summary>
+    public bool IsDestroyPending
+    {
+        get
+        {
+            if (world is not { HasPendingDestroys: true }) return false;
+            for (var t = transform; t is not null; t = t.parent)
+                if (t.gameObject.destroyPending) return true;
+            return false;
+        }
+    }
     public bool activeSelf => activeSelfField;
 
     // Kept up to date on every activation, re-parenting and adoption: the frame loop asks for every hook.

@@ -13,6 +13,8 @@ public sealed class Transform : Component
     [NoCopy] internal RectTransform? rect;
     /// <summary>Bumped on every change here or above; lets physics and drawing skip unchanged objects.</summary>
     [NoCopy] internal int version;
+    /// <summary>The physics bodies whose pose or shapes follow this transform, told when it moves.</summary>
+    [NoCopy] internal List<BodyState>? physicsBodies;
 
     public Transform? parent => parentField;
     public IReadOnlyList<Transform> children => childList;
@@ -180,6 +182,7 @@ public sealed class Transform : Component
     internal void Touched()
     {
         version++;
+        if (physicsBodies is { } bodies) for (int i = 0; i < bodies.Count; i++) bodies[i].Touch();
         for (int i = 0; i < childList.Count; i++) childList[i].Touched();
     }
 }

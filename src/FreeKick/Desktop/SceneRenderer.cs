@@ -87,7 +87,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         for (int i = 0; i < renderers.Count; i++)
         {
             var r = renderers[i];
-            if (!r.enabled || r.mesh == PrimitiveMesh.None || !r.IsAlive || !r.gameObject.activeInHierarchy) continue;
+            if (!r.enabled || r.mesh == PrimitiveMesh.None || !r.IsDrawn) continue;
             var m = r.material;
             if (m.color.a < 0.999f || m.pattern == "net")
             {
@@ -190,7 +190,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         {
             var tr = trails[k];
             int n = tr.positionCount;
-            if (n < 2 || !tr.IsAlive || !tr.gameObject.activeInHierarchy) continue;
+            if (n < 2 || !tr.IsDrawn) continue;
             if (!begun)
             {
                 Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
@@ -241,7 +241,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         for (int k = 0; k < systems.Count; k++)
         {
             var ps = systems[k];
-            if (ps.particleCount == 0 || !ps.IsAlive || !ps.gameObject.activeInHierarchy) continue;
+            if (ps.particleCount == 0 || !ps.IsDrawn) continue;
             if (!begun)
             {
                 Rlgl.SetTexture(_soft.Id);
