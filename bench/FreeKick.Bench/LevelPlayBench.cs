@@ -99,6 +99,28 @@ public static class PlayReport
             // The game's statics now belong to the last loaded world: steady play goes on in a fresh one, booted untimed.
             (world, host) = Play.Boot(3);
         }
+        // Where a steady frame's time goes.
+        foreach (var lv in new[] { 1, 2, 3, 7, 11 })
+        {
+            var (iw, ih) = Play.Boot(lv);
+            ih.Step(600);
+            long q0 = iw.Timings.Physics;
+            var isw = Stopwatch.StartNew();
+            ih.Step(3000);
+            isw.Stop();
+            Console.WriteLine($"idle level {lv}: {isw.Elapsed.TotalMicroseconds / 3000:0.0} us per frame, physics {FrameTimings.Milliseconds(iw.Timings.Physics - q0) * 1000 / 3000:0.0}");
+        }
+        (world, host) = Play.Boot(3);
+        {
+            long p0 = world.Timings.Physics, a0 = world.Timings.Animation, l0 = world.Timings.Layout;
+            double g0 = world.Time.GameTime;
+            sw.Restart();
+            for (int i = 0; i < 40; i++) SteadyShot();
+            sw.Stop();
+            double frames = (world.Time.GameTime - g0) / host.FrameTime;
+            double Us(long t) => FrameTimings.Milliseconds(t) * 1000 / frames;
+            Console.WriteLine($"steady frame: {sw.Elapsed.TotalMicroseconds / frames:0.0} us, of which physics {Us(world.Timings.Physics - p0):0.0}, animation and effects {Us(world.Timings.Animation - a0):0.0}, UI layout {Us(world.Timings.Layout - l0):0.0}");
+        }
         var s = Alternating.Of(steady);
         var l = Alternating.Of(loaded);
         Console.WriteLine($"steady headless play (level 3 on, a shot every 2.5 s): {s.Min:0} / {s.Median:0} / {s.Max:0} game seconds per wall-clock second, min / median / max of {Blocks} blocks (goal 2000)");
