@@ -43,65 +43,148 @@ public class LevelPlayBench
 /// <summary>Figures that BenchmarkDotNet does not give directly: game seconds per wall second, bytes per frame, a soak.</summary>
 public static class PlayReport
 {
+    private const int Blocks = 9;
+
     public static void Run(int shots)
     {
-        // Game seconds per wall-clock second over whole levels.
-        var sw = Stopwatch.StartNew();
-        var play = new Stopwatch();
-        double game = 0;
-        int levels = 0;
-        while (sw.Elapsed.TotalSeconds < 5)
-        {
-            var (world, host) = Play.Boot();
-            play.Start();
-            host.Step(30);
-            Play.Shoot(host, Play.OpenGoalDrag);
-            while (App.GameData!.curLevel == 1 && world.Time.GameTime < 10) host.Step();
-            play.Stop();
-            game += world.Time.GameTime;
-            levels++;
-        }
-        Console.WriteLine($"whole level headless: {levels} levels, {game / sw.Elapsed.TotalSeconds:0} game seconds per wall-clock second with a fresh scene load each, {game / play.Elapsed.TotalSeconds:0} counting play alone (goal >= 2000)");
+        Speed();
+        Allocations();
+        Soak(shots);
+    }
 
-        // Steady frames: idle with a ball waiting, then while the ball flies.
+    /// <summary>
+    /// Game seconds per wall-clock second, after warm-up, in alternating blocks: steady play in one world (shot
+    /// after shot, the level going on), and whole levels each with its own scene load.
+    /// </summary>
+    public static void Speed()
+    {
+        var (world, host) = Play.Boot(3);
+        var rng = new Random(11);
+        void SteadyShot()
         {
-            var (world, host) = Play.Boot(2);
-            host.Step(120);
-            Console.WriteLine($"bytes per frame, idle (level 2, four defenders breathing): {BytesPerFrame(host, 120):0.0} (goal 0)");
-            // A first shot warms up what is made once (clip event handlers, pooled lists).
+            while (GlobalData.CurKickState != KickStage.IDLE) host.Step();
+            Play.Shoot(host, new Vector2(rng.Next(-250, 250), rng.Next(0, 350)));
+        }
+        double LoadedLevel()
+        {
+            var (w, h) = Play.Boot();
+            h.Step(30);
+            Play.Shoot(h, Play.OpenGoalDrag);
+            while (App.GameData!.curLevel == 1 && w.Time.GameTime < 10) h.Step();
+            return w.Time.GameTime;
+        }
+        // Past tiered compilation on both paths.
+        for (int i = 0; i < 60; i++) SteadyShot();
+        for (int i = 0; i < 20; i++) LoadedLevel();
+        (world, host) = Play.Boot(3);
+
+        var steady = new double[Blocks];
+        var loaded = new double[Blocks];
+        var sw = new Stopwatch();
+        for (int k = 0; k < Blocks; k++)
+        {
+            // Steady: the same world plays on; the block counts the game time its shots took.
+            double t0 = world.Time.GameTime;
+            sw.Restart();
+            for (int i = 0; i < 40; i++) SteadyShot();
+            while (GlobalData.CurKickState != KickStage.IDLE) host.Step();
+            sw.Stop();
+            steady[k] = (world.Time.GameTime - t0) / sw.Elapsed.TotalSeconds;
+
+            double game = 0;
+            sw.Restart();
+            for (int i = 0; i < 8; i++) game += LoadedLevel();
+            sw.Stop();
+            loaded[k] = game / sw.Elapsed.TotalSeconds;
+            // The game's statics now belong to the last loaded world: steady play goes on in a fresh one, booted untimed.
+            (world, host) = Play.Boot(3);
+        }
+        // Where a steady frame's time goes.
+        foreach (var lv in new[] { 1, 2, 3, 7, 11 })
+        {
+            var (iw, ih) = Play.Boot(lv);
+            ih.Step(600);
+            long q0 = iw.Timings.Physics;
+            var isw = Stopwatch.StartNew();
+            ih.Step(3000);
+            isw.Stop();
+            Console.WriteLine($"idle level {lv}: {isw.Elapsed.TotalMicroseconds / 3000:0.0} us per frame, physics {FrameTimings.Milliseconds(iw.Timings.Physics - q0) * 1000 / 3000:0.0}");
+        }
+        (world, host) = Play.Boot(3);
+        {
+            long p0 = world.Timings.Physics, a0 = world.Timings.Animation, l0 = world.Timings.Layout;
+            double g0 = world.Time.GameTime;
+            sw.Restart();
+            for (int i = 0; i < 40; i++) SteadyShot();
+            sw.Stop();
+            double frames = (world.Time.GameTime - g0) / host.FrameTime;
+            double Us(long t) => FrameTimings.Milliseconds(t) * 1000 / frames;
+            Console.WriteLine($"steady frame: {sw.Elapsed.TotalMicroseconds / frames:0.0} us, of which physics {Us(world.Timings.Physics - p0):0.0}, animation and effects {Us(world.Timings.Animation - a0):0.0}, UI layout {Us(world.Timings.Layout - l0):0.0}");
+        }
+        var s = Alternating.Of(steady);
+        var l = Alternating.Of(loaded);
+        Console.WriteLine($"steady headless play (level 3 on, a shot every 2.5 s): {s.Min:0} / {s.Median:0} / {s.Max:0} game seconds per wall-clock second, min / median / max of {Blocks} blocks (goal 2000)");
+        Console.WriteLine($"whole level 1 with its scene load each (shot, goal, pass): {l.Min:0} / {l.Median:0} / {l.Max:0} game seconds per wall-clock second");
+    }
+
+    /// <summary>Bytes per frame while dragging, in flight, idle and through a crash, after a warm-up of each.</summary>
+    public static void Allocations()
+    {
+        var (world, host) = Play.Boot(2);
+        // A first shot of each kind warms up what is made once (dots, clip event handlers, pooled lists).
+        for (int i = 0; i < 2; i++)
+        {
             Play.Shoot(host, new Vector2(280, 300));
             while (GlobalData.CurKickState != KickStage.IDLE) host.Step();
-            host.Step(60);
-            Play.Shoot(host, new Vector2(280, 300)); // wide and high: nothing to hit for a while
-            host.Step(20); // through the kick moment
-            Console.WriteLine($"bytes per frame, ball in flight: {BytesPerFrame(host, 40):0.0} (goal 0)");
-            host.Step(200);
-            Play.Shoot(host, new Vector2(0, 0)); // into the wall: contacts, a ragdoll and a hit effect
-            host.Step(20);
-            Console.WriteLine($"bytes per frame, through a crash into the wall: {BytesPerFrame(host, 60):0.0} (the hit effect is a new copy of its template)");
         }
+        host.Step(120);
+        Console.WriteLine($"bytes per frame, idle (level 2, four defenders breathing): {BytesPerFrame(host, 120):0.0} (goal 0)");
 
-        // Soak: many shots; live objects and memory must stay flat.
+        // Dragging: the finger moves every frame, the dots follow.
+        host.Press(270, 200, 40, 120);
+        int f = 0;
+        void Move() { f++; host.PointerMove(270 + 40 + (f % 9) * 12, 212 + 120 + (f % 7) * 15); }
+        for (int i = 0; i < 30; i++) { Move(); host.Step(); }
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        const int DragFrames = 240;
+        for (int i = 0; i < DragFrames; i++) { Move(); host.Step(); }
+        double drag = (GC.GetAllocatedBytesForCurrentThread() - before) / (double)DragFrames;
+        host.PointerUp(270 + 40, 212 + 120);
+        host.Step();
+        Console.WriteLine($"bytes per frame, dragging (a pointer move and a new dot row every frame): {drag:0.0} (goal 0)");
+        while (GlobalData.CurKickState != KickStage.IDLE) host.Step();
+
+        host.Step(60);
+        Play.Shoot(host, new Vector2(280, 300)); // wide and high: nothing to hit for a while
+        host.Step(20); // through the kick moment
+        Console.WriteLine($"bytes per frame, ball in flight: {BytesPerFrame(host, 40):0.0} (goal 0)");
+        host.Step(200);
+        Play.Shoot(host, new Vector2(0, 90)); // into the wall: contacts, a ragdoll and a hit effect
+        host.Step(20);
+        Console.WriteLine($"bytes per frame, through a crash into the wall: {BytesPerFrame(host, 60):0.0} (the hit effect is a new copy of its template)");
+    }
+
+    /// <summary>Many shots; live objects and memory must stay flat.</summary>
+    public static void Soak(int shots)
+    {
+        var (world, host) = Play.Boot(3);
+        var rng = new Random(7);
+        long startMem = 0;
+        int startObjects = 0;
+        for (int i = 0; i < shots; i++)
         {
-            var (world, host) = Play.Boot(3);
-            var rng = new Random(7);
-            long startMem = 0;
-            int startObjects = 0;
-            for (int i = 0; i < shots; i++)
+            while (GlobalData.CurKickState != KickStage.IDLE) host.Step();
+            Play.Shoot(host, new Vector2(rng.Next(-250, 250), rng.Next(0, 350)));
+            if (i == 100)
             {
-                while (GlobalData.CurKickState != KickStage.IDLE) host.Step();
-                Play.Shoot(host, new Vector2(rng.Next(-250, 250), rng.Next(0, 350)));
-                if (i == 100)
-                {
-                    GC.Collect(); GC.WaitForPendingFinalizers(); GC.Collect();
-                    startMem = GC.GetTotalMemory(true);
-                    startObjects = CountObjects(world);
-                }
-                if (i > 0 && i % 2000 == 0 || i == shots - 1)
-                {
-                    GC.Collect(); GC.WaitForPendingFinalizers(); GC.Collect();
-                    Console.WriteLine($"soak: after {i + 1} shots: {CountObjects(world)} objects in the scene (at 100: {startObjects}), managed memory {GC.GetTotalMemory(true) / 1024} KiB (at 100: {startMem / 1024} KiB), level {App.GameData!.curLevel}, game time {world.Time.GameTime:0} s");
-                }
+                GC.Collect(); GC.WaitForPendingFinalizers(); GC.Collect();
+                startMem = GC.GetTotalMemory(true);
+                startObjects = CountObjects(world);
+            }
+            if (i > 0 && i % 2000 == 0 || i == shots - 1)
+            {
+                GC.Collect(); GC.WaitForPendingFinalizers(); GC.Collect();
+                Console.WriteLine($"soak: after {i + 1} shots: {CountObjects(world)} objects in the scene (at 100: {startObjects}), managed memory {GC.GetTotalMemory(true) / 1024} KiB (at 100: {startMem / 1024} KiB), level {App.GameData!.curLevel}, game time {world.Time.GameTime:0} s");
             }
         }
     }

@@ -15,6 +15,12 @@ public static class Program
             PhysicsOverheadBench.Report();
             return;
         }
+        if (args is ["--play"])
+        {
+            PlayReport.Speed();
+            PlayReport.Allocations();
+            return;
+        }
         if (args.Length > 0)
         {
             BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);

@@ -79,7 +79,7 @@ public static class CommandLine
         {
             Log = log,
             Prefs = prefs,
-            Device = new DeviceInfo(o.Seed),
+            Device = new DeviceInfo(o.SeedFor(headless)),
             ScreenWidth = o.Width,
             ScreenHeight = o.Height,
         });

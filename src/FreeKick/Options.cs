@@ -18,7 +18,13 @@ public sealed class Options
     public int? BenchFrames { get; set; }
     public bool Help { get; set; }
     public int Seed { get; set; } = 12345;
+    public bool SeedGiven { get; set; }
+
+    /// <summary>Headless runs and --seed draw the same every time; a player's window draws from the clock.</summary>
+    public int SeedFor(bool headless) => headless || SeedGiven ? Seed : Environment.TickCount ^ DateTime.UtcNow.GetHashCode();
     public int? Level { get; set; }
+    public string? Trace { get; set; }
+    public string? DumpPath { get; set; }
 }
 
 /// <summary>The command line's text and its parser.</summary>
@@ -39,6 +45,11 @@ public static class OptionParser
           --after S                headless: seconds of game time to run after the last script line (default 5, at most 86400)
           --level N                headless: start a fresh game at level N (to replay a --check-levels script); not with --prefs
           --check-levels           headless: prove every level of Json/maps.json can be won
+          --trace ball             headless: also a JSON line per fixed step of a moving ball,
+                                   {"t": s, "ball": [x, y, z], "v": [x, y, z]}, and one per change of the
+                                   drawn dots, {"t": s, "dots": [[x, y, z], ...]}
+          --dump FILE              headless: at the end, write the scene (objects, camera) to FILE as JSON
+          --seed N                 random seed (default: fixed headless, from the clock in the window)
           --frames N               window: run N frames, then exit
           --screenshot FILE        window: with --frames, save a PNG of the last frame
           --bench-frames N         window: run N frames and print frame time figures
@@ -66,6 +77,16 @@ public static class OptionParser
                 case "--script": o.ScriptPath = Value(); break;
                 case "--prefs": o.PrefsPath = Value(); break;
                 case "--screenshot": o.ScreenshotPath = Value(); break;
+                case "--trace": o.Trace = Value() is "ball" ? "ball" : throw new ArgumentException("--trace knows only \"ball\"");
+                    break;
+                case "--dump": o.DumpPath = Value(); break;
+                case "--seed":
+                {
+                    var v = Value();
+                    o.Seed = int.TryParse(v, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var seed) ? seed : throw new ArgumentException($"--seed wants a whole number, got \"{v}\"");
+                    o.SeedGiven = true;
+                    break;
+                }
                 case "--mode":
                     o.Mode = Value();
                     if (o.Mode is not ("curved" or "straight")) throw new ArgumentException("--mode is curved or straight");

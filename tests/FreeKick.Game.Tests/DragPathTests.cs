@@ -131,4 +131,19 @@ public class DragPathTests
         Assert.Equal(KickStage.IDLE, GlobalData.CurKickState);
         Assert.All(g.Logic.BallList, b => Assert.True(float.IsFinite(b.transform.position.Y)));
     }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void After_a_resize_the_drag_hint_appears_at_the_new_anchor(bool pressInTheResizeFrame)
+    {
+        using var g = new GameFixture();
+        var hint = g.World.FindFirst<GameView>()!.tishi!.transform;
+        g.World.Screen.Resize(1080, 1920);
+        if (!pressInTheResizeFrame) g.Host.Step();
+        g.Host.PointerDown(540, 500);
+        g.Host.Step();
+        Assert.True(hint.gameObject.activeSelf);
+        Assert.Equal(new Vector3(540, 960 + 150, 0), hint.position);
+    }
 }

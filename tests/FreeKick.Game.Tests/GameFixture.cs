@@ -53,6 +53,8 @@ internal sealed class GameFixture : IDisposable
     public OperateLogic2 Drag => App.OperateLogic2 ?? throw new InvalidOperationException("no drag logic");
     public gameData Progress => App.GameData ?? throw new InvalidOperationException("no progress record");
     public Transform Marks => World.Find("Game/Marks")!.transform;
+    /// <summary>The dots a frame drawn now would show.</summary>
+    public List<Vector3> ShownDots => Marks.children.Where(t => t.gameObject.activeInHierarchy && t.gameObject.IsAlive).Select(t => t.position).ToList();
     public IEnumerable<string> Errors => World.Log.Captured.Where(e => e.Level == LogLevel.Error).Select(e => e.Message);
     public IEnumerable<string> Names => Events.Select(e => e.Name);
 

@@ -22,14 +22,14 @@ public class ShotTests
         Assert.Equal(["OnPointerDown", "onDrapStart"], g.Names.Take(2));
         Assert.Contains("onMoveTs", g.Names);
         Assert.True(g.Drag.pointList.Count > 10);
-        Assert.Equal(g.Drag.pointList.Count, g.Marks.childCount);
+        Assert.Equal(g.Drag.pointList, g.ShownDots);
 
         g.Release(OpenGoalDrag.X, OpenGoalDrag.Y);
         double kickAt = g.World.Time.GameTime;
         var path = g.Drag.pointList.ToList();
         Assert.Contains("onDrapEnd", g.Names);
         Assert.Equal(KickStage.SHOOTING, GlobalData.CurKickState);
-        Assert.Equal(0, g.Marks.childCount);
+        Assert.Empty(g.ShownDots);
         Assert.True(g.World.Find("Game/Kicker")!.GetComponent<FreeKick.Engine.Animation>()!.IsPlaying("shoot"));
 
         // The foot meets the ball 0.3 s into the clip; then the ball walks the path.
@@ -94,5 +94,50 @@ public class ShotTests
         Assert.Equal(GameLogic2.MaxBallsInPlay, g.Logic.BallList.Count);
         Assert.Contains(first, g.Logic.BallList); // the oldest came back as a new ball
         Assert.Equal(GameLogic2.MaxBallsInPlay, g.World.Find("Game/GameLogic")!.transform.childCount);
+    }
+
+    [Fact]
+    public void An_old_ball_rolling_back_passes_through_the_ball_on_the_spot()
+    {
+        using var g = new GameFixture();
+        var old = g.Logic.CurBall!;
+        g.Shoot(300, 100);
+        while (GlobalData.CurKickState == KickStage.SHOOTING) g.Host.Step();
+        var ready = g.Logic.CurBall!;
+        var spot = g.Logic.BallStartPos;
+        old.transform.position = spot + new Vector3(0, 0.1f, 3);
+        old.Body.velocity = new Vector3(0, 0, -12);
+        g.Seconds(1);
+        Assert.Equal(spot, ready.transform.position);
+        Assert.True(old.transform.position.Z < spot.Z - 3, $"the old ball stopped at {old.transform.position}");
+    }
+
+    [Fact]
+    public void A_ball_that_falls_off_the_pitch_goes_back_to_the_pool()
+    {
+        using var g = new GameFixture();
+        var old = g.Logic.CurBall!;
+        g.Shoot(300, 100);
+        while (GlobalData.CurKickState == KickStage.SHOOTING) g.Host.Step();
+        // Past the near end of the pitch, where nothing holds it up.
+        old.transform.position = new Vector3(0, 1, -60);
+        old.Body.velocity = new Vector3(0, 0, -5);
+        g.Seconds(2);
+        Assert.False(old.gameObject.activeSelf);
+        Assert.DoesNotContain(old, g.Logic.BallList);
+        Assert.Contains(old, g.Logic.BallPool);
+        Assert.Equal(g.Logic.BallStartPos, g.Logic.CurBall!.transform.position);
+
+        // The kicked ball that falls goes as soon as the next ball is out.
+        var kicked = g.Logic.CurBall!;
+        g.Shoot(300, 100);
+        g.Seconds(0.5f);
+        kicked.transform.position = new Vector3(0, -6, -60);
+        g.Seconds(0.5f);
+        Assert.True(kicked.gameObject.activeSelf);
+        while (GlobalData.CurKickState == KickStage.SHOOTING) g.Host.Step();
+        g.Host.Step();
+        Assert.DoesNotContain(kicked, g.Logic.BallList);
+        Assert.NotSame(kicked, g.Logic.CurBall);
     }
 }

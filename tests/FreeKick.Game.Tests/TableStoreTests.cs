@@ -145,4 +145,19 @@ public class TableStoreTests
         Assert.Equal([1, 2, 3], cities.Order());
         GameStatics.ResetAll();
     }
+
+    [Fact]
+    public void A_member_named_twice_is_logged_and_the_last_value_kept_and_lookups_do_not_throw()
+    {
+        using var t = new TestWorld(new Dictionary<string, string>
+        {
+            ["Json/maps.json"] = """{ "maps": [ { "level": 1, "count": 1, "count": 2 } ], "maps": [ { "level": 7 } ], "x": [] }""",
+        });
+        var maps = App.GlobalTable.GetDataById("maps", "maps");
+        var row = Assert.IsType<JsonObject>(Assert.Single(maps!));
+        Assert.Equal(7, row["level"]!.GetValue<int>());
+        Assert.NotNull(App.GlobalTable.GetDataById("maps", "x"));
+        Assert.Equal(["table Json/maps names the member maps[0].count more than once; the last value is kept",
+            "table Json/maps names the member maps more than once; the last value is kept"], t.Errors);
+    }
 }

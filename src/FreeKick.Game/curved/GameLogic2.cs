@@ -16,6 +16,8 @@ public sealed class GameLogic2 : EventEmitter
     private const float PassDelay = 2f;
     // Old balls stay where they came to rest, but not without end: a level can take hundreds of shots.
     internal const int MaxBallsInPlay = 8;
+    // Below the pitch: a ball this low has fallen off the world and goes back to the pool.
+    internal const float KillPlaneY = -5f;
 
     private static GameLogic2? _instance;
     public GameObject? m_ballPre;
@@ -36,6 +38,9 @@ public sealed class GameLogic2 : EventEmitter
     public Camera? m_camera;
     private List<Vector3> m_cameraPosList = new();
     private List<Vector3> m_cameraAngleList = new();
+    // The marker dots, made once and reused; the first m_dotsShown of them are on screen.
+    private readonly List<GameObject> m_dots = new();
+    private int m_dotsShown;
 
     public static GameLogic2? Instance
     {
@@ -69,6 +74,16 @@ public sealed class GameLogic2 : EventEmitter
     protected override void Start() => StartLevel();
 
     public void onPassLevel(object? obj) => StartLevel();
+
+    protected override void FixedUpdate()
+    {
+        // The current ball stays in play until the next is handed out; it goes at the step after that.
+        for (int i = m_ballList.Count - 1; i >= 0; i--)
+        {
+            var b = m_ballList[i];
+            if (b != m_curBall && b.transform.position.Y < KillPlaneY) Recycle(b);
+        }
+    }
 
     private void StartLevel()
     {
@@ -212,21 +227,44 @@ public sealed class GameLogic2 : EventEmitter
         m_ballList.Clear();
     }
 
+    /// <summary>Shows one dot at each position, reusing the dots of earlier rows: a drag frame makes nothing new.</summary>
     public void createMarkPoint(List<Vector3> list)
     {
-        ClearMarks();
-        if (m_markPre is null || m_marks is null) return;
-        foreach (var pos in list)
+        if (m_markPre is null || m_marks is null) { ClearMarks(); return; }
+        DestroyStrayMarks();
+        for (int i = 0; i < list.Count; i++)
         {
-            var dot = World.Instantiate(m_markPre, m_marks);
-            dot.transform.position = pos;
+            if (i == m_dots.Count) m_dots.Add(World.Instantiate(m_markPre, m_marks));
+            // A dot template may remove its copies itself (the Mark behaviour): make a new one then.
+            else if (!m_dots[i].Alive()) m_dots[i] = World.Instantiate(m_markPre, m_marks);
+            var dot = m_dots[i];
+            dot.transform.position = list[i];
+            dot.SetActive(true);
         }
+        for (int i = list.Count; i < m_dotsShown; i++) if (m_dots[i].Alive()) m_dots[i].SetActive(false);
+        m_dotsShown = list.Count;
     }
+
+    /// <summary>The dots on screen now, in path order.</summary>
+    public int ShownDotCount => m_dotsShown;
+    public Vector3 ShownDot(int i) => m_dots[i].transform.position;
 
     private void ClearMarks()
     {
-        if (m_marks is null) return;
-        for (int i = 0; i < m_marks.childCount; i++) World.Destroy(m_marks.GetChild(i).gameObject);
+        for (int i = 0; i < m_dotsShown; i++) if (m_dots[i].Alive()) m_dots[i].SetActive(false);
+        m_dotsShown = 0;
+        DestroyStrayMarks();
+    }
+
+    // Anything else filed under the marks goes with the old row, as it always did.
+    private void DestroyStrayMarks()
+    {
+        if (m_marks is null || m_marks.childCount <= m_dots.Count) return;
+        for (int i = 0; i < m_marks.childCount; i++)
+        {
+            var child = m_marks.GetChild(i).gameObject;
+            if (!m_dots.Contains(child)) World.Destroy(child);
+        }
     }
 
     public void onShootBall()

@@ -10,7 +10,7 @@ namespace FreeKick.Game;
 public sealed class OperateLogic2 : EventEmitter
 {
     private const float ReferenceHeight = 1280f;
-    private const int AimLayerMask = 256;
+    private const int AimLayerMask = 1 << PhysicsLayers.AimBoard;
 
     private static OperateLogic2? _instance;
     private float m_speed = 20f;
@@ -32,6 +32,10 @@ public sealed class OperateLogic2 : EventEmitter
     private float _maxDisDesign;
     private float _minDisDesign;
     private int _screenVersion = -1;
+    // The path as the dots showed it in the last drawn frame: a release flies this, never a path not yet shown.
+    private readonly List<Vector3> m_shownPath = new();
+    private bool m_hasShownPath;
+    private bool m_pathChanged;
 
     public static OperateLogic2? Instance
     {
@@ -42,7 +46,7 @@ public sealed class OperateLogic2 : EventEmitter
         }
     }
 
-    public Vector3 StartPos => m_startPos;
+    public Vector3 StartPos { get { FitScreenIfResized(); return m_startPos; } }
     public Vector3 DrapV => m_drapV;
     public Vector3 BallTargetPos => m_ballTargetPos;
     public int Count => m_count;
@@ -64,9 +68,23 @@ public sealed class OperateLogic2 : EventEmitter
     protected override void Start() => initData();
 
     // The window can be resized; the anchor and the bounds follow the screen.
-    protected override void Update()
+    protected override void Update() => FitScreenIfResized();
+
+    // Input is handled before the frame's updates: a press in the frame of a resize must see the new screen too.
+    private void FitScreenIfResized()
     {
         if (_screenVersion != World.Screen.Version) FitScreen();
+    }
+
+    // After every move of the frame and before the frame is drawn: the dots show the latest path.
+    protected override void LateUpdate()
+    {
+        if (!m_pathChanged) return;
+        m_pathChanged = false;
+        App.GameLogic2?.createMarkPoint(pointList);
+        m_shownPath.Clear();
+        m_shownPath.AddRange(pointList);
+        m_hasShownPath = true;
     }
 
     private void FitScreen()
@@ -88,19 +106,34 @@ public sealed class OperateLogic2 : EventEmitter
         m_frame = World.Time.FixedDeltaTime;
     }
 
-    public void onDrapStart(object? obj) => initData();
+    public void onDrapStart(object? obj)
+    {
+        initData();
+        m_hasShownPath = false;
+        m_pathChanged = false;
+    }
 
     public void onDrapMove(object? obj)
     {
+        FitScreenIfResized();
         SetDrag(obj is Vector3 v ? v : Vector3.Zero);
         emit("onMoveTs", m_startPos + m_drapV);
         BuildPath();
-        App.GameLogic2?.createMarkPoint(pointList);
+        m_pathChanged = true;
     }
 
     public void onDrapEnd(object? obj)
     {
-        BuildPath();
+        // A finger that moved and lifted within one frame: the last move was never drawn.
+        if (m_hasShownPath && m_shownPath.Count > 0)
+        {
+            pointList.Clear();
+            pointList.AddRange(m_shownPath);
+            m_count = pointList.Count - 1;
+            m_ballTargetPos = pointList[^1];
+        }
+        else BuildPath();
+        m_pathChanged = false;
         App.GameLogic2?.onShootBall();
     }
 
@@ -137,11 +170,18 @@ public sealed class OperateLogic2 : EventEmitter
 
     private void get3DTouchPos()
     {
+        if (AimHit(m_startPos + m_drapV, out var point)) m_ballTargetPos = point;
+    }
+
+    /// <summary>Where the aim ray through a screen point meets the aiming board, if it does.</summary>
+    internal bool AimHit(Vector3 screenPoint, out Vector3 point)
+    {
+        point = default;
         var cam = Camera.Main(World);
-        if (cam is null) return;
-        var ray = cam.ScreenPointToRay(m_startPos + m_drapV);
-        if (World.Physics.Raycast(ray, out var hit, float.PositiveInfinity, AimLayerMask))
-            m_ballTargetPos = hit.point;
+        if (cam is null) return false;
+        if (!World.Physics.Raycast(cam.ScreenPointToRay(screenPoint), out var hit, float.PositiveInfinity, AimLayerMask)) return false;
+        point = hit.point;
+        return true;
     }
 
     private Vector3 BallStart => App.GameLogic2?.BallStartPos ?? Vector3.Zero;

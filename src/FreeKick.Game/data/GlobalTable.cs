@@ -40,7 +40,7 @@ public sealed class GlobalTable
         foreach (var asset in World.Current.Resources.LoadAllTexts("Json"))
         {
             var path = "Json/" + asset.name;
-            if (!TryParse(asset.text, out var root, out var reason))
+            if (!TryParse(asset.text, path, out var root, out var reason))
             {
                 // One broken file must not take the other tables down with it.
                 Log.Error("table " + path + " is not valid JSON: " + reason);
@@ -62,7 +62,7 @@ public sealed class GlobalTable
             Log.Error("loadTableByFile [" + file + "] [" + table + "] is NULL");
             return false;
         }
-        if (!TryParse(text, out var root, out var reason))
+        if (!TryParse(text, file, out var root, out var reason))
         {
             Log.Error("table " + file + " is not valid JSON: " + reason);
             return false;
@@ -82,7 +82,7 @@ public sealed class GlobalTable
             Log.Error("reloadTable [" + path + "] [" + table + "] is NULL");
             return false;
         }
-        if (!TryParse(text, out var root, out var reason))
+        if (!TryParse(text, path!, out var root, out var reason))
         {
             Log.Error("table " + path + " is not valid JSON: " + reason);
             return false;
@@ -91,11 +91,15 @@ public sealed class GlobalTable
         return true;
     }
 
-    private static bool TryParse(string text, out JsonNode? root, out string reason)
+    private static bool TryParse(string text, string file, out JsonNode? root, out string reason)
     {
         try
         {
-            root = JsonNode.Parse(text, documentOptions: ContentStore.JsonOptions);
+            using var doc = JsonDocument.Parse(text, ContentStore.JsonOptions);
+            var repeats = new List<string>();
+            root = Build(doc.RootElement, "", repeats);
+            // A member named twice would make the node tree throw at its first lookup: keep the last value.
+            foreach (var at in repeats) Log.Error($"table {file} names the member {at} more than once; the last value is kept");
             reason = "";
             return true;
         }
@@ -104,6 +108,33 @@ public sealed class GlobalTable
             root = null;
             reason = e.Message;
             return false;
+        }
+    }
+
+    private static JsonNode? Build(JsonElement e, string path, List<string> repeats)
+    {
+        switch (e.ValueKind)
+        {
+            case JsonValueKind.Object:
+            {
+                var obj = new JsonObject();
+                foreach (var p in e.EnumerateObject())
+                {
+                    var at = path.Length == 0 ? p.Name : path + "." + p.Name;
+                    if (obj.ContainsKey(p.Name)) repeats.Add(at);
+                    obj[p.Name] = Build(p.Value, at, repeats);
+                }
+                return obj;
+            }
+            case JsonValueKind.Array:
+            {
+                var arr = new JsonArray();
+                int i = 0;
+                foreach (var item in e.EnumerateArray()) arr.Add(Build(item, $"{path}[{i++}]", repeats));
+                return arr;
+            }
+            case JsonValueKind.Null: return null;
+            default: return JsonValue.Create(e.Clone());
         }
     }
 

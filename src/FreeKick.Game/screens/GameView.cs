@@ -80,6 +80,8 @@ public class GameView : UIWindow
 
     public void OnPointerDown(object? obj)
     {
+        // The anchor moves with the window; the one read at start goes stale after a resize.
+        if (App.OperateLogic2 is { } operate) m_startPos = operate.StartPos;
         SetHintActive(true);
         if (tishi.Alive()) tishi.transform.position = m_startPos;
         if (m_startBtn.Alive()) m_startBtn.SetActive(false);

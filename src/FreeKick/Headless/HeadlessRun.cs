@@ -14,6 +14,7 @@ internal static class HeadlessRun
         try { world = CommandLine.MakeWorld(o, log, headless: true); }
         catch (ContentException e) { stderr.WriteLine("FreeKick: " + e.Message); return 1; }
         var writer = new EventWriter(stdout, world);
+        var trace = o.Trace == "ball" ? new BallTrace(world, stdout) : null;
         var host = new HeadlessHost(world);
         var driver = new ScriptDriver(script);
         double end = driver.LastAt + o.After;
@@ -21,8 +22,18 @@ internal static class HeadlessRun
         {
             driver.BeforeFrame(world, host.FrameTime);
             host.Step();
+            trace?.AfterFrame();
         }
         writer.WriteFinal();
+        if (o.DumpPath is not null)
+        {
+            try { SceneDump.Write(world, o.DumpPath); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                stderr.WriteLine($"FreeKick: cannot write {o.DumpPath}: {e.Message}");
+                return 1;
+            }
+        }
         return CommandLine.FinalSave(world, 0);
     }
 }

@@ -64,6 +64,17 @@ public sealed class EventWriter
         _out.Flush();
     }
 
-    private static string Time(double t) => Math.Round(t, 4).ToString("0.####", CultureInfo.InvariantCulture);
-    private static string Num(float f) => float.IsFinite(f) ? Math.Round(f, 4).ToString("0.####", CultureInfo.InvariantCulture) : "null";
+    private static string Time(double t) => Json.Time(t);
+    private static string Num(float f) => Json.Num(f);
+}
+
+/// <summary>Numbers as the JSON lines write them: invariant, at most four decimals, null for NaN.</summary>
+internal static class Json
+{
+    public static string Time(double t) => Math.Round(t, 4).ToString("0.####", CultureInfo.InvariantCulture);
+    // Adding zero turns a rounded -0 into 0.
+    public static string Num(float f) => float.IsFinite(f) ? (Math.Round(f, 4) + 0.0).ToString("0.####", CultureInfo.InvariantCulture) : "null";
+
+    public static void Vec(StringBuilder sb, Vector3 v) =>
+        sb.Append('[').Append(Num(v.X)).Append(", ").Append(Num(v.Y)).Append(", ").Append(Num(v.Z)).Append(']');
 }
