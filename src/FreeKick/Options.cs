@@ -19,6 +19,11 @@ public sealed class Options
     public bool Help { get; set; }
     public int Seed { get; set; } = 12345;
     public int? Level { get; set; }
+    public bool RateLevels { get; set; }
+    public string? ContentRoot { get; set; }
+    public int? Jobs { get; set; }
+    // A child process of --check-levels / --rate-levels: plays the jobs it reads on standard input.
+    public bool LevelWorker { get; set; }
 }
 
 /// <summary>The command line's text and its parser.</summary>
@@ -38,6 +43,11 @@ public static class OptionParser
           --after S                headless: seconds of game time to run after the last script line (default 5)
           --level N                headless: start a fresh game at level N (to replay a --check-levels script)
           --check-levels           headless: prove every level of Json/maps.json can be won
+          --rate-levels            headless: play a 21x21 grid of drags on every level and print
+                                   the share that scores, the share that passes and the winning regions
+          --content DIR            content folder to read instead of the shipped one
+          --jobs N                 --check-levels/--rate-levels: worker processes (default: the cores;
+                                   1 plays everything in this process)
           --frames N               window: run N frames, then exit
           --screenshot FILE        window: with --frames, save a PNG of the last frame
           --bench-frames N         window: run N frames and print frame time figures
@@ -58,6 +68,10 @@ public static class OptionParser
             {
                 case "--headless": o.Headless = true; break;
                 case "--check-levels": o.CheckLevels = true; break;
+                case "--rate-levels": o.RateLevels = true; break;
+                case "--level-worker": o.LevelWorker = true; break;
+                case "--content": o.ContentRoot = Value(); break;
+                case "--jobs": o.Jobs = PositiveInt(a, Value()); break;
                 case "--help" or "-h": o.Help = true; break;
                 case "--script": o.ScriptPath = Value(); break;
                 case "--prefs": o.PrefsPath = Value(); break;
