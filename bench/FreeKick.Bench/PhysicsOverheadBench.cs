@@ -161,6 +161,15 @@ public class PhysicsOverheadBench
         _world.Physics.Step(Dt);
     }
 
+    /// <summary>The quick figure: both halves alternating in blocks of 200 steps after warm-up.</summary>
+    public static void Report()
+    {
+        var b = new PhysicsOverheadBench();
+        b.Setup();
+        var (raw, engine, ratio) = Alternating.Run(b.RawStep, b.EngineStep, callsPerBlock: 200, blocks: 40, warmupCalls: 3000);
+        Console.WriteLine($"physics step, level-like scene: raw Jitter2 {raw.Us}, World.Physics {engine.Us}, engine / raw {ratio} (min / median / max of 40 alternating blocks)");
+    }
+
     private static JVector J(Vector3 v) => new(v.X, v.Y, v.Z);
 
     private sealed class TriggerBox(JVector size) : BoxShape(size);

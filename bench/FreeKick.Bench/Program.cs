@@ -10,6 +10,11 @@ public static class Program
 {
     public static void Main(string[] args)
     {
+        if (args is ["--physics"])
+        {
+            PhysicsOverheadBench.Report();
+            return;
+        }
         if (args.Length > 0)
         {
             BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);

@@ -23,7 +23,7 @@ public class FiguresAndGoalTests
         Assert.All(defenders, d => Assert.All(d.RagdollBodies, rb => Assert.True(rb.isKinematic)));
 
         var ball = g.Logic.CurBall!;
-        g.Shoot(0, 0);
+        g.Shoot(0, 90);
         FlyOut(g, ball);
         Assert.True(ball.Lose, "the ball got through the wall");
         g.Host.Step();
@@ -49,7 +49,7 @@ public class FiguresAndGoalTests
         g.World.FindFirst<GameView>()!.onClickPenetrate();
         var ball = g.Logic.CurBall!;
         Assert.True(ball.GetComponent<Collider>()!.isTrigger);
-        g.Shoot(0, 0);
+        g.Shoot(0, 90);
         FlyOut(g, ball);
         Assert.True(ball.Goal, "the penetrating ball did not score");
         Assert.False(ball.Lose);

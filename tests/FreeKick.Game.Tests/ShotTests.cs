@@ -95,4 +95,20 @@ public class ShotTests
         Assert.Contains(first, g.Logic.BallList); // the oldest came back as a new ball
         Assert.Equal(GameLogic2.MaxBallsInPlay, g.World.Find("Game/GameLogic")!.transform.childCount);
     }
+
+    [Fact]
+    public void An_old_ball_rolling_back_passes_through_the_ball_on_the_spot()
+    {
+        using var g = new GameFixture();
+        var old = g.Logic.CurBall!;
+        g.Shoot(300, 100);
+        while (GlobalData.CurKickState == KickStage.SHOOTING) g.Host.Step();
+        var ready = g.Logic.CurBall!;
+        var spot = g.Logic.BallStartPos;
+        old.transform.position = spot + new Vector3(0, 0.1f, 3);
+        old.Body.velocity = new Vector3(0, 0, -12);
+        g.Seconds(1);
+        Assert.Equal(spot, ready.transform.position);
+        Assert.True(old.transform.position.Z < spot.Z - 3, $"the old ball stopped at {old.transform.position}");
+    }
 }

@@ -41,6 +41,11 @@ public sealed class PhysicsWorld : IBroadPhaseFilter
     private readonly Collision _forA = new(), _forB = new();
     private readonly List<Vector3> _points = new(4);
 
+    // Bit b of entry a: layers a and b collide. Symmetric; everything collides by default.
+    private readonly uint[] _layerCollides = NewLayerMatrix();
+    // A layer or the matrix changed: cached collider layers and existing contacts are brought up to date before the next step.
+    private bool _layersDirty;
+
     private int _rayMask;
     private readonly DynamicTree.RayCastFilterPre _rayPre;
     private readonly DynamicTree.RayCastFilterPost _rayPost;
@@ -123,6 +128,76 @@ public sealed class PhysicsWorld : IBroadPhaseFilter
         return null;
     }
 
+    // ---- layers ----
+
+    /// <summary>
+    /// Makes colliders on the two layers (0 to 31) pass through each other: no contacts, no trigger messages.
+    /// Ray casts still hit them by the ray's layer mask. Takes effect from the next fixed step.
+    /// </summary>
+    public void IgnoreLayerCollision(int layerA, int layerB, bool ignore = true)
+    {
+        CheckLayer(layerA, nameof(layerA));
+        CheckLayer(layerB, nameof(layerB));
+        uint a = 1u << layerA, b = 1u << layerB;
+        if (ignore) { _layerCollides[layerA] &= ~b; _layerCollides[layerB] &= ~a; }
+        else { _layerCollides[layerA] |= b; _layerCollides[layerB] |= a; }
+        _layersDirty = true;
+    }
+
+    /// <summary>True when colliders on the two layers do not collide.</summary>
+    public bool GetIgnoreLayerCollision(int layerA, int layerB)
+    {
+        CheckLayer(layerA, nameof(layerA));
+        CheckLayer(layerB, nameof(layerB));
+        return (_layerCollides[layerA] & (1u << layerB)) == 0;
+    }
+
+    private static void CheckLayer(int layer, string name)
+    {
+        if (layer is < 0 or > 31) throw new ArgumentOutOfRangeException(name, layer, "layers are 0 to 31");
+    }
+
+    private static uint[] NewLayerMatrix()
+    {
+        var m = new uint[32];
+        Array.Fill(m, uint.MaxValue);
+        return m;
+    }
+
+    internal void LayerChanged() => _layersDirty = true;
+
+    private bool Collides(ColliderState a, ColliderState b) => (_layerCollides[a.layer] & (1u << b.layer)) != 0;
+
+    /// <summary>Refreshes the cached layers and drops the contacts of pairs that no longer collide.</summary>
+    private void ApplyLayers()
+    {
+        _layersDirty = false;
+        _changed = true;
+        for (int i = 0; i < _colliders.Count; i++) _colliders[i].layer = _colliders[i].collider.gameObject.layer;
+        _arbiterScratch.Clear();
+        for (int i = 0; i < _rbBodies.Count; i++)
+        {
+            var body = _rbBodies[i].body;
+            if (body is null) continue;
+            foreach (var arb in body.Contacts)
+            {
+                if (arb.Body1.Tag is not BodyState s1 || arb.Body2.Tag is not BodyState s2) continue;
+                ref var cd = ref arb.Handle.Data;
+                var c1 = FindCollider(s1, cd.Key.Key1, cd.Key.Key2);
+                var c2 = FindCollider(s2, cd.Key.Key1, cd.Key.Key2);
+                if (c1 is not null && c2 is not null && !Collides(c1, c2) && !_arbiterScratch.Contains(arb)) _arbiterScratch.Add(arb);
+            }
+        }
+        foreach (var a in _arbiterScratch)
+        {
+            // A body resting on what it no longer touches must fall.
+            if (a.Body1.MotionType == MotionType.Dynamic) Wake(a.Body1);
+            if (a.Body2.MotionType == MotionType.Dynamic) Wake(a.Body2);
+            _jw.Remove(a);
+        }
+        _arbiterScratch.Clear();
+    }
+
     // ---- rigidbody access ----
 
     internal Vector3 GetVelocity(Rigidbody rb) =>
@@ -200,6 +275,7 @@ public sealed class PhysicsWorld : IBroadPhaseFilter
     {
         _changed = _structureDirty;
         if (_structureDirty) RebuildStructure();
+        if (_layersDirty) ApplyLayers();
 
         for (int i = 0; i < _rbBodies.Count; i++)
         {
@@ -405,7 +481,7 @@ public sealed class PhysicsWorld : IBroadPhaseFilter
                 if (owner is not null) { owner.colliders.Add(c); owner.shapesDirty = true; }
             }
             if (c.removed) { _colliders.RemoveAt(i); col.state = null; }
-            else if (owner is not null) c.hears = Hears(c, owner);
+            else if (owner is not null) { c.hears = Hears(c, owner); c.layer = col.gameObject.layer; }
         }
 
         // Static bodies live exactly as long as their collider is in the simulation.
@@ -646,6 +722,7 @@ public sealed class PhysicsWorld : IBroadPhaseFilter
         var oa = ca.owner;
         var ob = cb.owner;
         if (oa is null || ob is null || oa == ob) return false;
+        if (!Collides(ca, cb)) return false;
         if (ca.collider.isTrigger || cb.collider.isTrigger)
         {
             // Trigger pairs are never solved; they are tested for overlap after the step. Static pairs report nothing.
@@ -786,7 +863,7 @@ public sealed class PhysicsWorld : IBroadPhaseFilter
             var p = _triggers[i];
             if (next.Contains(p.key)) continue;
             // A collider that left the simulation leaves its pairs silently, as disabling does in Unity.
-            if (InSim(p.a) && InSim(p.b)) _events.Add(new PendingEvent(EventKind.TriggerExit, p.a, p.b));
+            if (InSim(p.a) && InSim(p.b) && Collides(p.a, p.b)) _events.Add(new PendingEvent(EventKind.TriggerExit, p.a, p.b));
         }
         (_triggers, _nextTriggers) = (next, _triggers);
         _candidates.Clear();
@@ -796,12 +873,12 @@ public sealed class PhysicsWorld : IBroadPhaseFilter
     private static bool InSim(ColliderState c) => !c.removed && c.owner is { body: not null } && c.shape is not null;
 
     /// <summary>Pairs whose bodies both sleep keep their state: Jitter does not look at them.</summary>
-    private static void CarrySleeping(PairSet prev, PairSet next, bool solid)
+    private void CarrySleeping(PairSet prev, PairSet next, bool solid)
     {
         for (int i = 0; i < prev.Count; i++)
         {
             var p = prev[i];
-            if (next.Contains(p.key) || !InSim(p.a) || !InSim(p.b)) continue;
+            if (next.Contains(p.key) || !InSim(p.a) || !InSim(p.b) || !Collides(p.a, p.b)) continue;
             if (p.a.owner!.body!.IsActive || p.b.owner!.body!.IsActive) continue;
             bool trigger = p.a.collider.isTrigger || p.b.collider.isTrigger;
             if (trigger == solid) continue;
@@ -1018,6 +1095,8 @@ internal sealed class ColliderState(Collider collider, int id)
     public RigidBodyShape? shape;
     public bool removed;
     public int syncedVersion = int.MinValue;
+    /// <summary>The object's layer as of the last sync: layer changes take effect from the next step.</summary>
+    public int layer;
     public ShapeDims dims;
     public RelPose pose;
     /// <summary>A behaviour on the collider's object or its body's object wants trigger messages (set at rebuild).</summary>

@@ -25,7 +25,13 @@ public sealed class GameObject
     public int layer
     {
         get => _layer;
-        set => _layer = value is >= 0 and <= 31 ? value : throw new ArgumentOutOfRangeException(nameof(value), "layers are 0 to 31");
+        set
+        {
+            if (value is < 0 or > 31) throw new ArgumentOutOfRangeException(nameof(value), "layers are 0 to 31");
+            if (value == _layer) return;
+            _layer = value;
+            world?.Physics.LayerChanged();
+        }
     }
 
     /// <summary>The world this object lives in; a template belongs to none.</summary>

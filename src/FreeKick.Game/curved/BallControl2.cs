@@ -55,6 +55,7 @@ public sealed class BallControl2 : Behaviour
     public void onInitData()
     {
         m_move = false; m_free = false; m_lose = false; m_goal = false;
+        gameObject.layer = PhysicsLayers.BallOnSpot;
         transform.position = m_startPos;
         m_ballBody.velocity = Vector3.Zero;
         m_ballBody.angularVelocity = Vector3.Zero;
@@ -73,6 +74,7 @@ public sealed class BallControl2 : Behaviour
     public void setOpen(bool b)
     {
         m_ballBody.isKinematic = false;
+        gameObject.layer = PhysicsLayers.BallInPlay;
         m_move = b;
         if (m_trail is not null) m_trail.emitting = true;
         m_particle?.Play();

@@ -10,7 +10,7 @@ namespace FreeKick.Game;
 public sealed class OperateLogic2 : EventEmitter
 {
     private const float ReferenceHeight = 1280f;
-    private const int AimLayerMask = 256;
+    private const int AimLayerMask = 1 << PhysicsLayers.AimBoard;
 
     private static OperateLogic2? _instance;
     private float m_speed = 20f;
@@ -137,11 +137,18 @@ public sealed class OperateLogic2 : EventEmitter
 
     private void get3DTouchPos()
     {
+        if (AimHit(m_startPos + m_drapV, out var point)) m_ballTargetPos = point;
+    }
+
+    /// <summary>Where the aim ray through a screen point meets the aiming board, if it does.</summary>
+    internal bool AimHit(Vector3 screenPoint, out Vector3 point)
+    {
+        point = default;
         var cam = Camera.Main(World);
-        if (cam is null) return;
-        var ray = cam.ScreenPointToRay(m_startPos + m_drapV);
-        if (World.Physics.Raycast(ray, out var hit, float.PositiveInfinity, AimLayerMask))
-            m_ballTargetPos = hit.point;
+        if (cam is null) return false;
+        if (!World.Physics.Raycast(cam.ScreenPointToRay(screenPoint), out var hit, float.PositiveInfinity, AimLayerMask)) return false;
+        point = hit.point;
+        return true;
     }
 
     private Vector3 BallStart => App.GameLogic2?.BallStartPos ?? Vector3.Zero;

@@ -13,6 +13,7 @@ public static class GameBoot
         GameStatics.ResetAll();
         var world = new World(options);
         world.Resources.RegisterAssembly(typeof(GameBoot).Assembly);
+        PhysicsLayers.Apply(world.Physics);
         world.Resources.LoadScene(scene);
         return world;
     }
