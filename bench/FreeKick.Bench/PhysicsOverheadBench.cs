@@ -98,6 +98,8 @@ public class PhysicsOverheadBench
     {
         _raw = new JWorld { BroadPhaseFilter = new TriggerDrop() };
         _raw.DynamicTree.EnableAutomaticOptimization = false;
+        // The same small pair table the engine gives its worlds: the ratio is about the engine's own work.
+        PairTable.TryShrink(_raw.DynamicTree, new Log());
         for (int i = 0; i < 30; i++)
         {
             var b = _raw.CreateRigidBody();
@@ -168,6 +170,48 @@ public class PhysicsOverheadBench
         b.Setup();
         var (raw, engine, ratio) = Alternating.Run(b.RawStep, b.EngineStep, callsPerBlock: 200, blocks: 40, warmupCalls: 3000);
         Console.WriteLine($"physics step, level-like scene: raw Jitter2 {raw.Us}, World.Physics {engine.Us}, engine / raw {ratio} (min / median / max of 40 alternating blocks)");
+        PairTableReport();
+    }
+
+    /// <summary>Jitter2's own step with its 16,384-slot pair table against the small table the engine gives it.</summary>
+    private static void PairTableReport()
+    {
+        var own = new World(new WorldOptions { KeepJitterPairTable = true }).Physics.Jitter;
+        var small = new World().Physics.Jitter;
+        var (o, sm, _) = Alternating.Run(() => own.Step(Dt, false), () => small.Step(Dt, false), callsPerBlock: 500, blocks: 30, warmupCalls: 2000);
+        Console.WriteLine($"Jitter2 step, empty world: own pair table {o.Us}, small table {sm.Us}");
+
+        var ownLevel = LevelOne(keepJitterTable: true);
+        var smallLevel = LevelOne(keepJitterTable: false);
+        (o, sm, _) = Alternating.Run(ownLevel, smallLevel, callsPerBlock: 150, blocks: 30, warmupCalls: 1000);
+        Console.WriteLine($"Jitter2 step, level 1 scene, the ball kicked again every 150 steps: own pair table {o.Us}, small table {sm.Us}");
+    }
+
+    /// <summary>Level 1's bodies stepped by Jitter2 alone, so two worlds can alternate without the game's statics.</summary>
+    private static Action LevelOne(bool keepJitterTable)
+    {
+        var prefs = new MemoryPreferenceStore();
+        prefs.SetInt("curLevel", 1);
+        var world = Game.GameBoot.CreateWorld(new WorldOptions { Prefs = prefs, KeepJitterPairTable = keepJitterTable });
+        new HeadlessHost(world).Step(30);
+        var jw = world.Physics.Jitter;
+        // The ball waits kinematic on its spot; kicked, it is dynamic under gravity, as the game makes it.
+        var ball = jw.RigidBodies.First(b => b.Shapes.Count == 1 && b.Shapes[0] is SphereShape);
+        ball.MotionType = MotionType.Dynamic;
+        ball.AffectedByGravity = true;
+        ball.SetMassInertia(0.45f);
+        var start = ball.Position;
+        int step = 0;
+        return () =>
+        {
+            if (step++ % 150 == 0)
+            {
+                ball.Position = start;
+                ball.Velocity = J(Kick);
+                ball.SetActivationState(true);
+            }
+            jw.Step(Dt, false);
+        };
     }
 
     private static JVector J(Vector3 v) => new(v.X, v.Y, v.Z);

@@ -53,11 +53,12 @@ public sealed class PhysicsWorld : IBroadPhaseFilter
     /// <summary>Gravity applied to bodies that use it.</summary>
     public Vector3 gravity = new(0, -9.81f, 0);
 
-    internal PhysicsWorld(World world)
+    internal PhysicsWorld(World world, bool smallPairTable = true)
     {
         _world = world;
         _jw = new JWorld { BroadPhaseFilter = this };
         _jw.DynamicTree.EnableAutomaticOptimization = false; // keeps stepping free of random tree rebuilds
+        PairTablePatched = smallPairTable && PairTable.TryShrink(_jw.DynamicTree, world.Log);
         _rayPre = RayPre;
         _rayPost = static _ => true;
     }
@@ -66,6 +67,9 @@ public sealed class PhysicsWorld : IBroadPhaseFilter
     internal JWorld Jitter => _jw;
 
     internal int BodyCount => _jw.RigidBodies.Count;
+
+    /// <summary>Jitter2 scans a small potential-pair table instead of its own 16,384 slots (see <see cref="PairTable"/>).</summary>
+    internal bool PairTablePatched { get; }
 
     // ---- registration ----
 

@@ -32,7 +32,7 @@ public sealed class World
         Resources = new ContentStore(options.ContentRoot ?? ContentStore.DefaultRoot(), this);
         Screen = new Screen(options.ScreenWidth, options.ScreenHeight);
         Input = new PointerInput();
-        Physics = new PhysicsWorld(this);
+        Physics = new PhysicsWorld(this, smallPairTable: !options.KeepJitterPairTable);
         Animation = new AnimationSystem(this);
         Effects = new EffectsSystem(this);
         UI = new UiSystem(this);
@@ -434,6 +434,8 @@ public sealed class WorldOptions
     public string? ContentRoot { get; init; }
     public int ScreenWidth { get; init; } = 540;
     public int ScreenHeight { get; init; } = 960;
+    /// <summary>Leaves Jitter2's own potential-pair table in place (tests of the unpatched path).</summary>
+    internal bool KeepJitterPairTable { get; init; }
 }
 
 /// <summary>Size of the screen (or virtual screen) in pixels.</summary>
