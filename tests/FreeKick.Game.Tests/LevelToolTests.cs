@@ -165,7 +165,7 @@ public sealed class LevelToolTests : IDisposable
     [Fact]
     public void Checking_in_worker_processes_prints_what_one_process_prints()
     {
-        var root = Content(Maps(OpenGoal + ", {\"level\": 2, \"path\": \"Prefab/maps/map_02\", \"count\": 1, \"city\": 1}, {\"level\": 3, \"path\": \"Prefab/maps/map_05\", \"count\": 2, \"city\": 2}"));
+        var root = Content(Maps(OpenGoal + ", {\"level\": 2, \"path\": \"Prefab/maps/map_02\", \"count\": 1, \"city\": 1}, {\"level\": 3, \"path\": \"Prefab/maps/map_06\", \"count\": 2, \"city\": 2}"));
         var one = Run("--headless", "--check-levels", "--content", root, "--jobs", "1");
         var many = Run("--headless", "--check-levels", "--content", root, "--jobs", "4");
         Assert.Equal(0, one.code);

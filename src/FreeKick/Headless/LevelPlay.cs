@@ -80,7 +80,6 @@ public static class LevelPlay
         var driver = new ScriptDriver(ScriptFor(drags, Touch(o.Width, o.Height)));
         double lastKick = FirstShotAt + (drags.Count - 1) * ShotSpacing;
         double end = lastKick + ShotTimeout;
-        var map = App.GameLogic2?.CurMap;
         BallControl2? last = null;
         int goals = 0;
         bool reached = false;
@@ -101,7 +100,7 @@ public static class LevelPlay
             }
         }
         int mask = 0;
-        if (map is not null)
+        if (App.GameLogic2?.CurMap is { } map)
         {
             var goalsOfMap = map.GetComponentsInChildren<GoalControl>(includeInactive: true);
             for (int i = 0; i < goalsOfMap.Count && i < 31; i++)
