@@ -24,7 +24,8 @@ public readonly record struct DragRange(float MinX, float MaxX, float MinY, floa
 /// <summary>Plays drags in fresh worlds with the real scene, content and physics (level check and rating).</summary>
 public static class LevelPlay
 {
-    private const double FirstShotAt = 0.5, ShotSpacing = 3.2, ShotTimeout = 4.5;
+    // The next ball is ready 2.5 s after a shot's drag ends (0.13 s after it starts): the next shot follows at once.
+    private const double FirstShotAt = 0.5, ShotSpacing = 2.7, ShotTimeout = 4.5;
 
     /// <summary>Where the finger goes down: the middle of the screen, a fifth of the way up (270, 200 at 540x960).</summary>
     public static Vector2 Touch(int width, int height) => new(width / 2, MathF.Round(height * 200f / 960f));
