@@ -49,7 +49,9 @@ public static class CommandLine
             catch (UnauthorizedAccessException e) { stderr.WriteLine($"FreeKick: cannot read {o.ScriptPath}: {e.Message}"); return 2; }
         }
 
+        if (o.LevelWorker) return LevelWorker.Serve(o, Console.In, stdout);
         if (o.CheckLevels) return LevelCheck.Run(o, stdout, stderr);
+        if (o.RateLevels) return RateLevels.Run(o, stdout, stderr);
         if (o.Headless) return HeadlessRun.Run(o, script ?? [], stdout, stderr);
         return FreeKick.Desktop.DesktopRun.Run(o, script, stdout, stderr);
     }
@@ -82,6 +84,7 @@ public static class CommandLine
             Device = new DeviceInfo(o.SeedFor(headless)),
             ScreenWidth = o.Width,
             ScreenHeight = o.Height,
+            ContentRoot = o.ContentRoot,
         });
     }
 }

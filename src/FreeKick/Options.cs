@@ -25,6 +25,11 @@ public sealed class Options
     public int? Level { get; set; }
     public string? Trace { get; set; }
     public string? DumpPath { get; set; }
+    public bool RateLevels { get; set; }
+    public string? ContentRoot { get; set; }
+    public int? Jobs { get; set; }
+    // A child process of --check-levels / --rate-levels: plays the jobs it reads on standard input.
+    public bool LevelWorker { get; set; }
 }
 
 /// <summary>The command line's text and its parser.</summary>
@@ -50,6 +55,11 @@ public static class OptionParser
                                    drawn dots, {"t": s, "dots": [[x, y, z], ...]}
           --dump FILE              headless: at the end, write the scene (objects, camera) to FILE as JSON
           --seed N                 random seed (default: fixed headless, from the clock in the window)
+          --rate-levels            headless: play a 21x21 grid of drags on every level and print
+                                   the share that scores, the share that passes and the winning regions
+          --content DIR            content folder to read instead of the shipped one
+          --jobs N                 --check-levels/--rate-levels: worker processes (default: the cores;
+                                   1 plays everything in this process)
           --frames N               window: run N frames, then exit
           --screenshot FILE        window: with --frames, save a PNG of the last frame
           --bench-frames N         window: run N frames and print frame time figures
@@ -73,6 +83,10 @@ public static class OptionParser
             {
                 case "--headless": o.Headless = true; break;
                 case "--check-levels": o.CheckLevels = true; break;
+                case "--rate-levels": o.RateLevels = true; break;
+                case "--level-worker": o.LevelWorker = true; break;
+                case "--content": o.ContentRoot = Value(); break;
+                case "--jobs": o.Jobs = PositiveInt(a, Value()); break;
                 case "--help" or "-h": o.Help = true; break;
                 case "--script": o.ScriptPath = Value(); break;
                 case "--prefs": o.PrefsPath = Value(); break;

@@ -7,6 +7,10 @@ namespace FreeKick.Game.Tests;
 [Collection("statics")]
 public class FiguresAndGoalTests
 {
+    // Shipped levels with the layouts these tests need: four defenders across the goal at z -1.6; two small
+    // goals at x -4.5 and 4.5 with a divider; a defender patrolling between x -3 and 3.
+    private const int WallOfFour = 13, TwoGoals = 6, Patrol = 17;
+
     private static void FlyOut(GameFixture g, BallControl2 ball, float seconds = 3f)
     {
         double end = g.World.Time.GameTime + seconds;
@@ -16,7 +20,7 @@ public class FiguresAndGoalTests
     [Fact]
     public void A_low_shot_into_the_wall_fails_and_the_defender_it_hits_collapses()
     {
-        using var g = new GameFixture(level: 2);
+        using var g = new GameFixture(level: WallOfFour);
         var defenders = g.Logic.CurMap!.GetComponentsInChildren<Monster>();
         Assert.Equal(4, defenders.Count);
         Assert.Equal(4, g.World.Log.Captured.Count(e => e.Message == "----ragdoll----length:6"));
@@ -45,7 +49,7 @@ public class FiguresAndGoalTests
     [Fact]
     public void With_penetrate_on_the_same_shot_passes_the_wall_and_scores()
     {
-        using var g = new GameFixture(level: 2);
+        using var g = new GameFixture(level: WallOfFour);
         g.World.FindFirst<GameView>()!.onClickPenetrate();
         var ball = g.Logic.CurBall!;
         Assert.True(ball.GetComponent<Collider>()!.isTrigger);
@@ -60,7 +64,7 @@ public class FiguresAndGoalTests
     [Fact]
     public void Only_the_first_ball_into_a_goal_counts_and_the_level_passes_when_both_goals_are_scored()
     {
-        using var g = new GameFixture(level: 5);
+        using var g = new GameFixture(level: TwoGoals);
         var kicker = g.World.Find("Game/Kicker")!.GetComponent<FreeKick.Engine.Animation>()!;
         var goals = g.Logic.CurMap!.GetComponentsInChildren<GoalControl>();
         var left = goals.Single(c => c.transform.position.X < 0);
@@ -87,14 +91,14 @@ public class FiguresAndGoalTests
 
         ShootAndWait(new Vector2(186, 254));
         g.Seconds(2.1f);
-        Assert.Equal(6, g.Progress.curLevel);
-        Assert.Equal("map_06", g.Logic.CurMap!.name);
+        Assert.Equal(TwoGoals + 1, g.Progress.curLevel);
+        Assert.Equal($"map_{TwoGoals + 1:00}", g.Logic.CurMap!.name);
     }
 
     [Fact]
     public void A_patrolling_defender_turns_only_past_its_limits()
     {
-        using var g = new GameFixture(level: 3);
+        using var g = new GameFixture(level: Patrol);
         var move = g.Logic.CurMap!.GetComponentInChildren<MoveX>()!;
         var monster = move.GetComponent<Monster>()!;
         Assert.True(monster.Anim!.IsPlaying("leftRun"));
@@ -123,7 +127,7 @@ public class FiguresAndGoalTests
     [InlineData(AnimationType.RIGHTRUN, "idle", "rightRun")]
     public void Figures_map_requests_to_their_clips(AnimationType type, string kickerClip, string defenderClip)
     {
-        using var g = new GameFixture(level: 2);
+        using var g = new GameFixture(level: WallOfFour);
         var kicker = g.World.FindFirst<Player>()!;
         var defender = g.Logic.CurMap!.GetComponentInChildren<Monster>()!;
         kicker.setPlayeAni(type);

@@ -135,7 +135,13 @@ public sealed class GameLogic2 : EventEmitter
                 break;
             }
         }
-        if (!found) { path = ""; preset = 1; }
+        if (!found)
+        {
+            path = ""; preset = 1;
+            // Running out of rows ends the table; a missing row between others is a hole in it.
+            if (m_mapsTable?.Any(r => r is JsonObject o && ReadInt(o, "level") > level) == true)
+                World.Log.Error($"the \"maps\" table has no row for level {level} though later levels follow; back to level 1");
+        }
         if (string.IsNullOrEmpty(path))
         {
             // Out of rows (or a row with an empty map path): start over from the first map.
@@ -169,7 +175,7 @@ public sealed class GameLogic2 : EventEmitter
     }
 
     /// <summary>An integer field; missing or not an integer reads 0.</summary>
-    private static int ReadInt(JsonObject row, string key)
+    internal static int ReadInt(JsonObject row, string key)
     {
         if (row[key] is not JsonValue v) return 0;
         if (v.GetValueKind() == JsonValueKind.Number && v.TryGetValue<int>(out var n)) return n;

@@ -1,5 +1,5 @@
+using System.Globalization;
 using System.Numerics;
-using System.Text.Json.Nodes;
 using FreeKick.Engine;
 using FreeKick.Game;
 
@@ -8,11 +8,11 @@ namespace FreeKick.Headless;
 /// <summary>
 /// Proves every level of the level table can be won: for each level it searches drags, aimed at the goal
 /// mouths and replayed in fresh worlds with the real scene and physics, until the level's goals are scored.
+/// Levels and candidate drags are played in parallel worker processes; of the candidates the first winner in
+/// the search order is kept, so the output is that of a search one drag after the other.
 /// </summary>
 public static class LevelCheck
 {
-    private const float TouchX = 270f, TouchY = 200f;
-    private const double FirstShotAt = 0.5, ShotSpacing = 3.2, ShotTimeout = 4.5;
     private const int MaxAttemptsPerGoal = 80;
 
     public sealed record Result(int Level, int Count, int Goals, List<Vector2> Drags, int Attempts)
@@ -22,102 +22,106 @@ public static class LevelCheck
 
     public static int Run(Options o, TextWriter stdout, TextWriter stderr)
     {
-        var levels = ReadLevels(o, stderr);
-        int failed = 0;
-        foreach (var (level, count) in levels)
+        List<Result> results;
+        // The workers start up while this process reads the table.
+        using (var pool = new WorkerPool(o, o.Jobs ?? WorkerPool.DefaultSize, stderr))
         {
-            var r = CheckLevel(o, level, count);
+            var table = LevelTable.Read(o);
+            if (!LevelTable.Report(table, "--check-levels", stderr)) return 1;
+            try
+            {
+                var searches = table.Rows.Select(r => CheckLevelAsync(pool, r.Level, r.Count)).ToList();
+                results = Task.WhenAll(searches).GetAwaiter().GetResult().ToList();
+            }
+            catch (WorkerException e)
+            {
+                stderr.WriteLine("FreeKick: --check-levels: " + e.Message);
+                return 1;
+            }
+        }
+        var touch = LevelPlay.Touch(o.Width, o.Height);
+        int failed = 0;
+        foreach (var r in results)
+        {
             stdout.WriteLine($"level {r.Level}: {(r.Won ? "won" : "NOT WON")}, {r.Goals} of {r.Count} goals, drags {string.Join(" ", r.Drags.Select(d => $"({d.X:0},{d.Y:0})"))}, {r.Attempts} attempts");
-            foreach (var line in ScriptFor(r.Drags)) stdout.WriteLine("  " + line.ToJson());
+            foreach (var line in LevelPlay.ScriptFor(r.Drags, touch)) stdout.WriteLine("  " + line.ToJson());
             if (!r.Won) failed++;
         }
-        stdout.WriteLine(failed == 0 ? $"all {levels.Count} levels can be won" : $"{failed} of {levels.Count} levels cannot be won");
+        stdout.WriteLine(failed == 0 ? $"all {results.Count} levels can be won" : $"{failed} of {results.Count} levels cannot be won");
         stdout.Flush();
         return failed == 0 ? 0 : 1;
     }
 
-    private static List<(int level, int count)> ReadLevels(Options o, TextWriter stderr)
-    {
-        var log = new Log();
-        log.AddSink(Log.WriterSink(stderr));
-        MakeWorld(o, log, 1);
-        var rows = App.GlobalTable.GetDataById("maps", "maps");
-        var result = new List<(int, int)>();
-        if (rows is null) return result;
-        foreach (var row in rows)
-            if (row is JsonObject r && r["level"] is JsonValue l && l.TryGetValue<int>(out var level))
-                result.Add((level, r["count"] is JsonValue c && c.TryGetValue<int>(out var n) ? n : 0));
-        return result;
-    }
+    /// <summary>The script lines of a row of drags at the default 540x960 screen.</summary>
+    public static List<ScriptLine> ScriptFor(IReadOnlyList<Vector2> drags) => LevelPlay.ScriptFor(drags, LevelPlay.Touch(540, 960));
 
-    /// <summary>A fresh game that starts at the given level, with an in-memory store.</summary>
-    public static World MakeWorld(Options o, Log log, int level)
-    {
-        var prefs = new MemoryPreferenceStore();
-        prefs.SetInt("curLevel", level);
-        prefs.SetInt("realityLevel", level);
-        return GameBoot.CreateWorld(new WorldOptions
-        {
-            Log = log, Prefs = prefs, Device = new DeviceInfo(o.Seed), ScreenWidth = o.Width, ScreenHeight = o.Height,
-        });
-    }
-
-    /// <summary>The script lines of a row of drags: one shot every few seconds from the level's start.</summary>
-    public static List<ScriptLine> ScriptFor(IReadOnlyList<Vector2> drags)
-    {
-        var lines = new List<ScriptLine>();
-        for (int k = 0; k < drags.Count; k++)
-        {
-            double at = FirstShotAt + k * ShotSpacing;
-            var d = drags[k];
-            // The first move passes the drag threshold straight up; the drag vector counts from there.
-            lines.Add(new ScriptLine(at, PointerEventKind.Down, TouchX, TouchY));
-            const float up = HeadlessHost.ThresholdMove;
-            lines.Add(new ScriptLine(at + 1 / 60.0, PointerEventKind.Move, TouchX, TouchY + up));
-            const int steps = 6;
-            for (int i = 1; i <= steps; i++)
-                lines.Add(new ScriptLine(at + (1 + i) / 60.0, PointerEventKind.Move, TouchX + d.X * i / steps, TouchY + up + d.Y * i / steps));
-            lines.Add(new ScriptLine(at + (2 + steps) / 60.0, PointerEventKind.Up, TouchX + d.X, TouchY + up + d.Y));
-        }
-        return lines;
-    }
-
-    public static Result CheckLevel(Options o, int level, int count)
+    /// <summary>
+    /// For goal after goal, the candidates of the goals not yet scored, in order; the first that scores one
+    /// more goal after the drags found so far is kept. Up to the pool's size of candidates are played ahead.
+    /// </summary>
+    public static async Task<Result> CheckLevelAsync(WorkerPool pool, int level, int count)
     {
         int need = Math.Max(1, count);
+        var perGoal = DecodeAims(await pool.Run($"aim {level}").ConfigureAwait(false));
         var drags = new List<Vector2>();
         var usedGoals = new HashSet<int>();
         int attempts = 0;
-        var perGoal = AimsAtGoals(o, level);
         for (int g = 1; g <= need; g++)
         {
-            bool found = false;
-            for (int j = 0; j < perGoal.Count && !found; j++)
+            var order = new List<(int goal, Vector2 drag)>();
+            for (int j = 0; j < perGoal.Count; j++)
+                if (!usedGoals.Contains(j)) order.AddRange(perGoal[j].Select(c => (j, c)));
+            int won = await FirstWinner(pool, level, drags, order, g).ConfigureAwait(false);
+            if (won < 0)
             {
-                if (usedGoals.Contains(j)) continue;
-                foreach (var cand in perGoal[j])
-                {
-                    attempts++;
-                    var tried = new List<Vector2>(drags) { cand };
-                    if (Attempt(o, level, tried) >= g)
-                    {
-                        drags.Add(cand); usedGoals.Add(j); found = true;
-                        break;
-                    }
-                }
+                attempts += order.Count;
+                return new Result(level, count, g - 1, drags, attempts);
             }
-            if (!found) return new Result(level, count, g - 1, drags, attempts);
+            attempts += won + 1;
+            drags.Add(order[won].drag);
+            usedGoals.Add(order[won].goal);
         }
         return new Result(level, count, need, drags, attempts);
     }
 
+    /// <summary>The index of the first candidate in order that reaches <paramref name="goals"/> goals, or -1.</summary>
+    private static async Task<int> FirstWinner(WorkerPool pool, int level, List<Vector2> drags, List<(int goal, Vector2 drag)> order, int goals)
+    {
+        using var cancel = new CancellationTokenSource();
+        var running = new Queue<(int index, Task<string> task)>();
+        int next = 0, ahead = 2;
+        try
+        {
+            while (true)
+            {
+                // Most levels fall to their first candidates: play few ahead at first, more after each miss.
+                while (running.Count < ahead && next < order.Count)
+                {
+                    var tried = new List<Vector2>(drags) { order[next].drag };
+                    running.Enqueue((next, pool.Run($"play {level} {LevelPlay.Drags(tried)}", cancel.Token)));
+                    next++;
+                }
+                if (running.Count == 0) return -1;
+                var (index, task) = running.Dequeue();
+                if (Outcome.Parse(await task.ConfigureAwait(false)).Goals >= goals) return index;
+                ahead = Math.Min(pool.Size, ahead * 2);
+            }
+        }
+        finally
+        {
+            await cancel.CancelAsync().ConfigureAwait(false);
+            // Played-ahead candidates are not needed any more; their answers are dropped.
+            foreach (var (_, t) in running) _ = t.ContinueWith(static x => x.Exception, TaskScheduler.Default);
+        }
+    }
+
     /// <summary>
     /// For each goal of the level's map, the drags whose path crosses its mouth well inside the frame:
-    /// the best centred first, then spread over heights and bends.
+    /// the best centred first, then spread over heights and bends. The drags cover the screen's drag range.
     /// </summary>
-    private static List<List<Vector2>> AimsAtGoals(Options o, int level)
+    public static List<List<Vector2>> AimsAtGoals(Options o, int level)
     {
-        var world = MakeWorld(o, new Log(), level);
+        var world = LevelPlay.MakeWorld(o, new Log(), level);
         var host = new HeadlessHost(world);
         host.Step(2);
         var result = new List<List<Vector2>>();
@@ -133,10 +137,13 @@ public static class LevelCheck
             var c = goal.transform.TransformPoint(box.center);
             mouths.Add((c - new Vector3(0, 0, size.Z / 2), new Vector2(size.X / 2, size.Y / 2)));
         }
+        var range = LevelPlay.RangeOf(world);
+        // About sixty columns and forty-five rows of whole pixels, whatever the screen.
+        int sx = Math.Max(2, (int)MathF.Round(world.Screen.width / 60f)), sy = Math.Max(2, (int)MathF.Round(world.Screen.height / 106f));
         var scored = mouths.Select(_ => new List<(Vector2 drag, float score)>()).ToList();
-        for (float dx = -300; dx <= 300; dx += 6)
+        for (float dx = MathF.Ceiling(range.MinX / sx) * sx; dx <= range.MaxX; dx += sx)
         {
-            for (float dy = -40; dy <= 400; dy += 6)
+            for (float dy = MathF.Ceiling(range.MinY / sy) * sy; dy <= range.MaxY; dy += sy)
             {
                 var path = op.Preview(new Vector3(dx, dy, 0));
                 for (int j = 0; j < mouths.Count; j++)
@@ -163,6 +170,11 @@ public static class LevelCheck
         return result;
     }
 
+    public static string EncodeAims(List<List<Vector2>> perGoal) => string.Join('|', perGoal.Select(LevelPlay.Drags));
+
+    public static List<List<Vector2>> DecodeAims(string text) =>
+        text.Length == 0 ? [] : text.Split('|').Select(LevelPlay.ParseDrags).ToList();
+
     /// <summary>Where the path first reaches the plane z = <paramref name="z"/>.</summary>
     private static bool Crossing(List<Vector3> path, float z, out Vector3 point)
     {
@@ -178,34 +190,5 @@ public static class LevelCheck
         }
         point = default;
         return false;
-    }
-
-    /// <summary>Plays the drags in a fresh world; returns the valid goals scored once the last shot is over.</summary>
-    public static int Attempt(Options o, int level, IReadOnlyList<Vector2> drags)
-    {
-        var world = MakeWorld(o, new Log(), level);
-        var host = new HeadlessHost(world);
-        bool passed = false;
-        EventManager.Instance.on("onPassLevel", _ => passed = true);
-        var driver = new ScriptDriver(ScriptFor(drags));
-        double lastKick = FirstShotAt + (drags.Count - 1) * ShotSpacing;
-        double end = lastKick + ShotTimeout;
-        BallControl2? last = null;
-        int goals = 0;
-        while (world.Time.GameTime < end && !passed)
-        {
-            driver.BeforeFrame(world, host.FrameTime);
-            host.Step();
-            var logic = App.GameLogic2;
-            if (logic is null) break;
-            goals = logic.CurGoalCount;
-            if (world.Time.GameTime > lastKick + 0.5)
-            {
-                last ??= logic.BallList.Count >= drags.Count ? logic.BallList[drags.Count - 1] : null;
-                if (last is { Lose: true }) break;
-                if (last is { Goal: true } && goals >= drags.Count) break;
-            }
-        }
-        return passed ? Math.Max(goals, drags.Count) : goals;
     }
 }
