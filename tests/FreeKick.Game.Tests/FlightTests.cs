@@ -9,15 +9,15 @@ public class FlightTests
 {
     private const int FreeSteps = 5;
 
-    // One level per camera preset (1, 7 and 11 play presets 1, 2 and 3); drags in pixels at 540x960.
+    // One level per camera preset (1, 5 and 14 play presets 1, 2 and 3); drags in pixels at 540x960.
     public static TheoryData<string, int, float, float> Drags() => new()
     {
         { "straight", 1, 0, 98 }, { "left curve", 1, 30, 110 }, { "right curve", 1, -30, 110 },
         { "wide", 1, 250, 200 }, { "over the bar", 1, 0, 250 }, { "maximum clamp", 1, 500, 2000 },
-        { "straight", 7, 0, 280 }, { "left curve", 7, 30, 280 }, { "right curve", 7, -30, 280 },
-        { "wide", 7, -250, 340 }, { "over the bar", 7, 0, 360 }, { "maximum clamp", 7, -500, 2000 },
-        { "straight", 11, 0, 100 }, { "left curve", 11, 30, 100 }, { "right curve", 11, -30, 100 },
-        { "wide", 11, 250, 120 }, { "over the bar", 11, 0, 250 }, { "maximum clamp", 11, 500, 2000 },
+        { "straight", 5, 0, 280 }, { "left curve", 5, 30, 280 }, { "right curve", 5, -30, 280 },
+        { "wide", 5, -250, 340 }, { "over the bar", 5, 0, 360 }, { "maximum clamp", 5, -500, 2000 },
+        { "straight", 14, 0, 100 }, { "left curve", 14, 30, 100 }, { "right curve", 14, -30, 100 },
+        { "wide", 14, 250, 120 }, { "over the bar", 14, 0, 250 }, { "maximum clamp", 14, 500, 2000 },
     };
 
     [Theory]
@@ -60,9 +60,9 @@ public class FlightRuleTests
     [Fact]
     public void A_penetrating_ball_turns_solid_at_the_first_wall_and_fails_on_it()
     {
-        // Level 5: a wall stands between the two goals; this drag flies into it.
-        using var g = new GameFixture(level: 5);
-        var wall = g.Logic.CurMap!.transform.Find("Divider")!;
+        // Level 6: a wall stands between the two goals; this drag flies into it.
+        using var g = new GameFixture(level: 6);
+        var wall = g.Logic.CurMap!.transform.Find("Divider")!.Find("Block")!;
         Assert.Equal("wall", wall.gameObject.tag);
         g.World.FindFirst<GameView>()!.onClickPenetrate();
         var ball = g.Logic.CurBall!;
