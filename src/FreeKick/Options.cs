@@ -19,6 +19,8 @@ public sealed class Options
     public bool Help { get; set; }
     public int Seed { get; set; } = 12345;
     public int? Level { get; set; }
+    public bool UiTrace { get; set; }
+    public double? Until { get; set; }
 }
 
 /// <summary>The command line's text and its parser.</summary>
@@ -33,9 +35,15 @@ public static class OptionParser
           --prefs PATH             preference file to use (default: the user's data folder)
           --script FILE            replay pointer input: one JSON object per line,
                                    {"at": seconds, "pointer": "down"|"move"|"up", "x": px, "y": px}
-                                   (pixels from the bottom-left); works headless and in the window
+                                   (pixels from the bottom-left), or a key press,
+                                   {"at": seconds, "key": "escape"|"enter"|"f12"|...}; works headless and in the window
           --headless               run without a window; prints every bus event as a JSON line
           --after S                headless: seconds of game time to run after the last script line (default 5)
+          --until T                headless: end the run at T seconds of game time instead (script times and this
+                                   clock keep counting while the quit question pauses the game)
+          --ui-trace               headless: also print a JSON line each time the visible texts change,
+                                   {"t": s, "ui": [{"window": id, "text": s, "rect": [x, y, w, h], "alpha": a}, ...]}
+                                   (rect in pixels from the bottom-left, as drawn)
           --level N                headless: start a fresh game at level N (to replay a --check-levels script)
           --check-levels           headless: prove every level of Json/maps.json can be won
           --frames N               window: run N frames, then exit
@@ -44,7 +52,7 @@ public static class OptionParser
           --help                   this text
 
         Controls: drag with the mouse (or a finger) to aim, release to shoot.
-        F11 fullscreen, F12 screenshot, F3 frame times.
+        Esc asks "Quit FreeKick?" (Enter confirms, Esc again plays on). F11 fullscreen, F12 screenshot, F3 frame times.
         """;
 
     public static Options Parse(string[] args)
@@ -57,6 +65,7 @@ public static class OptionParser
             switch (a)
             {
                 case "--headless": o.Headless = true; break;
+                case "--ui-trace": o.UiTrace = true; break;
                 case "--check-levels": o.CheckLevels = true; break;
                 case "--help" or "-h": o.Help = true; break;
                 case "--script": o.ScriptPath = Value(); break;
@@ -76,14 +85,8 @@ public static class OptionParser
                     o.Width = w; o.Height = h;
                     break;
                 }
-                case "--after":
-                {
-                    var v = Value();
-                    if (!double.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out var s) || s < 0 || !double.IsFinite(s))
-                        throw new ArgumentException($"--after wants seconds, got \"{v}\"");
-                    o.After = s;
-                    break;
-                }
+                case "--after": o.After = Seconds(a, Value()); break;
+                case "--until": o.Until = Seconds(a, Value()); break;
                 case "--level": o.Level = PositiveInt(a, Value()); break;
                 case "--frames": o.Frames = PositiveInt(a, Value()); break;
                 case "--bench-frames": o.BenchFrames = PositiveInt(a, Value()); break;
@@ -92,6 +95,9 @@ public static class OptionParser
         }
         return o;
     }
+
+    private static double Seconds(string name, string v) =>
+        double.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out var s) && s >= 0 && double.IsFinite(s) ? s : throw new ArgumentException($"{name} wants seconds, got \"{v}\"");
 
     private static int PositiveInt(string name, string v) =>
         int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n > 0 ? n : throw new ArgumentException($"{name} wants a positive number, got \"{v}\"");

@@ -10,7 +10,8 @@ namespace FreeKick.Engine;
 /// </summary>
 public sealed class World
 {
-    private static World? _current;
+    // One current world per thread: a window can draw a loading screen while the game's world is made on a worker.
+    [ThreadStatic] private static World? _current;
     private readonly List<Transform> _roots = new();
     private readonly List<Behaviour> _update = new();
     private readonly List<Behaviour> _fixed = new();
@@ -268,6 +269,7 @@ public sealed class World
         Time.UnscaledDeltaTime = dt;
         Time.DeltaTime = dt * Time.TimeScale;
         Time.GameTime += Time.DeltaTime;
+        Time.UnscaledTime += dt;
         Time.FrameCount++;
 
         UI.LayoutIfResized();

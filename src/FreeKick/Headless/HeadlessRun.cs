@@ -15,11 +15,14 @@ internal static class HeadlessRun
         var writer = new EventWriter(stdout, world);
         var host = new HeadlessHost(world);
         var driver = new ScriptDriver(script);
-        double end = driver.LastAt + o.After;
-        while (world.Time.GameTime + 1e-9 < end)
+        var trace = o.UiTrace ? new UiTraceWriter(stdout, world) : null;
+        double end = o.Until ?? driver.LastAt + o.After;
+        // The run's clock counts frames, so a paused game still reaches the script's next line and the end.
+        while (world.Time.UnscaledTime + 1e-9 < end && !world.QuitRequested)
         {
             driver.BeforeFrame(world, host.FrameTime);
             host.Step();
+            trace?.AfterFrame();
         }
         writer.WriteFinal();
         world.Prefs.FlushIfChanged();
