@@ -101,6 +101,12 @@ public sealed class GameMessages : EventEmitter
         FollowShot(logic);
     }
 
+    // A box closed by a later behaviour this frame: play resumes in the same frame.
+    protected override void LateUpdate()
+    {
+        if (m_paused && !BoxShown()) Resume();
+    }
+
     // ---- the shot's outcome ----
 
     private void FollowShot(GameLogic2 logic)
@@ -142,7 +148,7 @@ public sealed class GameMessages : EventEmitter
         }
     }
 
-    private static string FailText(GameObject? hit) => hit?.tag switch
+    internal static string FailText(GameObject? hit) => hit?.tag switch
     {
         "wall" => "Blocked by the wall",
         "barrier" => "Blocked by a barrier",
