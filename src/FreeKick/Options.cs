@@ -30,6 +30,8 @@ public sealed class Options
     public int? Jobs { get; set; }
     // A child process of --check-levels / --rate-levels: plays the jobs it reads on standard input.
     public bool LevelWorker { get; set; }
+    public bool UiTrace { get; set; }
+    public double? Until { get; set; }
 }
 
 /// <summary>The command line's text and its parser.</summary>
@@ -44,10 +46,16 @@ public static class OptionParser
           --prefs PATH             preference file to use (default: the user's data folder); a regular file
           --script FILE            replay pointer input: one JSON object per line,
                                    {"at": seconds, "pointer": "down"|"move"|"up", "x": px, "y": px}
-                                   (pixels from the bottom-left); works headless and in the window;
+                                   (pixels from the bottom-left), or a key press,
+                                   {"at": seconds, "key": "escape"|"enter"|"f12"|...}; works headless and in the window;
                                    times up to 86400 s (one day), coordinates within ±1e6
           --headless               run without a window; prints every bus event as a JSON line
           --after S                headless: seconds of game time to run after the last script line (default 5, at most 86400)
+          --until T                headless: end the run at T seconds of game time instead (at most 86400; script times
+                                   and this clock keep counting while the quit question pauses the game)
+          --ui-trace               headless: also print a JSON line each time the visible texts change,
+                                   {"t": s, "ui": [{"window": id, "text": s, "rect": [x, y, w, h], "alpha": a}, ...]}
+                                   (rect in pixels from the bottom-left, as drawn)
           --level N                headless: start a fresh game at level N (to replay a --check-levels script); not with --prefs
           --check-levels           headless: prove every level of Json/maps.json can be won
           --trace ball             headless: also a JSON line per fixed step of a moving ball,
@@ -66,7 +74,7 @@ public static class OptionParser
           --help                   this text
 
         Controls: drag with the mouse (or a finger) to aim, release to shoot.
-        F11 fullscreen, F12 screenshot, F3 frame times.
+        Esc asks "Quit FreeKick?" (Enter confirms, Esc again plays on). F11 fullscreen, F12 screenshot, F3 frame times.
         An option that would do nothing in the chosen mode (--frames with --headless, --level with --prefs) is refused.
         """;
 
@@ -82,6 +90,7 @@ public static class OptionParser
             switch (a)
             {
                 case "--headless": o.Headless = true; break;
+                case "--ui-trace": o.UiTrace = true; break;
                 case "--check-levels": o.CheckLevels = true; break;
                 case "--rate-levels": o.RateLevels = true; break;
                 case "--level-worker": o.LevelWorker = true; break;
@@ -115,16 +124,8 @@ public static class OptionParser
                     o.Width = w; o.Height = h;
                     break;
                 }
-                case "--after":
-                {
-                    var v = Value();
-                    if (!double.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out var s) || s < 0 || !double.IsFinite(s))
-                        throw new ArgumentException($"--after wants seconds, got \"{v}\"");
-                    if (s > Headless.Script.MaxSeconds)
-                        throw new ArgumentException($"--after is at most {Headless.Script.MaxSeconds} seconds (one day of game time), got \"{v}\"");
-                    o.After = s;
-                    break;
-                }
+                case "--after": o.After = Seconds(a, Value()); break;
+                case "--until": o.Until = Seconds(a, Value()); break;
                 case "--level": o.Level = PositiveInt(a, Value()); break;
                 case "--frames": o.Frames = PositiveInt(a, Value()); break;
                 case "--bench-frames": o.BenchFrames = PositiveInt(a, Value()); break;
@@ -145,8 +146,18 @@ public static class OptionParser
         if (given.Contains("--level") && o.PrefsPath is not null)
             throw new ArgumentException("--level starts a fresh game and does nothing with --prefs (the file's own level is played)");
         if (!headless)
-            foreach (var headlessOnly in new[] { "--level", "--after" })
+            foreach (var headlessOnly in new[] { "--level", "--after", "--until", "--ui-trace" })
                 if (given.Contains(headlessOnly)) throw new ArgumentException($"{headlessOnly} works only with --headless");
+    }
+
+    // Game time is bounded like script times: a day of play is far past any replay.
+    private static double Seconds(string name, string v)
+    {
+        if (!double.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out var s) || s < 0 || !double.IsFinite(s))
+            throw new ArgumentException($"{name} wants seconds, got \"{v}\"");
+        if (s > Headless.Script.MaxSeconds)
+            throw new ArgumentException($"{name} is at most {Headless.Script.MaxSeconds} seconds (one day of game time), got \"{v}\"");
+        return s;
     }
 
     private static int PositiveInt(string name, string v) =>

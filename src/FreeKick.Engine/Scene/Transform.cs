@@ -67,8 +67,12 @@ public sealed class Transform : Component
         set
         {
             if (parentField is null) { localPosition = value; return; }
-            Matrix4x4.Invert(parentField.localToWorldMatrix, out var inv);
-            localPosition = Vector3.Transform(value, inv);
+            if (Matrix4x4.Invert(parentField.localToWorldMatrix, out var inv)) { localPosition = Vector3.Transform(value, inv); return; }
+            // A parent squeezed flat (a toast unfolding from zero width): flat axes keep their local value.
+            var d = Vector3.Transform(value - parentField.position, Quaternion.Inverse(parentField.rotation));
+            var s = parentField.lossyScale;
+            var l = _localPosition;
+            localPosition = new Vector3(s.X == 0 ? l.X : d.X / s.X, s.Y == 0 ? l.Y : d.Y / s.Y, s.Z == 0 ? l.Z : d.Z / s.Z);
         }
     }
 

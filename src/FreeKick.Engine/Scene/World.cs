@@ -10,7 +10,8 @@ namespace FreeKick.Engine;
 /// </summary>
 public sealed partial class World
 {
-    private static World? _current;
+    // One current world per thread: a window can draw a loading screen while the game's world is made on a worker.
+    [ThreadStatic] private static World? _current;
     private readonly List<Transform> _roots = new();
     private readonly List<Behaviour> _update = new();
     private readonly List<Behaviour> _fixed = new();
@@ -196,16 +197,28 @@ public sealed partial class World
         }
     }
 
+    // Lists for activation walks, reused: pooled objects (toast lines) are switched on and off all the time.
+    private readonly Stack<List<GameObject>> _walkLists = new();
+
     internal void OnActiveChanged(GameObject obj, bool active)
     {
-        var list = new List<GameObject>();
-        Walk(obj, list);
-        foreach (var o in list)
+        // An Awake below may switch other objects: each walk takes its own list.
+        var list = _walkLists.Count > 0 ? _walkLists.Pop() : new List<GameObject>();
+        try
         {
-            if (!active) Routines.StopAllOn(o);
-            foreach (var c in o.components) c.OnActiveChanged(active);
+            Walk(obj, list);
+            foreach (var o in list)
+            {
+                if (!active) Routines.StopAllOn(o);
+                foreach (var c in o.components) c.OnActiveChanged(active);
+            }
+            if (active) foreach (var o in list) AwakeObject(o);
         }
-        if (active) foreach (var o in list) AwakeObject(o);
+        finally
+        {
+            list.Clear();
+            _walkLists.Push(list);
+        }
 
         static void Walk(GameObject o, List<GameObject> acc)
         {
@@ -217,6 +230,9 @@ public sealed partial class World
 
     private void AwakeObject(GameObject o)
     {
+        bool any = false;
+        for (int i = 0; i < o.components.Count && !any; i++) any = o.components[i] is Behaviour { awoken: false };
+        if (!any) return;
         // Copy: an Awake may add components.
         var comps = o.components.ToArray();
         foreach (var c in comps)
@@ -258,6 +274,7 @@ public sealed partial class World
         Time.UnscaledDeltaTime = dt;
         Time.DeltaTime = dt * Time.TimeScale;
         Time.GameTime += Time.DeltaTime;
+        Time.UnscaledTime += dt;
         Time.FrameCount++;
 
         UI.LayoutIfResized();

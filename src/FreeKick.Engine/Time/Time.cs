@@ -12,6 +12,8 @@ public sealed class Time
     public float TimeScale { get; set; } = 1f;
     /// <summary>Scaled seconds since the world started.</summary>
     public double GameTime { get; internal set; }
+    /// <summary>Real seconds of frames since the world started; runs on while the time scale is 0.</summary>
+    public double UnscaledTime { get; internal set; }
     public double FixedTime { get; internal set; }
     public long FrameCount { get; internal set; }
     public long FixedStepCount { get; internal set; }

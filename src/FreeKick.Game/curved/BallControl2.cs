@@ -34,6 +34,8 @@ public sealed class BallControl2 : Behaviour
     public bool Lose => m_lose;
     public bool Goal => m_goal;
     public bool Free => m_free;
+    /// <summary>What the ball struck when it failed (the screens name it to the player).</summary>
+    public GameObject? LoseBy { get; private set; }
     public Vector3 StartPos { set => m_startPos = value; }
     public Rigidbody Body => m_ballBody;
     public float Alpha => m_material?.color.a ?? 1f;
@@ -56,6 +58,7 @@ public sealed class BallControl2 : Behaviour
     {
         m_move = false; m_free = false; m_lose = false; m_goal = false;
         gameObject.layer = PhysicsLayers.BallOnSpot;
+        LoseBy = null;
         transform.position = m_startPos;
         m_ballBody.velocity = Vector3.Zero;
         m_ballBody.angularVelocity = Vector3.Zero;
@@ -137,6 +140,7 @@ public sealed class BallControl2 : Behaviour
         var t = other.tag;
         if (t is not ("wall" or "barrier" or "monster" or "goalFrame")) return;
         m_lose = true;
+        LoseBy = other;
         m_ballBody.useGravity = true;
         m_ballBody.isKinematic = false;
         onShowCrashParticle(collision.contacts.Count > 0 ? collision.contacts[0] : transform.position);

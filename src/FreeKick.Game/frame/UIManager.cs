@@ -155,5 +155,49 @@ public class UIManager : Behaviour
         foreach (var id in ids) shownWindows.Remove(id);
     }
 
+    // ---- message shortcuts: the game's entry points for toasts, the message box, the busy indicator and the marquee ----
+
+    /// <summary>Shows one toast.</summary>
+    public void addTips(string msg)
+    {
+        var window = readyToShowBaseWindow(enWinID.WI_Tips);
+        if (window is null) return;
+        realShowWindow(window, enWinID.WI_Tips);
+        (window as UITips)?.addTips(msg);
+    }
+
+    /// <summary>Fills the message box, then shows it; confirm and cancel run when it closes through that button.</summary>
+    public void showMessageBox(string msg, enMsgType type, Action? confirm, Action? cancel)
+    {
+        var window = readyToShowBaseWindow(enWinID.WI_MessageBox);
+        if (window is null) return;
+        (window as UIMessageBox)?.setMsg(msg, type, confirm, cancel);
+        realShowWindow(window, enWinID.WI_MessageBox);
+    }
+
+    public void closeMessageBox(Action? onClosed) => hideWindow(enWinID.WI_MessageBox, onClosed);
+
+    public void showAwait() => showWindow(enWinID.WI_Await);
+
+    public void closeAwait() => hideWindow(enWinID.WI_Await, null);
+
+    /// <summary>Queues a message on the marquee.</summary>
+    public void addRevole(string msg)
+    {
+        var window = readyToShowBaseWindow(enWinID.WI_Revolve);
+        if (window is null) return;
+        realShowWindow(window, enWinID.WI_Revolve);
+        (window as UIRevolve)?.addTips(msg);
+    }
+
+    /// <summary>The id a live window is registered under, without logging for unregistered ones (traces, tools).</summary>
+    public enWinID? registeredId(UIWindow window)
+    {
+        if (allWindows is null) return null;
+        foreach (var (id, w) in allWindows)
+            if (ReferenceEquals(w, window) && w.Alive()) return id;
+        return null;
+    }
+
     internal static void Reset() => _instance = null;
 }

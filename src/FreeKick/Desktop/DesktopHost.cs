@@ -39,13 +39,13 @@ public sealed class DesktopHost : IDisposable
     /// <summary>Milliseconds from process start to the first frame on screen.</summary>
     public double StartToFirstFrameMs { get; private set; } = double.NaN;
 
-    private DesktopHost(World world, DesktopOptions options)
+    private DesktopHost(World world, DesktopOptions options, UiFont? font = null)
     {
         _world = world;
         _options = options;
         _scene = new SceneRenderer();
         if (!_scene.ShaderValid) world.Log.Error("the scene shader did not compile; meshes are drawn unlit");
-        _font = new UiFont(world.Log.Info);
+        _font = font ?? new UiFont(world.Log.Info);
         _ui = new UiRenderer(_font);
         _stats = new FrameStats(Math.Max(240, (options.BenchFrames ?? 0) + 1));
         _previousDraw = world.Draw;
@@ -95,18 +95,58 @@ public sealed class DesktopHost : IDisposable
         Raylib.SetWindowMinSize(64, 64);
         // Escape belongs to the game (it asks before quitting); only the window's close button closes at once.
         Raylib.SetExitKey(KeyboardKey.Null);
+        UiFont? font = null;
         try
         {
+            if (options.LoadingScreen is not null && !pending.IsCompleted) font = ShowLoading(options, pending);
             var world = pending.GetAwaiter().GetResult();
-            if (world is null) return 1;
+            if (world is null) { font?.Dispose(); return 1; }
             world.MakeCurrent();
-            using var host = new DesktopHost(world, options);
+            using var host = new DesktopHost(world, options, font);
             return options.BenchFrames is int n ? host.Bench(n) : host.Loop();
         }
         finally
         {
             Raylib.CloseWindow();
         }
+    }
+
+    /// <summary>
+    /// Draws the loading world's canvas until the game's world is ready, instead of an empty window. The font
+    /// loaded for it goes on to the game.
+    /// </summary>
+    private static UiFont? ShowLoading(DesktopOptions options, Task<World?> pending)
+    {
+        World? loading;
+        try { loading = options.LoadingScreen!(Math.Max(1, Raylib.GetScreenWidth()), Math.Max(1, Raylib.GetScreenHeight())); }
+        catch (ContentException) { loading = null; }
+        if (loading is null) return null;
+        var font = new UiFont(loading.Log.Info);
+        var ui = new UiRenderer(font);
+        loading.UI.Measurer = (text, size) => font.Measure(text, size).X;
+        var clock = Stopwatch.StartNew();
+        double last = 0;
+        int height = 1;
+        loading.Draw = () =>
+        {
+            Raylib.BeginDrawing();
+            Raylib.ClearBackground(new Raylib_cs.Color(10, 18, 13, 255));
+            ui.Draw(loading, height);
+            Rlgl.DrawRenderBatchActive();
+        };
+        while (!pending.IsCompleted && !Raylib.WindowShouldClose())
+        {
+            int width = Math.Max(1, Raylib.GetScreenWidth());
+            height = Math.Max(1, Raylib.GetScreenHeight());
+            loading.Screen.Resize(width, height);
+            double now = clock.Elapsed.TotalSeconds;
+            loading.Frame((float)(now - last));
+            last = now;
+            Raylib.SwapScreenBuffer();
+            Raylib.PollInputEvents();
+        }
+        loading.Clear();
+        return font;
     }
 
     private int Loop()
@@ -265,7 +305,9 @@ public sealed class DesktopHost : IDisposable
         string dir = Environment.GetFolderPath(Environment.SpecialFolder.MyPictures);
         if (string.IsNullOrEmpty(dir) || !Directory.Exists(dir)) dir = Directory.GetCurrentDirectory();
         string path = Path.Combine(dir, $"FreeKick-{DateTime.Now.ToString("yyyyMMdd-HHmmss-fff", CultureInfo.InvariantCulture)}.png");
-        if (Capture(path)) _world.Log.Info($"screenshot saved to {path}");
+        if (!Capture(path)) return;
+        _world.Log.Info($"screenshot saved to {path}");
+        _options.ScreenshotSaved?.Invoke(path);
     }
 
     private void DrawOverlay()

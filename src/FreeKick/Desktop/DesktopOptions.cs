@@ -18,6 +18,10 @@ public sealed class DesktopOptions
     public Action<World, float>? BeforeFrame { get; init; }
     /// <summary>Use this frame time instead of the measured one, so unattended runs give the same picture every time.</summary>
     public float? FixedFrameTime { get; init; }
+    /// <summary>Makes a world to show (at the given size) while the game's world is still being made; it must share nothing with it.</summary>
+    public Func<int, int, World?>? LoadingScreen { get; init; }
+    /// <summary>Told the full path of every screenshot saved with F12.</summary>
+    public Action<string>? ScreenshotSaved { get; init; }
     /// <summary>Where the benchmark report goes (stdout when null).</summary>
     public TextWriter? Report { get; init; }
 }

@@ -1,4 +1,5 @@
 using FreeKick.Engine;
+using FreeKick.Game;
 using FreeKick.Headless;
 
 namespace FreeKick.Desktop;
@@ -34,6 +35,14 @@ internal static class DesktopRun
             // A scripted run plays in game time, so the same script gives the same game in the window.
             FixedFrameTime = script is null ? null : 1f / 60f,
             Report = stdout,
+            // Its own log: the game's is busy on the worker thread that makes the world.
+            LoadingScreen = (w, h) =>
+            {
+                var own = new Log();
+                own.AddSink(Log.WriterSink(stderr));
+                return LoadingScreen.Create(w, h, own);
+            },
+            ScreenshotSaved = GameMessages.ScreenshotSaved,
         });
         writer?.WriteFinal();
         return world is null ? code : CommandLine.FinalSave(world, code);

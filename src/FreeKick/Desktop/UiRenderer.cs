@@ -17,14 +17,14 @@ internal sealed class UiRenderer(UiFont font)
             if (!g.IsAlive || g.color.a <= 0.002f) continue;
             var rt = g.transform.rect;
             if (rt is null) continue;
-            var r = rt.rect;
+            var r = rt.DisplayRect(); // local scale applied: toasts unfold from zero width
             if (!float.IsFinite(r.x) || !float.IsFinite(r.y) || r.width <= 0 || r.height <= 0) continue;
             var rec = new Rectangle(r.x, screenHeight - (r.y + r.height), r.width, r.height);
             var color = SceneRenderer.ToRaylib(g.color);
             switch (g)
             {
                 case Image img: DrawImage(img, rec, color); break;
-                case Text txt: DrawText(txt, rec, color); break;
+                case Text txt: DrawText(txt, rec, color, g.transform.DisplayScale()); break;
             }
         }
     }
@@ -53,10 +53,12 @@ internal sealed class UiRenderer(UiFont font)
         }
     }
 
-    private void DrawText(Text txt, Rectangle rec, Raylib_cs.Color color)
+    private void DrawText(Text txt, Rectangle rec, Raylib_cs.Color color, Vector2 scale)
     {
-        if (txt.text.Length == 0 || txt.fontSize <= 0) return;
-        float size = txt.fontSize;
+        if (txt.text.Length == 0 || txt.fontSize <= 0 || !(scale.Y > 0f)) return;
+        // Text follows the vertical scale; a line squeezed narrower than that is cut to its rectangle instead.
+        float size = txt.fontSize * scale.Y;
+        bool clip = scale.X < scale.Y * 0.999f;
         var extent = font.Measure(txt.text, size);
         float x = txt.alignment switch
         {
@@ -70,6 +72,8 @@ internal sealed class UiRenderer(UiFont font)
             TextAnchor.LowerCenter => rec.Y + rec.Height - extent.Y,
             _ => rec.Y + (rec.Height - extent.Y) * 0.5f,
         };
+        if (clip) Raylib.BeginScissorMode((int)MathF.Floor(rec.X), (int)MathF.Floor(rec.Y), (int)MathF.Ceiling(rec.Width), (int)MathF.Ceiling(rec.Height));
         font.Draw(txt.text, new Vector2(MathF.Round(x), MathF.Round(y)), size, color);
+        if (clip) Raylib.EndScissorMode();
     }
 }

@@ -17,12 +17,15 @@ internal static class HeadlessRun
         var trace = o.Trace == "ball" ? new BallTrace(world, stdout) : null;
         var host = new HeadlessHost(world);
         var driver = new ScriptDriver(script);
-        double end = driver.LastAt + o.After;
-        while (world.Time.GameTime + 1e-9 < end)
+        var uiTrace = o.UiTrace ? new UiTraceWriter(stdout, world) : null;
+        double end = o.Until ?? driver.LastAt + o.After;
+        // The run's clock counts frames, so a paused game still reaches the script's next line and the end.
+        while (world.Time.UnscaledTime + 1e-9 < end && !world.QuitRequested)
         {
             driver.BeforeFrame(world, host.FrameTime);
             host.Step();
             trace?.AfterFrame();
+            uiTrace?.AfterFrame();
         }
         writer.WriteFinal();
         if (o.DumpPath is not null)

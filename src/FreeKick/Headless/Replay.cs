@@ -17,7 +17,8 @@ public sealed class ScriptDriver(IReadOnlyList<ScriptLine> lines)
     /// <summary>Pushes every line due by the time the coming frame ends.</summary>
     public void BeforeFrame(World world, float frameTime)
     {
-        double now = world.Time.GameTime + frameTime;
+        // The run's clock, not game time: a paused game (time scale 0) must still get the key that resumes it.
+        double now = world.Time.UnscaledTime + frameTime;
         while (_next < lines.Count && lines[_next].At <= now + 1e-9)
         {
             var l = lines[_next++];

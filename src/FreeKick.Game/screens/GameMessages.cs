@@ -1,0 +1,226 @@
+using System.Globalization;
+using System.Numerics;
+using FreeKick.Engine;
+
+namespace FreeKick.Game;
+
+/// <summary>
+/// What the game tells the player through the message windows: a toast for every shot's outcome, a passed level
+/// and the penetrate switch, tips on the marquee in the first levels, and the quit question on Escape (the game
+/// is paused while it is open).
+/// </summary>
+public sealed class GameMessages : EventEmitter
+{
+    public const string QuitQuestion = "Quit FreeKick?";
+    public const string GoalText = "Goal!";
+
+    private static readonly Dictionary<int, string[]> LevelTips = new()
+    {
+        [1] = ["Tip: drag up to shoot; drag further for a longer shot"],
+        [2] = ["Tip: drag sideways and the ball curves back against it"],
+        [3] = ["Tip: drag sideways and the ball curves back against it"],
+    };
+
+    private int m_goals;
+    private bool m_penetrate;
+    private int m_coinsWon;
+    private BallControl2? m_shot;
+    private bool m_judged;
+    private bool m_goalCounted;
+    private Vector3 m_lastPos;
+    private GameObject? m_mouthsOf;
+    private readonly List<(Vector3 front, Vector2 half)> m_mouths = new();
+    private bool m_paused;
+    private float m_scaleBefore = 1f;
+
+    /// <summary>True while the quit question holds the game paused.</summary>
+    public bool Paused => m_paused;
+
+    protected override void Awake()
+    {
+        on("onUpdateCoin", onUpdateCoin);
+        on("onPassLevel", onPassLevel);
+    }
+
+    protected override void Start()
+    {
+        m_penetrate = GlobalData.Penetrate;
+        m_goals = App.GameLogic2?.CurGoalCount ?? 0;
+        ShowLevelTips();
+    }
+
+    public void onUpdateCoin(object? obj)
+    {
+        if (obj is int won && won > 0) m_coinsWon += won;
+    }
+
+    public void onPassLevel(object? obj)
+    {
+        int passed = (App.GameData?.realityLevel ?? 2) - 1;
+        Say(m_coinsWon > 0
+            ? string.Create(CultureInfo.InvariantCulture, $"Level {passed} passed! +{m_coinsWon} coins")
+            : string.Create(CultureInfo.InvariantCulture, $"Level {passed} passed!"));
+        m_coinsWon = 0;
+        m_goals = 0;
+        m_shot = null;
+        ShowLevelTips();
+    }
+
+    /// <summary>The window host saved a screenshot (F12).</summary>
+    public static void ScreenshotSaved(string path) => Say("Saved " + Path.GetFileName(path));
+
+    private static void Say(string text) => App.UIManager?.addTips(text);
+
+    private void ShowLevelTips()
+    {
+        if (App.GameData is not { } data || !LevelTips.TryGetValue(data.realityLevel, out var tips)) return;
+        foreach (var tip in tips) App.UIManager?.addRevole(tip);
+    }
+
+    protected override void Update()
+    {
+        HandleEscape();
+        // Whatever closed the box, the game never stays paused behind nothing.
+        if (m_paused && !BoxShown()) Resume();
+
+        var logic = App.GameLogic2;
+        if (logic is null) return;
+        int goals = logic.CurGoalCount;
+        if (goals < m_goals) m_goals = goals;
+        if (goals > m_goals)
+        {
+            m_goals = goals;
+            m_goalCounted = true;
+            Say(logic.GoalCount > 1 ? string.Create(CultureInfo.InvariantCulture, $"{GoalText} {goals} of {logic.GoalCount}") : GoalText);
+        }
+        if (GlobalData.Penetrate != m_penetrate)
+        {
+            m_penetrate = GlobalData.Penetrate;
+            Say(m_penetrate ? "Penetrate on: shots pass through defenders" : "Penetrate off");
+        }
+        FollowShot(logic);
+    }
+
+    // A box closed by a later behaviour this frame: play resumes in the same frame.
+    protected override void LateUpdate()
+    {
+        if (m_paused && !BoxShown()) Resume();
+    }
+
+    // ---- the shot's outcome ----
+
+    private void FollowShot(GameLogic2 logic)
+    {
+        var ball = logic.CurBall;
+        if (ball is not null && ball != m_shot && ball.OpenMove)
+        {
+            m_shot = ball;
+            m_judged = false;
+            m_goalCounted = false;
+            m_lastPos = ball.transform.position;
+        }
+        if (m_shot is null || m_judged) return;
+        if (!m_shot.Alive() || !m_shot.gameObject.activeInHierarchy) { m_shot = null; return; }
+        if (m_shot.Goal)
+        {
+            m_judged = true;
+            if (!m_goalCounted) Say("That goal is already scored: aim at another");
+            return;
+        }
+        if (m_shot.Lose)
+        {
+            m_judged = true;
+            Say(FailText(m_shot.LoseBy));
+            return;
+        }
+        var p = m_shot.transform.position;
+        if (CrossedMouthPlane(logic, m_lastPos, p) is { } missed)
+        {
+            m_judged = true;
+            Say(missed);
+            return;
+        }
+        m_lastPos = p;
+        if (m_shot.Free && m_shot.Body.velocity.Length() < 0.5f)
+        {
+            m_judged = true;
+            Say("Too short: drag further");
+        }
+    }
+
+    internal static string FailText(GameObject? hit) => hit?.tag switch
+    {
+        "wall" => "Blocked by the wall",
+        "barrier" => "Blocked by a barrier",
+        "monster" => "Stopped by a defender",
+        "goalFrame" => hit.name.Contains("Bar", StringComparison.OrdinalIgnoreCase) ? "Off the bar!" : "Off the post!",
+        _ => "Missed!",
+    };
+
+    /// <summary>"Over the bar!" or "Wide!" when the ball crossed the front of the goals outside every mouth; otherwise none.</summary>
+    private string? CrossedMouthPlane(GameLogic2 logic, Vector3 from, Vector3 to)
+    {
+        RefreshMouths(logic.CurMap);
+        bool crossed = false, over = false;
+        float nearest = float.MaxValue;
+        foreach (var (front, half) in m_mouths)
+        {
+            if (!(from.Z < front.Z && to.Z >= front.Z)) continue;
+            float k = (front.Z - from.Z) / (to.Z - from.Z);
+            var c = from + (to - from) * k;
+            float dx = MathF.Abs(c.X - front.X);
+            if (dx <= half.X && c.Y <= front.Y + half.Y) return null; // into the mouth: the goal or the frame decides
+            crossed = true;
+            if (dx < nearest) { nearest = dx; over = dx <= half.X; }
+        }
+        return crossed ? over ? "Over the bar!" : "Wide!" : null;
+    }
+
+    private void RefreshMouths(GameObject? map)
+    {
+        if (ReferenceEquals(map, m_mouthsOf)) return;
+        m_mouthsOf = map;
+        m_mouths.Clear();
+        if (!map.Alive()) return;
+        foreach (var goal in map.GetComponentsInChildren<GoalControl>())
+        {
+            if (goal.GetComponent<BoxCollider>() is not { } box) continue;
+            var size = goal.transform.lossyScale * box.size;
+            var c = goal.transform.TransformPoint(box.center);
+            m_mouths.Add((c - new Vector3(0, 0, MathF.Abs(size.Z) / 2), new Vector2(MathF.Abs(size.X) / 2, MathF.Abs(size.Y) / 2)));
+        }
+    }
+
+    // ---- the quit question ----
+
+    private static bool BoxShown() =>
+        App.UIManager?.getWindow(enWinID.WI_MessageBox) is { } box && box.gameObject.activeInHierarchy;
+
+    private void HandleEscape()
+    {
+        var input = World.Input;
+        // While a box is shown, Escape is its cancel.
+        if (!input.GetKeyDown("escape") || BoxShown() || App.UIManager is not { } ui) return;
+        input.UseKey("escape");
+        ui.showMessageBox(QuitQuestion, enMsgType.Message, onQuitConfirm, onQuitCancel);
+        if (!BoxShown()) return; // no box to show: play goes on
+        if (!m_paused) { m_scaleBefore = World.Time.TimeScale; m_paused = true; }
+        World.Time.TimeScale = 0f;
+    }
+
+    private void Resume()
+    {
+        if (!m_paused) return;
+        m_paused = false;
+        World.Time.TimeScale = m_scaleBefore;
+    }
+
+    private void onQuitConfirm()
+    {
+        Resume();
+        App.GameData?.saveData();
+        World.RequestQuit();
+    }
+
+    private void onQuitCancel() => Resume();
+}
