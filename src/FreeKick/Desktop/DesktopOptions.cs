@@ -18,6 +18,8 @@ public sealed class DesktopOptions
     public Action<World, float>? BeforeFrame { get; init; }
     /// <summary>Use this frame time instead of the measured one, so unattended runs give the same picture every time.</summary>
     public float? FixedFrameTime { get; init; }
+    /// <summary>Asked after every frame; a world it returns replaces the running one (a scene switch).</summary>
+    public Func<World, World?>? NextWorld { get; init; }
     /// <summary>Where the benchmark report goes (stdout when null).</summary>
     public TextWriter? Report { get; init; }
 }

@@ -1,4 +1,5 @@
 using FreeKick.Engine;
+using FreeKick.Game;
 
 namespace FreeKick.Headless;
 
@@ -16,10 +17,20 @@ internal static class HeadlessRun
         var host = new HeadlessHost(world);
         var driver = new ScriptDriver(script);
         double end = driver.LastAt + o.After;
-        while (world.Time.GameTime + 1e-9 < end)
+        while (driver.Offset + world.Time.GameTime + 1e-9 < end)
         {
             driver.BeforeFrame(world, host.FrameTime);
             host.Step();
+            // A scene switch (the title screen, a mode) goes on in a fresh world, on the same store and clock.
+            double elapsed = driver.Offset + world.Time.GameTime;
+            World? next;
+            try { next = GameBoot.NextWorld(world); }
+            catch (ContentException e) { stderr.WriteLine("FreeKick: " + e.Message); return 1; }
+            if (next is null) continue;
+            world = next;
+            host = new HeadlessHost(world, host.FrameTime);
+            driver.Offset = elapsed;
+            writer.Attach(world, elapsed);
         }
         writer.WriteFinal();
         world.Prefs.FlushIfChanged();
