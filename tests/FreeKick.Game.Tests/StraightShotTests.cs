@@ -103,6 +103,8 @@ public sealed class StraightShotTests
         var view = (StraightView)App.UIManager!.getWindow(enWinID.WI_StraightView)!;
         var ball = Ball(f);
         var spot = ball.transform.position;
+        var cam = Camera.Main(f.World)!.transform;
+        var (camPos, camRot) = (cam.position, cam.localRotation);
         f.Shoot(0, 40);
         f.Seconds(1.3f);
         Assert.True(ball.OpenMove);
@@ -115,6 +117,8 @@ public sealed class StraightShotTests
         Assert.False(view.GoalShown);
         Assert.False(ball.OpenMove);
         Assert.Equal(spot, ball.transform.position);
+        Assert.Equal((camPos, camRot), (cam.position, cam.localRotation));
+        Assert.Equal([1, 2, 0], f.Events.Where(e => e.Name is "ontest1" or "ontest2").Select(e => (int)e.Payload!));
         Assert.Empty(f.Errors);
     }
 
