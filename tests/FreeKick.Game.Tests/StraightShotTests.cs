@@ -215,6 +215,8 @@ public sealed class StraightShotTests
         }
         App.EventManager.emit("onStartDrag", new Vector3(float.NaN, float.PositiveInfinity, 0));
         App.EventManager.emit("onStartDrag", "not a vector");
+        App.EventManager.emit("onSetBallSpeed", new Vector3(float.NaN, 0, 150));
+        App.EventManager.emit("onSetBallSpeed", null);
         f.World.Input.Push(PointerEventKind.Up, 0, 0);
         f.Seconds(StraightView.LongestFlight + StraightView.NextBallDelay + 1.5f);
         Assert.False(ball.OpenMove);

@@ -20,6 +20,7 @@ public sealed class HomeView : UIWindow
     public GameObject? m_settingsBtn;
     public Text? m_enterHint;
     private string m_mode = GameBoot.CurvedMode;
+    private bool m_glided;
 
     public string DefaultMode => m_mode;
 
@@ -43,12 +44,16 @@ public sealed class HomeView : UIWindow
         SetText(m_enterHint, m_mode == GameBoot.StraightMode ? "Enter: straight shots" : "Enter: curved shots");
         ShowIfRegistered(m_kitsBtn, enWinID.WI_ShopView);
         ShowIfRegistered(m_settingsBtn, enWinID.WI_SettingView);
-        // The camera glides in from high above the stadium.
-        App.EventManager.emit("ontest1", 1);
     }
 
     protected override void Update()
     {
+        if (!m_glided)
+        {
+            // The camera glides in from high above the stadium; every first-frame hook, the camera's too, has run.
+            m_glided = true;
+            App.EventManager.emit("ontest1", 1);
+        }
         if (World.Input.UseKey("enter")) Play(m_mode);
     }
 

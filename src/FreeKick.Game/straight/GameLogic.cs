@@ -61,7 +61,8 @@ public sealed class GameLogic : EventEmitter
         if (!m_curBall.Alive()) return;
         var ball = m_curBall.GetComponent<BallControl>();
         if (ball is null || ball.OpenMove) return;
-        var v = obj is Vector3 speed ? speed : Vector3.Zero;
+        // The bus does not check payloads: only a finite vector may reach the ball and the dots.
+        if (obj is not Vector3 v || !float.IsFinite(v.X) || !float.IsFinite(v.Y) || !float.IsFinite(v.Z)) return;
         ball.SetStartVelocity(v);
         CreateMarkPoints(v, m_curBall.transform.position);
     }
