@@ -13,6 +13,7 @@ public static class QuickReport
         Bus();
         Prefs();
         MessageReport.Run();
+        StraightReport.Run();
         PlayReport.Run(shots: int.TryParse(Environment.GetEnvironmentVariable("FREEKICK_SOAK_SHOTS"), out var n) ? n : 2000);
     }
 

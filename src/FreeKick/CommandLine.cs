@@ -26,9 +26,9 @@ public static class CommandLine
             return 2;
         }
         if (o.Help) { stdout.Write(Usage); return 0; }
-        if (o.Mode != "curved")
+        if (o.CheckLevels && o.Mode != GameBoot.CurvedMode)
         {
-            stderr.WriteLine("FreeKick: the straight-shot mode is not in this build yet; use --mode curved");
+            stderr.WriteLine("FreeKick: --check-levels plays the curved shots; leave out --mode straight");
             return 2;
         }
 
@@ -66,7 +66,13 @@ public static class CommandLine
     }
 
     /// <summary>Headless runs never touch the player's own save unless --prefs names a file.</summary>
-    internal static World MakeWorld(Options o, Log log, bool headless)
+    internal static World MakeWorld(Options o, Log log, bool headless) => MakeWorld(o, log, headless, GameBoot.SceneFor(o.Mode));
+
+    /// <summary>The scene the window opens with: the title screen, unless a script or --mode says what to play.</summary>
+    internal static string FirstWindowScene(Options o) =>
+        o.ModeGiven || o.ScriptPath is not null ? GameBoot.SceneFor(o.Mode) : GameBoot.TitleScene;
+
+    internal static World MakeWorld(Options o, Log log, bool headless, string scene)
     {
         IPreferenceStore prefs;
         if (o.PrefsPath is not null) prefs = new FilePreferenceStore(o.PrefsPath, log);
@@ -85,6 +91,6 @@ public static class CommandLine
             ScreenWidth = o.Width,
             ScreenHeight = o.Height,
             ContentRoot = o.ContentRoot,
-        });
+        }, scene);
     }
 }

@@ -13,6 +13,8 @@ public sealed class Options
     public double After { get; set; } = 5;
     public bool CheckLevels { get; set; }
     public string Mode { get; set; } = "curved";
+    /// <summary>--mode was on the command line (the window then skips the title screen).</summary>
+    public bool ModeGiven { get; set; }
     public int? Frames { get; set; }
     public string? ScreenshotPath { get; set; }
     public int? BenchFrames { get; set; }
@@ -41,7 +43,8 @@ public static class OptionParser
         FreeKick: free kicks, level after level.
 
         Usage: FreeKick [options]
-          --mode curved|straight   game mode (default curved; straight is not in this build yet)
+          --mode curved|straight   play this mode at once (the window otherwise opens on the title
+                                   screen; headless runs play curved shots unless told)
           --size WxH               window or virtual screen size in pixels (default 540x960)
           --prefs PATH             preference file to use (default: the user's data folder); a regular file
           --script FILE            replay pointer input: one JSON object per line,
@@ -73,7 +76,9 @@ public static class OptionParser
           --bench-frames N         window: run N frames and print frame time figures
           --help                   this text
 
-        Controls: drag with the mouse (or a finger) to aim, release to shoot.
+        Controls: drag with the mouse (or a finger) to aim, release to shoot. Curved shots: drag up
+        and sideways, the ball bends against the sideways drag. Straight shots: drag sideways, the
+        ball starts the other way and bends back. Backspace: back to the title screen.
         Esc asks "Quit FreeKick?" (Enter confirms, Esc again plays on). F11 fullscreen, F12 screenshot, F3 frame times.
         An option that would do nothing in the chosen mode (--frames with --headless, --level with --prefs) is refused.
         """;
@@ -113,6 +118,7 @@ public static class OptionParser
                 case "--mode":
                     o.Mode = Value();
                     if (o.Mode is not ("curved" or "straight")) throw new ArgumentException("--mode is curved or straight");
+                    o.ModeGiven = true;
                     break;
                 case "--size":
                 {

@@ -9,7 +9,7 @@ internal sealed class GameFixture : IDisposable
     public const float TouchX = 270, TouchY = 200;
 
     public GameFixture(int level = 1, int width = 540, int height = 960, Action<MemoryPreferenceStore>? seed = null,
-        IReadOnlyDictionary<string, string>? contentOverrides = null)
+        IReadOnlyDictionary<string, string>? contentOverrides = null, string scene = GameBoot.CurvedScene)
     {
         string? root = null;
         if (contentOverrides is not null)
@@ -36,7 +36,7 @@ internal sealed class GameFixture : IDisposable
         Prefs = prefs;
         var log = new Log();
         log.StartCapture();
-        World = GameBoot.CreateWorld(new WorldOptions { Log = log, Prefs = prefs, ScreenWidth = width, ScreenHeight = height, ContentRoot = root });
+        World = GameBoot.CreateWorld(new WorldOptions { Log = log, Prefs = prefs, ScreenWidth = width, ScreenHeight = height, ContentRoot = root }, scene);
         EventManager.Sent = (name, payload) => Events.Add((World.Time.GameTime, name, payload));
         Host = new HeadlessHost(World);
         Host.Step();

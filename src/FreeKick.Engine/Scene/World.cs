@@ -66,6 +66,11 @@ public sealed partial class World
 
     public void RequestQuit() => QuitRequested = true;
 
+    /// <summary>A scene the game asked to play next; the host makes a fresh world for it after this frame.</summary>
+    public string? SceneRequest { get; private set; }
+
+    public void RequestScene(string path) => SceneRequest = path;
+
     /// <summary>Time spent in the engine's own phases since the world started (stopwatch ticks).</summary>
     public FrameTimings Timings { get; } = new();
 

@@ -2,10 +2,24 @@ using FreeKick.Engine;
 
 namespace FreeKick.Game;
 
-/// <summary>Starts the game: a clean set of statics, a world, and the scene of the chosen mode.</summary>
+/// <summary>Starts the game: a clean set of statics, a world, and the scene of the chosen mode; and moves between scenes.</summary>
 public static class GameBoot
 {
     public const string CurvedScene = "Scenes/curved";
+    public const string StraightScene = "Scenes/straight";
+    public const string TitleScene = "Scenes/title";
+
+    /// <summary>Preference key of the mode the player chose last ("curved" or "straight").</summary>
+    public const string ModeKey = "fk_mode";
+
+    public const string CurvedMode = "curved";
+    public const string StraightMode = "straight";
+
+    public static string SceneFor(string mode) => mode == StraightMode ? StraightScene : CurvedScene;
+
+    /// <summary>The mode chosen last; curved when none was chosen or the stored text is not a mode.</summary>
+    public static string StoredMode(IPreferenceStore prefs) =>
+        prefs.HasKey(ModeKey) && prefs.GetString(ModeKey) == StraightMode ? StraightMode : CurvedMode;
 
     /// <summary>Makes a world and loads the scene into it; its creation hooks have run when this returns.</summary>
     public static World CreateWorld(WorldOptions options, string scene = CurvedScene)
@@ -14,7 +28,37 @@ public static class GameBoot
         var world = new World(options);
         world.Resources.RegisterAssembly(typeof(GameBoot).Assembly);
         PhysicsLayers.Apply(world.Physics);
-        world.Resources.LoadScene(scene);
+        List<GameObject> roots;
+        try { roots = world.Resources.ReadScene(scene); }
+        catch (ContentException e) when (scene != CurvedScene)
+        {
+            // The curved shots are the game's own scene; any other that cannot be read gives way to it.
+            world.Log.Error($"{e.Message}; playing {CurvedScene}");
+            roots = world.Resources.ReadScene(CurvedScene);
+        }
+        world.AddScene(roots);
         return world;
+    }
+
+    /// <summary>
+    /// When the world asked for another scene: saves, clears it and returns a fresh world with that scene, on the
+    /// same store, log, device, content and screen size (the game's singletons live in statics, so every scene
+    /// starts from clean ones). Otherwise nothing.
+    /// </summary>
+    public static World? NextWorld(World current)
+    {
+        if (current.SceneRequest is not { } scene) return null;
+        current.Prefs.FlushIfChanged();
+        var options = new WorldOptions
+        {
+            Log = current.Log,
+            Prefs = current.Prefs,
+            Device = current.Device,
+            ContentRoot = current.Resources.Root,
+            ScreenWidth = current.Screen.width,
+            ScreenHeight = current.Screen.height,
+        };
+        current.Clear();
+        return CreateWorld(options, scene);
     }
 }

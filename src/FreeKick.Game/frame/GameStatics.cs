@@ -14,6 +14,8 @@ public static class GameStatics
         android.Reset();
         GameLogic2.ResetStatics();
         OperateLogic2.ResetStatics();
+        GameLogic.ResetStatics();
+        OperateLogic.ResetStatics();
         UIManager.Reset();
         UIResourceDefine.Reset();
     }

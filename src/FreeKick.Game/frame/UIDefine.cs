@@ -15,6 +15,7 @@ public enum enWinID
     WI_ShopView = 10,
     WI_SudokuView = 11,
     WI_CoinView = 12,
+    WI_StraightView = 13,
 }
 
 public enum enWinType { WT_Normal = 0, WT_Fixed = 1, WT_PopUp = 2, WT_Tips = 3 }

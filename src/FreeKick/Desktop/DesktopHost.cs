@@ -15,15 +15,15 @@ public sealed class DesktopHost : IDisposable
     public const int ExitNoDisplay = 3;
     public const string NoDisplayMessage = "FreeKick: no display found; run it on a desktop, or use --headless (see --help)";
 
-    private readonly World _world;
+    private World _world;
     private readonly DesktopOptions _options;
     private readonly SceneRenderer _scene;
     private readonly UiFont _font;
     private readonly UiRenderer _ui;
     private readonly FrameStats _stats;
     private readonly Stopwatch _clock = Stopwatch.StartNew();
-    private readonly Action? _previousDraw;
-    private readonly Func<string, int, float>? _previousMeasurer;
+    private Action? _previousDraw;
+    private Func<string, int, float>? _previousMeasurer;
     private bool _overlay;
     private bool _saveScreenshot;
     private string? _captureTo;
@@ -164,6 +164,7 @@ public sealed class DesktopHost : IDisposable
             frames++;
             if (_captureFailed) return 1;
             if (last) break;
+            if (_options.NextWorld?.Invoke(_world) is { } next) Rebind(next);
         }
         return 0;
     }
@@ -326,6 +327,19 @@ public sealed class DesktopHost : IDisposable
         Raylib.DrawRectangle(6, 6, 330, 4 * (size + 4) + 10, new Raylib_cs.Color(0, 0, 0, 150));
         for (int i = 0; i < _overlayLines.Length; i++)
             _font.Draw(_overlayLines[i], new Vector2(12, 11 + i * (size + 4)), size, new Raylib_cs.Color(235, 245, 235, 255));
+    }
+
+    /// <summary>Draws and feeds another world from the next frame on (a scene switch); the window stays open.</summary>
+    private void Rebind(World next)
+    {
+        _world.Draw = _previousDraw;
+        _world.UI.Measurer = _previousMeasurer;
+        _world = next;
+        _previousDraw = next.Draw;
+        _previousMeasurer = next.UI.Measurer;
+        next.Draw = DrawFrame;
+        next.UI.Measurer = (text, size) => _font.Measure(text, size).X;
+        next.MakeCurrent();
     }
 
     private int Bench(int frames) => DesktopBench.Run(this, _world, _scene, _stats, frames, _options.Report ?? Console.Out, RunFrame);

@@ -22,6 +22,8 @@ public sealed class DesktopOptions
     public Func<int, int, World?>? LoadingScreen { get; init; }
     /// <summary>Told the full path of every screenshot saved with F12.</summary>
     public Action<string>? ScreenshotSaved { get; init; }
+    /// <summary>Asked after every frame; a world it returns replaces the running one (a scene switch).</summary>
+    public Func<World, World?>? NextWorld { get; init; }
     /// <summary>Where the benchmark report goes (stdout when null).</summary>
     public TextWriter? Report { get; init; }
 }

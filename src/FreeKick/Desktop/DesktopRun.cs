@@ -19,10 +19,24 @@ internal static class DesktopRun
         var driver = script is null ? null : new ScriptDriver(script);
         World? Make()
         {
-            try { world = CommandLine.MakeWorld(o, log, headless: false); }
+            try { world = CommandLine.MakeWorld(o, log, headless: false, CommandLine.FirstWindowScene(o)); }
             catch (ContentException e) { stderr.WriteLine("FreeKick: " + e.Message); return null; }
             if (script is not null) writer = new EventWriter(stdout, world);
             return world;
+        }
+        double offset = 0;
+        // The title screen and the modes are scenes of their own: a request starts a fresh world on the same store.
+        World? Next(World current)
+        {
+            World? next;
+            double elapsed = offset + current.Time.UnscaledTime;
+            try { next = GameBoot.NextWorld(current); }
+            catch (ContentException e) { log.Error(e.Message); current.RequestQuit(); return null; }
+            if (next is null) return null;
+            offset = elapsed;
+            if (driver is not null) driver.Offset = elapsed;
+            writer?.Attach(next, elapsed);
+            return world = next;
         }
         int code = DesktopHost.Run(Make, new DesktopOptions
         {
@@ -31,6 +45,7 @@ internal static class DesktopRun
             Frames = o.Frames,
             ScreenshotPath = o.ScreenshotPath,
             BenchFrames = o.BenchFrames,
+            NextWorld = Next,
             BeforeFrame = driver is null ? null : driver.BeforeFrame,
             // A scripted run plays in game time, so the same script gives the same game in the window.
             FixedFrameTime = script is null ? null : 1f / 60f,

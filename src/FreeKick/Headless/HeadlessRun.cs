@@ -1,4 +1,5 @@
 using FreeKick.Engine;
+using FreeKick.Game;
 
 namespace FreeKick.Headless;
 
@@ -20,12 +21,22 @@ internal static class HeadlessRun
         var uiTrace = o.UiTrace ? new UiTraceWriter(stdout, world) : null;
         double end = o.Until ?? driver.LastAt + o.After;
         // The run's clock counts frames, so a paused game still reaches the script's next line and the end.
-        while (world.Time.UnscaledTime + 1e-9 < end && !world.QuitRequested)
+        while (driver.Offset + world.Time.UnscaledTime + 1e-9 < end && !world.QuitRequested)
         {
             driver.BeforeFrame(world, host.FrameTime);
             host.Step();
             trace?.AfterFrame();
             uiTrace?.AfterFrame();
+            // A scene switch (the title screen, a mode) goes on in a fresh world, on the same store and clock.
+            double elapsed = driver.Offset + world.Time.UnscaledTime;
+            World? next;
+            try { next = GameBoot.NextWorld(world); }
+            catch (ContentException e) { stderr.WriteLine("FreeKick: " + e.Message); return 1; }
+            if (next is null) continue;
+            world = next;
+            host = new HeadlessHost(world, host.FrameTime);
+            driver.Offset = elapsed;
+            writer.Attach(world, elapsed);
         }
         writer.WriteFinal();
         if (o.DumpPath is not null)

@@ -14,11 +14,14 @@ public sealed class ScriptDriver(IReadOnlyList<ScriptLine> lines)
     public bool Done => _next >= lines.Count;
     public double LastAt => lines.Count == 0 ? 0 : lines[^1].At;
 
+    /// <summary>Game time of the worlds before this one (a scene switch starts a fresh clock).</summary>
+    public double Offset { get; set; }
+
     /// <summary>Pushes every line due by the time the coming frame ends.</summary>
     public void BeforeFrame(World world, float frameTime)
     {
         // The run's clock, not game time: a paused game (time scale 0) must still get the key that resumes it.
-        double now = world.Time.UnscaledTime + frameTime;
+        double now = Offset + world.Time.UnscaledTime + frameTime;
         while (_next < lines.Count && lines[_next].At <= now + 1e-9)
         {
             var l = lines[_next++];
@@ -32,7 +35,8 @@ public sealed class ScriptDriver(IReadOnlyList<ScriptLine> lines)
 public sealed class EventWriter
 {
     private readonly TextWriter _out;
-    private readonly World _world;
+    private World _world;
+    private double _offset;
     private readonly StringBuilder _sb = new();
 
     public EventWriter(TextWriter output, World world)
@@ -42,10 +46,18 @@ public sealed class EventWriter
         EventManager.Sent = Write;
     }
 
+    /// <summary>Follows the run into the world of the next scene, whose clock starts at <paramref name="offset"/> seconds of the run.</summary>
+    public void Attach(World world, double offset)
+    {
+        _world = world;
+        _offset = offset;
+        EventManager.Sent = Write;
+    }
+
     private void Write(string name, object? payload)
     {
         _sb.Clear();
-        _sb.Append(CultureInfo.InvariantCulture, $"{{\"t\": {Time(_world.Time.GameTime)}, \"event\": \"{name}\", \"payload\": ");
+        _sb.Append(CultureInfo.InvariantCulture, $"{{\"t\": {Time(_offset + _world.Time.GameTime)}, \"event\": \"{name}\", \"payload\": ");
         switch (payload)
         {
             case null: _sb.Append("null"); break;
@@ -61,7 +73,7 @@ public sealed class EventWriter
     {
         var d = App.GameData;
         _out.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"{{\"t\": {Time(_world.Time.GameTime)}, \"final\": {{\"curLevel\": {d?.curLevel ?? 0}, \"realityLevel\": {d?.realityLevel ?? 0}, \"coin\": {d?.coin ?? 0}, \"kickState\": \"{GlobalData.CurKickState}\"}}}}"));
+            $"{{\"t\": {Time(_offset + _world.Time.GameTime)}, \"final\": {{\"curLevel\": {d?.curLevel ?? 0}, \"realityLevel\": {d?.realityLevel ?? 0}, \"coin\": {d?.coin ?? 0}, \"kickState\": \"{GlobalData.CurKickState}\"}}}}"));
         _out.Flush();
     }
 

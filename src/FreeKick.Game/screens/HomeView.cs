@@ -1,0 +1,89 @@
+using System.Globalization;
+using FreeKick.Engine;
+
+namespace FreeKick.Game;
+
+/// <summary>
+/// The title screen: the game's name, the two modes (the one chosen last is the default, Enter plays it), the
+/// saved level and coins, the kits and settings windows when the game has them, and Quit.
+/// </summary>
+public sealed class HomeView : UIWindow
+{
+    private static readonly Color Chosen = new(0.16f, 0.62f, 0.3f, 1f);
+    private static readonly Color Other = new(0.1f, 0.25f, 0.16f, 0.92f);
+
+    public Text? m_level;
+    public Text? m_coin;
+    public Image? m_curvedBtn;
+    public Image? m_straightBtn;
+    public GameObject? m_kitsBtn;
+    public GameObject? m_settingsBtn;
+    public Text? m_enterHint;
+    private string m_mode = GameBoot.CurvedMode;
+    private bool m_glided;
+
+    public string DefaultMode => m_mode;
+
+    public override void onInit()
+    {
+        windowID = enWinID.WI_HomeView;
+        windowType = enWinType.WT_Normal;
+        base.onInit();
+    }
+
+    protected override void Start()
+    {
+        m_mode = GameBoot.StoredMode(World.Prefs);
+        if (App.GameData is { } data)
+        {
+            SetText(m_level, "Level " + data.realityLevel.ToString(CultureInfo.InvariantCulture));
+            SetText(m_coin, data.coin.ToString(CultureInfo.InvariantCulture));
+        }
+        if (m_curvedBtn.Alive()) m_curvedBtn.color = m_mode == GameBoot.CurvedMode ? Chosen : Other;
+        if (m_straightBtn.Alive()) m_straightBtn.color = m_mode == GameBoot.StraightMode ? Chosen : Other;
+        SetText(m_enterHint, m_mode == GameBoot.StraightMode ? "Enter: straight shots" : "Enter: curved shots");
+        ShowIfRegistered(m_kitsBtn, enWinID.WI_ShopView);
+        ShowIfRegistered(m_settingsBtn, enWinID.WI_SettingView);
+    }
+
+    protected override void Update()
+    {
+        if (!m_glided)
+        {
+            // The camera glides in from high above the stadium; every first-frame hook, the camera's too, has run.
+            m_glided = true;
+            App.EventManager.emit("ontest1", 1);
+        }
+        if (World.Input.UseKey("enter")) Play(m_mode);
+    }
+
+    public void onClickCurved() => Play(GameBoot.CurvedMode);
+
+    public void onClickStraight() => Play(GameBoot.StraightMode);
+
+    public void onClickKits() => App.UIManager?.showWindow(enWinID.WI_ShopView);
+
+    public void onClickSettings() => App.UIManager?.showWindow(enWinID.WI_SettingView);
+
+    public void onClickQuit() => World.RequestQuit();
+
+    /// <summary>Remembers the mode as the next default and asks for its scene.</summary>
+    public void Play(string mode)
+    {
+        World.Prefs.SetString(GameBoot.ModeKey, mode);
+        World.RequestScene(GameBoot.SceneFor(mode));
+    }
+
+    // A window the game has (registered, or with a template to load) gets its button; otherwise none shows.
+    private static void ShowIfRegistered(GameObject? button, enWinID id)
+    {
+        if (!button.Alive()) return;
+        bool has = App.UIManager?.getWindow(id) is not null || UIResourceDefine.windowPrefabPath.ContainsKey(id);
+        button.SetActive(has);
+    }
+
+    private static void SetText(Text? label, string text)
+    {
+        if (label.Alive()) label.text = text;
+    }
+}

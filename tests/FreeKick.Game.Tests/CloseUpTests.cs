@@ -1,0 +1,63 @@
+using System.Numerics;
+using FreeKick.Engine;
+
+namespace FreeKick.Game.Tests;
+
+/// <summary>The goal close-up: a camera move on a goal that is over, camera exactly back, before the next ball.</summary>
+[Collection("statics")]
+public sealed class CloseUpTests
+{
+    [Fact]
+    public void A_curved_goal_gets_a_close_up_and_the_camera_is_back_on_its_preset_before_the_next_ball()
+    {
+        using var f = new GameFixture();
+        var cam = Camera.Main(f.World)!.transform;
+        var (pos, rot) = (cam.position, cam.localRotation);
+        f.Shoot(-12, 92);
+        bool moved = false;
+        while (GlobalData.CurKickState != KickStage.IDLE)
+        {
+            f.Host.Step();
+            moved |= Vector3.Distance(cam.position, pos) > 1f;
+        }
+        Assert.True(moved, "the camera went in for the close-up");
+        Assert.Equal([1, 2, 0], f.Events.Where(e => e.Name is "ontest1" or "ontest2").Select(e => (int)e.Payload!));
+        Assert.Equal((pos, rot), (cam.position, cam.localRotation));
+        // The level passes with the camera released: its preset stays put from then on.
+        f.Seconds(2.5f);
+        Assert.Equal(2, f.Progress.curLevel);
+        Assert.Equal((pos, rot), (cam.position, cam.localRotation));
+        Assert.Empty(f.Errors);
+    }
+
+    [Fact]
+    public void The_close_up_comes_back_to_the_preset_in_force_not_the_first_one()
+    {
+        using var f = new GameFixture();
+        var cam = Camera.Main(f.World)!.transform;
+        // As a level with another preset would leave it.
+        cam.position = new Vector3(0, 7, -27.5f);
+        cam.localEulerAngles = new Vector3(25, 0, 0);
+        var (pos, rot) = (cam.position, cam.localRotation);
+        var closeUp = f.World.FindFirst<GoalCloseUp>()!;
+        Assert.True(closeUp.Play(1f));
+        f.Seconds(0.5f);
+        Assert.True(Vector3.Distance(cam.position, pos) > 1f);
+        f.Seconds(0.55f);
+        Assert.False(closeUp.Playing);
+        Assert.Equal((pos, rot), (cam.position, cam.localRotation));
+        f.Seconds(1f);
+        Assert.Equal((pos, rot), (cam.position, cam.localRotation));
+    }
+
+    [Fact]
+    public void No_close_up_starts_without_the_time_for_it_or_while_one_plays()
+    {
+        using var f = new GameFixture();
+        var closeUp = f.World.FindFirst<GoalCloseUp>()!;
+        Assert.False(closeUp.Play(0.3f));
+        Assert.False(closeUp.Play(float.NaN));
+        Assert.True(closeUp.Play(1.5f));
+        Assert.False(closeUp.Play(1.5f));
+    }
+}
