@@ -19,6 +19,10 @@ public sealed class Options
     public bool Help { get; set; }
     public int Seed { get; set; } = 12345;
     public int? Level { get; set; }
+    public bool Verbose { get; set; }
+
+    /// <summary>The console shows errors; information lines go to the log file, and to the console with --verbose.</summary>
+    public FreeKick.Engine.LogLevel ConsoleLevel => Verbose ? FreeKick.Engine.LogLevel.Info : FreeKick.Engine.LogLevel.Error;
 }
 
 /// <summary>The command line's text and its parser.</summary>
@@ -41,6 +45,7 @@ public static class OptionParser
           --frames N               window: run N frames, then exit
           --screenshot FILE        window: with --frames, save a PNG of the last frame
           --bench-frames N         window: run N frames and print frame time figures
+          --verbose                print information lines of the log too (the console shows errors only)
           --help                   this text
 
         Controls: drag with the mouse (or a finger) to aim, release to shoot.
@@ -59,6 +64,7 @@ public static class OptionParser
                 case "--headless": o.Headless = true; break;
                 case "--check-levels": o.CheckLevels = true; break;
                 case "--help" or "-h": o.Help = true; break;
+                case "--verbose": o.Verbose = true; break;
                 case "--script": o.ScriptPath = Value(); break;
                 case "--prefs": o.PrefsPath = Value(); break;
                 case "--screenshot": o.ScreenshotPath = Value(); break;

@@ -53,7 +53,11 @@ public sealed class Log
         };
     }
 
-    /// <summary>A sink that writes to a text writer (standard error for the command line).</summary>
-    public static Action<LogEntry> WriterSink(TextWriter writer) =>
-        e => writer.WriteLine(e.Level == LogLevel.Error ? "error: " + e.Message : e.Message);
+    /// <summary>A sink that writes to a text writer (standard error for the command line); lines below <paramref name="minimum"/> are left out.</summary>
+    public static Action<LogEntry> WriterSink(TextWriter writer, LogLevel minimum = LogLevel.Info) =>
+        e =>
+        {
+            if (e.Level < minimum) return;
+            writer.WriteLine(e.Level == LogLevel.Error ? "error: " + e.Message : e.Message);
+        };
 }

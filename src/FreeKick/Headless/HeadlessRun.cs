@@ -8,7 +8,7 @@ internal static class HeadlessRun
     public static int Run(Options o, List<ScriptLine> script, TextWriter stdout, TextWriter stderr)
     {
         var log = new Log();
-        log.AddSink(Log.WriterSink(stderr));
+        log.AddSink(Log.WriterSink(stderr, o.ConsoleLevel));
         World world;
         try { world = CommandLine.MakeWorld(o, log, headless: true); }
         catch (ContentException e) { stderr.WriteLine("FreeKick: " + e.Message); return 1; }

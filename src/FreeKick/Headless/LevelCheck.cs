@@ -39,7 +39,7 @@ public static class LevelCheck
     private static List<(int level, int count)> ReadLevels(Options o, TextWriter stderr)
     {
         var log = new Log();
-        log.AddSink(Log.WriterSink(stderr));
+        log.AddSink(Log.WriterSink(stderr, o.ConsoleLevel));
         MakeWorld(o, log, 1);
         var rows = App.GlobalTable.GetDataById("maps", "maps");
         var result = new List<(int, int)>();
