@@ -15,7 +15,10 @@ public sealed class FramingTests(ITestOutputHelper output)
     {
         using var g = new GameFixture();
         var rows = App.GlobalTable.GetDataById("maps", "maps")!;
-        return rows.OfType<JsonObject>().Select(r => (int)r["level"]!).ToList();
+        var levels = rows.OfType<JsonObject>().Select(r => (int)r["level"]!).ToList();
+        // Past the last row the table starts again: the first map comes back.
+        levels.Add(levels.Max() + 1);
+        return levels;
     }
 
     [Theory]

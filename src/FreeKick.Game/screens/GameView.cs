@@ -55,6 +55,7 @@ public class GameView : UIWindow
     private EndView? _end;
     private TweenHandle _teachTween, _noteTween, _counterTween, _coinSpin, _promptPulse;
     private Vector2? _teachDrag;
+    private bool _searching;
     private TimerHandle _noteTimer;
 
     public GameView()
@@ -201,7 +202,6 @@ public class GameView : UIWindow
         int stars = StarsFor(failed);
         int row = logic.PlayingLevel;
         int best = Math.Max(stars, BestStars(row));
-        GameDataManager.SetInt(StarsKeyPrefix + row.ToString(CultureInfo.InvariantCulture), best);
         _result = new LevelResult(row, App.GameData?.realityLevel ?? row, stars, best, failed,
             logic.Replaying ? 0 : PassCoins, logic.Replaying, IsLastRow(row));
     }
@@ -251,18 +251,16 @@ public class GameView : UIWindow
 
     // ---- results ----
 
-    private void ShowPassResults(object? obj)
-    {
-        if (_result is not { Replay: false } result) return;
-        _result = null;
-        _end?.ShowResults(result, OnNext, OnReplay);
-        HideTeach();
-    }
+    private void ShowPassResults(object? obj) => ShowResults(replay: false);
 
-    private void ShowReplayResults()
+    private void ShowReplayResults() => ShowResults(replay: true);
+
+    /// <summary>The level passed: its best stars are stored at once and the panel opens.</summary>
+    private void ShowResults(bool replay)
     {
-        if (_result is not { Replay: true } result) return;
+        if (_result is not { } result || result.Replay != replay) return;
         _result = null;
+        GameDataManager.SetInt(StarsKeyPrefix + result.Level.ToString(CultureInfo.InvariantCulture), result.BestStars);
         _end?.ShowResults(result, OnNext, OnReplay);
         HideTeach();
     }
@@ -299,9 +297,18 @@ public class GameView : UIWindow
         bool show = Teaching && !PanelShown && GlobalData.CurKickState == KickStage.IDLE && !World.Input.isPressed;
         if (!show) { if (m_teach.activeSelf) HideTeach(); return; }
         if (m_teach.activeSelf) return;
-        if (_teachDrag is null && App.GameLogic2 is { } logic && App.OperateLogic2 is { } drag)
-            _teachDrag = HintDrag.Find(drag, logic, World);
-        if (_teachDrag is not { } d) return;
+        if (_teachDrag is null)
+        {
+            if (!_searching && App.GameLogic2 is { } logic && App.OperateLogic2 is { } drag)
+            {
+                _searching = true;
+                var map = logic.CurMap;
+                StartCoroutine(Searching(HintDrag.Search(drag, logic, World, d => _teachDrag = d,
+                    () => Teaching && ReferenceEquals(logic.CurMap, map) && GlobalData.CurKickState == KickStage.IDLE && !World.Input.isPressed, 8)));
+            }
+            return;
+        }
+        var d = _teachDrag.Value;
         m_teach.SetActive(true);
         if (m_teachText.Alive())
             m_teachText.text = MathF.Abs(d.X) >= 15f ? "Drag up and sideways: the ball curves" : "Drag up a little, then let go";
@@ -336,6 +343,12 @@ public class GameView : UIWindow
             .AppendInterval(0.6f)
             .Append(World.Tweens.Value(1f, 0f, 0.01f, t => finger.position = Vector3.Lerp(start, end, t)))
             .SetLoops(-1);
+    }
+
+    private System.Collections.IEnumerator Searching(System.Collections.IEnumerator search)
+    {
+        while (search.MoveNext()) yield return search.Current;
+        _searching = false;
     }
 
     private void HideTeach()
