@@ -34,6 +34,10 @@ public sealed class Options
     public bool LevelWorker { get; set; }
     public bool UiTrace { get; set; }
     public double? Until { get; set; }
+    public bool Verbose { get; set; }
+
+    /// <summary>The console shows warnings and errors; information lines go to the log file, and to the console with --verbose.</summary>
+    public FreeKick.Engine.LogLevel ConsoleLevel => Verbose ? FreeKick.Engine.LogLevel.Info : FreeKick.Engine.LogLevel.Warning;
 }
 
 /// <summary>The command line's text and its parser.</summary>
@@ -74,6 +78,7 @@ public static class OptionParser
           --frames N               window: run N frames, then exit
           --screenshot FILE        window: with --frames, save a PNG of the last frame
           --bench-frames N         window: run N frames and print frame time figures
+          --verbose                print information lines of the log too (the console shows errors only)
           --help                   this text
 
         Controls: drag with the mouse (or a finger) to aim, release to shoot. Curved shots: drag up
@@ -102,6 +107,7 @@ public static class OptionParser
                 case "--content": o.ContentRoot = Value(); break;
                 case "--jobs": o.Jobs = PositiveInt(a, Value()); break;
                 case "--help" or "-h": o.Help = true; break;
+                case "--verbose": o.Verbose = true; break;
                 case "--script": o.ScriptPath = Value(); break;
                 case "--prefs": o.PrefsPath = Value(); break;
                 case "--screenshot": o.ScreenshotPath = Value(); break;

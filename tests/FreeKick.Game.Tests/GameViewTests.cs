@@ -58,13 +58,14 @@ public sealed class GameViewTests : IDisposable
         Assert.True(GlobalData.Penetrate);
         Assert.Equal("Penetrate: on", _view.m_penetrateText.text);
 
-        // The level block stays at the top centre of a resized screen; the button stays at the lower right.
+        // On a resized screen the HUD keeps to the lower right edge and grows with the window (4/3 here).
         _world.Screen.Resize(720, 1280);
         _host.Step();
         var block = Part("LevelBlock").GetComponent<RectTransform>()!.rect;
-        Assert.Equal(360, block.center.X, 3);
-        Assert.True(block.max.Y <= 1280 && block.max.Y > 1280 - 120);
-        Assert.Equal(720 - 16, Part("PenetrateBtn").GetComponent<RectTransform>()!.rect.max.X, 3);
+        Assert.Equal(720 - 12 * 4f / 3, block.max.X, 3);
+        Assert.Equal(50 * 4f / 3, block.height, 3);
+        Assert.True(block.y < 1280 / 4f);
+        Assert.Equal(720 - 12 * 4f / 3, Part("PenetrateBtn").GetComponent<RectTransform>()!.rect.max.X, 3);
     }
 
     [Theory]

@@ -63,9 +63,16 @@ public sealed class Log
         };
     }
 
-    /// <summary>A sink that writes to a text writer (standard error for the command line).</summary>
-    public static Action<LogEntry> WriterSink(TextWriter writer) =>
-        e => writer.WriteLine(e.Level == LogLevel.Info ? e.Message : Label(e.Level) + ": " + e.Message);
+    /// <summary>A sink that writes to a text writer (standard error for the command line); lines below <paramref name="minimum"/> are left out.</summary>
+    public static Action<LogEntry> WriterSink(TextWriter writer, LogLevel minimum = LogLevel.Info) =>
+        e =>
+        {
+            if (Rank(e.Level) < Rank(minimum)) return;
+            writer.WriteLine(e.Level == LogLevel.Info ? e.Message : Label(e.Level) + ": " + e.Message);
+        };
+
+    // The enum's order is kept for stored values; severity ranks warnings between information and errors.
+    private static int Rank(LogLevel level) => level switch { LogLevel.Error => 2, LogLevel.Warning => 1, _ => 0 };
 
     private static string Label(LogLevel level) => level switch { LogLevel.Error => "error", LogLevel.Warning => "warning", _ => "info" };
 }

@@ -36,7 +36,7 @@ public abstract class Graphic : Behaviour
 /// <summary>A filled rectangle, optionally with rounded corners, or a circle or ring inside its rectangle.</summary>
 public sealed class Image : Graphic
 {
-    /// <summary>"rect", "round", "circle" or "ring"; the host draws the shape.</summary>
+    /// <summary>"rect", "round", "circle", "ring" or "star" (five points); the host draws the shape.</summary>
     public string shape = "rect";
     /// <summary>Corner radius in pixels of a "round" shape.</summary>
     public float cornerRadius = 12f;

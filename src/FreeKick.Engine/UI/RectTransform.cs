@@ -14,7 +14,8 @@ public readonly record struct Rect(float x, float y, float width, float height)
 
 /// <summary>
 /// Layout of a UI object inside its parent's rectangle (the screen for a top object): anchors as
-/// fractions of the parent, offsets in pixels from the anchor corners, a pivot as a fraction of its own size.
+/// fractions of the parent, offsets in reference pixels (times the canvas scale, <see cref="UiSystem.Scale"/>)
+/// from the anchor corners, a pivot as a fraction of its own size.
 /// The object's transform position is kept at the pivot's screen position: every change of the layout values
 /// re-places the object and its UI descendants at once, and a move of the transform by the game becomes the
 /// new anchored position.
@@ -102,8 +103,9 @@ public sealed class RectTransform : Component
         {
             var pr = ParentRect();
             var span = new Vector2(pr.width, pr.height);
-            var min = pr.min + _anchorMin * span + offsetMin;
-            var max = pr.min + _anchorMax * span + offsetMax;
+            float s = CanvasScale;
+            var min = pr.min + _anchorMin * span + offsetMin * s;
+            var max = pr.min + _anchorMax * span + offsetMax * s;
             return new Rect(min.X, min.Y, max.X - min.X, max.Y - min.Y);
         }
     }
@@ -115,7 +117,10 @@ public sealed class RectTransform : Component
     }
 
     /// <summary>The screen point the pivot is laid out at.</summary>
-    public Vector2 PivotPoint() => ReferencePoint(ParentRect()) + _anchoredPosition;
+    public Vector2 PivotPoint() => ReferencePoint(ParentRect()) + _anchoredPosition * CanvasScale;
+
+    /// <summary>Layout values are in reference pixels; the canvas scale turns them into screen pixels.</summary>
+    private float CanvasScale => gameObject.InWorld ? World.UI.Scale : 1f;
 
     private void Changed()
     {
@@ -148,7 +153,7 @@ public sealed class RectTransform : Component
         if (_applying || !_attached) return;
         var wp = transform.position;
         // Only this object moved: descendants follow through the transform hierarchy and stay consistent.
-        _anchoredPosition = new Vector2(wp.X, wp.Y) - ReferencePoint(ParentRect());
+        _anchoredPosition = (new Vector2(wp.X, wp.Y) - ReferencePoint(ParentRect())) / CanvasScale;
     }
 
     /// <summary>
@@ -159,7 +164,7 @@ public sealed class RectTransform : Component
     {
         if (!_attached) return;
         if (worldPositionStays)
-            _anchoredPosition = new Vector2(worldPosition.X, worldPosition.Y) - ReferencePoint(ParentRect());
+            _anchoredPosition = (new Vector2(worldPosition.X, worldPosition.Y) - ReferencePoint(ParentRect())) / CanvasScale;
         ApplyTree(transform);
     }
 }

@@ -77,6 +77,39 @@ public sealed class UiSystem
 
     internal UiSystem(World world) => _world = world;
 
+    /// <summary>The screen the game's windows and templates are laid out for.</summary>
+    public const float ReferenceWidth = 540f, ReferenceHeight = 960f;
+
+    private bool _scaled;
+
+    /// <summary>
+    /// With this on, layout values are reference pixels of a <see cref="ReferenceWidth"/> x <see cref="ReferenceHeight"/>
+    /// screen and the canvas scales them to the window; off (the default), they are screen pixels.
+    /// </summary>
+    public bool ScaleWithScreen
+    {
+        get => _scaled;
+        set { _scaled = value; _laidOutScreen = -1; }
+    }
+
+    /// <summary>Below this scale text would be too small to read; the canvas stops shrinking there.</summary>
+    public const float MinScale = 0.5f;
+
+    /// <summary>The smallest window the desktop host allows: at it the HUD still fits at <see cref="MinScale"/>.</summary>
+    public const int MinWindowWidth = 360, MinWindowHeight = 400;
+
+    /// <summary>
+    /// Screen pixels per reference pixel: the reference screen fitted inside the window (the smaller of the two
+    /// ratios), never below <see cref="MinScale"/>. Layout offsets, sizes, fonts and line widths all scale by it.
+    /// </summary>
+    public float Scale => _scaled ? ScaleFor(_world.Screen.width, _world.Screen.height) : 1f;
+
+    public static float ScaleFor(int width, int height)
+    {
+        float s = MathF.Min(width / ReferenceWidth, height / ReferenceHeight);
+        return float.IsFinite(s) ? MathF.Max(MinScale, s) : 1f;
+    }
+
     /// <summary>Pixels the pointer must travel while pressed before a drag begins.</summary>
     public float DragThreshold { get; set; } = 10f;
 

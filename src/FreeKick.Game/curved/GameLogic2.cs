@@ -41,6 +41,9 @@ public sealed class GameLogic2 : EventEmitter
     // The marker dots, made once and reused; the first m_dotsShown of them are on screen.
     private readonly List<GameObject> m_dots = new();
     private int m_dotsShown;
+    // Screens: R restarts, the results panel replays a passed level without progress, the HUD counts goals.
+    private int? m_replayLevel;
+    private TimerHandle m_passTimer;
 
     public static GameLogic2? Instance
     {
@@ -58,6 +61,13 @@ public sealed class GameLogic2 : EventEmitter
     public int GoalCount => m_goalCount;
     public int CurGoalCount => m_curGoalCount;
     public GameObject? CurMap => m_curMap;
+    /// <summary>The table level whose map is in play (a replayed level, or the stored one).</summary>
+    public int PlayingLevel { get; private set; } = 1;
+    public bool Replaying => m_replayLevel is not null;
+    /// <summary>Every goal report, after counting: true for a valid goal.</summary>
+    public event Action<bool>? GoalReported;
+    /// <summary>A replayed level reached its goals: no progress, no coins.</summary>
+    public event Action? ReplayPassed;
 
     internal static void ResetStatics() => _instance = null;
 
@@ -95,11 +105,24 @@ public sealed class GameLogic2 : EventEmitter
         onCreateBall();
     }
 
+    /// <summary>Starts a level again from nothing: the stored one, or <paramref name="replayLevel"/> played without progress.</summary>
+    public void RestartLevel(int? replayLevel)
+    {
+        m_replayLevel = replayLevel;
+        // A pass already on its way belongs to the abandoned attempt.
+        World.Timers.Cancel(m_passTimer);
+        m_passTimer = default;
+        // A kick under way must not open the new ball.
+        m_player?.setPlayeAni(AnimationType.IDLE);
+        StartLevel();
+    }
+
     public void onLoadMap()
     {
-        int level = App.GameData?.curLevel ?? 1;
+        int level = m_replayLevel ?? App.GameData?.curLevel ?? 1;
         if (m_curMap.Alive()) World.Destroy(m_curMap);
         m_curMap = onLoadMapByLevel(level);
+        PlayingLevel = m_replayLevel ?? App.GameData?.curLevel ?? 1;
         if (m_curMap is not null)
         {
             m_curMap.transform.SetParent(m_maps, true);
@@ -137,8 +160,8 @@ public sealed class GameLogic2 : EventEmitter
         }
         if (!found)
         {
-            path = ""; preset = 1;
-            // Running out of rows ends the table; a missing row between others is a hole in it.
+            path = ""; preset = PresetOf(1) ?? 1;
+            // Out of rows the first map comes back with the camera its own row names; a missing row between others is a hole in it.
             if (m_mapsTable?.Any(r => r is JsonObject o && ReadInt(o, "level") > level) == true)
                 World.Log.Error($"the \"maps\" table has no row for level {level} though later levels follow; back to level 1");
         }
@@ -172,6 +195,15 @@ public sealed class GameLogic2 : EventEmitter
             return null;
         }
         return World.Instantiate(template);
+    }
+
+    private int? PresetOf(int level)
+    {
+        if (m_mapsTable is null) return null;
+        foreach (var node in m_mapsTable)
+            if (node is JsonObject row && ReadInt(row, "level") == level)
+                return ReadInt(row, "city") - 1 is var p and >= 0 and <= 2 ? p : 0;
+        return null;
     }
 
     /// <summary>An integer field; missing or not an integer reads 0.</summary>
@@ -289,10 +321,16 @@ public sealed class GameLogic2 : EventEmitter
 
     public void onGoalBall(bool valid)
     {
-        if (!valid) { m_player?.setPlayeAni(AnimationType.IDLE); return; }
+        if (!valid) { m_player?.setPlayeAni(AnimationType.IDLE); GoalReported?.Invoke(false); return; }
         m_player?.setPlayeAni(AnimationType.WIN);
         m_curGoalCount += 1;
-        if (m_curGoalCount >= m_goalCount) World.Timers.Once(PassDelay, () => App.GameData?.onGamePass());
+        if (m_curGoalCount >= m_goalCount)
+            m_passTimer = World.Timers.Once(PassDelay, () =>
+            {
+                if (m_replayLevel is not null) ReplayPassed?.Invoke();
+                else App.GameData?.onGamePass();
+            });
+        GoalReported?.Invoke(true);
     }
 
     public void onSetCurBall()

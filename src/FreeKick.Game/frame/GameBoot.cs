@@ -26,6 +26,8 @@ public static class GameBoot
     {
         GameStatics.ResetAll();
         var world = new World(options);
+        // Every window and template is laid out for the 540x960 reference screen and scaled to the window.
+        world.UI.ScaleWithScreen = true;
         world.Resources.RegisterAssembly(typeof(GameBoot).Assembly);
         PhysicsLayers.Apply(world.Physics);
         List<GameObject> roots;

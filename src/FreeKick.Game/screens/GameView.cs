@@ -1,12 +1,14 @@
 using System.Globalization;
 using System.Numerics;
+using System.Text.Json.Nodes;
 using FreeKick.Engine;
 
 namespace FreeKick.Game;
 
 /// <summary>
 /// The in-game HUD: coin total, current and next level with two rows of five level marks, the drag hint
-/// that follows the finger, the start prompt, and the penetrate toggle.
+/// that follows the finger, the start prompt, and the penetrate switch. It also keeps the goals in view, counts
+/// the goals of a level, marks scored nets, restarts on R, teaches the first levels and opens the results panel.
 /// </summary>
 public class GameView : UIWindow
 {
@@ -18,8 +20,43 @@ public class GameView : UIWindow
     public Text? m_nextLevelText;
     public List<Image> m_levelList1;
     public List<Image> m_levelList2;
-    /// <summary>Label of the penetrate toggle; shows the flag after every toggle.</summary>
+    /// <summary>Label of the penetrate switch; shows the flag after every toggle.</summary>
     public Text? m_penetrateText;
+    public Image? m_penetrateTrack;
+    public RectTransform? m_penetrateKnob;
+    public Image? m_penetrateIcon;
+    public RectTransform? m_coinIcon;
+    public GameObject? m_goalCounter;
+    public Text? m_goalCountText;
+    public GameObject? m_teach;
+    public RectTransform? m_teachFinger;
+    public Text? m_teachText;
+    public List<RectTransform> m_teachDots = new();
+    public GameObject? m_note;
+
+    internal const string StarsKeyPrefix = "fk_stars_";
+    // What a pass adds to the coins (the progress record's own figure).
+    private const int PassCoins = 150;
+    internal const string DoneNetText = "This goal is done, find the next one";
+    private const float NoteSeconds = 2.2f;
+    private static readonly Color OffTrack = new(0.45f, 0.48f, 0.52f, 1f), OnTrack = new(1f, 0.55f, 0.1f, 1f);
+    private static readonly Color DoneFrame = new(0.3f, 0.9f, 0.4f, 1f), DoneNet = new(0.45f, 1f, 0.5f, 0.75f);
+
+    // The level in play as the HUD follows it.
+    private GameObject? _map;
+    private bool _levelSeen;
+    private int _shots;
+    private bool _decided;
+    private LevelResult? _result;
+    private readonly List<GoalControl> _goals = new();
+    private readonly HashSet<GoalControl> _painted = new();
+    private int _screenVersion = -1;
+    private bool _subscribed;
+    private EndView? _end;
+    private TweenHandle _teachTween, _noteTween, _counterTween, _coinSpin, _promptPulse;
+    private Vector2? _teachDrag;
+    private bool _searching;
+    private TimerHandle _noteTimer;
 
     public GameView()
     {
@@ -36,6 +73,8 @@ public class GameView : UIWindow
         on("onDrapEnd", onDrapEnd);
         on("onUpdateLevel", onUpdateLevel);
         on("onUpdateCoin", onUpdateCoin);
+        // After the level controller's own listener: the next map is in when the results panel opens over it.
+        on("onPassLevel", ShowPassResults);
     }
 
     public override void onInit()
@@ -51,11 +90,282 @@ public class GameView : UIWindow
     {
         SetHintActive(false);
         if (App.OperateLogic2 is { } operate) m_startPos = operate.StartPos;
-        if (m_startBtn.Alive()) m_startBtn.SetActive(true);
+        if (m_startBtn.Alive())
+        {
+            m_startBtn.SetActive(true);
+            _promptPulse = World.Tweens.Scale(m_startBtn.transform, new Vector3(1.05f, 1.05f, 1f), 0.8f).SetEase(Ease.InOutQuad).SetLoops(-1);
+        }
+        if (m_coinIcon.Alive())
+            _coinSpin = World.Tweens.Sequence()
+                .Append(World.Tweens.Scale(m_coinIcon.transform, new Vector3(0.15f, 1f, 1f), 0.35f).SetEase(Ease.InQuad))
+                .Append(World.Tweens.Scale(m_coinIcon.transform, Vector3.One, 0.35f))
+                .AppendInterval(2.5f).SetLoops(-1);
+        _end = EndView.Register(World);
         onUpdateLevel(null);
         onUpdateCoin(null);
         ShowPenetrate();
+        Follow();
     }
+
+    protected override void Update() => Follow();
+
+    /// <summary>Keeps up with the level in play: a new map, a resize, scored nets, the R key, the teaching hint.</summary>
+    private void Follow()
+    {
+        if (App.GameLogic2 is not { } logic) return;
+        if (!_subscribed)
+        {
+            _subscribed = true;
+            logic.GoalReported += OnGoalReported;
+            logic.ReplayPassed += ShowReplayResults;
+        }
+        if (!_levelSeen || !ReferenceEquals(logic.CurMap, _map)) OnLevelStart(logic);
+        if (_screenVersion != World.Screen.Version) { FitCamera(logic); PlaceTeach(); }
+        PaintScoredNets();
+        if (!PanelShown && World.Input.UseKey("r")) Restart();
+        UpdateTeach();
+    }
+
+    private bool PanelShown => _end.Alive() && _end.gameObject.activeSelf;
+
+    private void OnLevelStart(GameLogic2 logic)
+    {
+        _levelSeen = true;
+        _map = logic.CurMap;
+        _shots = 0;
+        _decided = false;
+        _goals.Clear();
+        _goals.AddRange(GoalMouth.GoalsOf(_map));
+        _painted.Clear();
+        FitCamera(logic);
+        ShowCounter(bump: false);
+        _teachDrag = null;
+        HideTeach();
+    }
+
+    /// <summary>R: the level in play from its start; stored progress, coins and stars stay as they are.</summary>
+    public void Restart()
+    {
+        if (App.GameLogic2 is not { } logic) return;
+        logic.RestartLevel(logic.Replaying ? logic.PlayingLevel : null);
+        SetHintActive(false);
+        OnLevelStart(logic);
+    }
+
+    // ---- framing ----
+
+    /// <summary>
+    /// Widens the camera's fitted view just enough that every goal mouth of the map is on screen; a map whose goals
+    /// are already in view keeps its framing exactly.
+    /// </summary>
+    private void FitCamera(GameLogic2 logic)
+    {
+        _screenVersion = World.Screen.Version;
+        var cam = logic.m_camera;
+        if (cam is null) return;
+        cam.viewScale = 1f;
+        float w = World.Screen.width, h = World.Screen.height;
+        if (w < 2 || h < 2) return;
+        const float margin = 2f;
+        float limX = 1f - 2f * margin / w, limY = 1f - 2f * margin / h;
+        float need = 1f;
+        foreach (var goal in _goals)
+        {
+            if (!goal.Alive() || GoalMouth.Corners(goal, logic.BallStartPos) is not { } corners) continue;
+            foreach (var c in corners)
+            {
+                var p = cam.WorldToScreenPoint(c);
+                if (!float.IsFinite(p.X) || !float.IsFinite(p.Y)) continue;
+                float nx = MathF.Abs(2f * p.X / w - 1f), ny = MathF.Abs(2f * p.Y / h - 1f);
+                need = MathF.Max(need, MathF.Max(nx / limX, ny / limY));
+            }
+        }
+        cam.viewScale = need;
+    }
+
+    // ---- goals, counter, stars ----
+
+    private void OnGoalReported(bool valid)
+    {
+        if (App.GameLogic2 is not { } logic) return;
+        if (!valid)
+        {
+            if (!_decided) Notify(DoneNetText);
+            return;
+        }
+        ShowCounter(bump: true);
+        PaintScoredNets();
+        HideTeach();
+        if (_decided || logic.CurGoalCount < logic.GoalCount) return;
+        _decided = true;
+        int failed = Math.Max(0, _shots - logic.CurGoalCount);
+        int stars = StarsFor(failed);
+        int row = logic.PlayingLevel;
+        int best = Math.Max(stars, BestStars(row));
+        _result = new LevelResult(row, App.GameData?.realityLevel ?? row, stars, best, failed,
+            logic.Replaying ? 0 : PassCoins, logic.Replaying, IsLastRow(row));
+    }
+
+    /// <summary>Three stars with no failed shot, two with at most two, one otherwise.</summary>
+    public static int StarsFor(int failedShots) => failedShots <= 0 ? 3 : failedShots <= 2 ? 2 : 1;
+
+    /// <summary>The best stars stored for a table level (0 when it was never passed).</summary>
+    public static int BestStars(int level) => GameDataManager.GetInt(StarsKeyPrefix + level.ToString(CultureInfo.InvariantCulture));
+
+    private static bool IsLastRow(int level)
+    {
+        if (App.GlobalTable.GetDataById("maps", "maps") is not JsonArray rows) return false;
+        foreach (var node in rows)
+            if (node is JsonObject r && r["level"] is JsonValue v && v.TryGetValue<int>(out var l) && l == level + 1) return false;
+        return true;
+    }
+
+    private void ShowCounter(bool bump)
+    {
+        if (App.GameLogic2 is not { } logic || !m_goalCounter.Alive()) return;
+        bool many = logic.GoalCount > 1;
+        m_goalCounter.SetActive(many);
+        if (!many) return;
+        if (m_goalCountText.Alive())
+            m_goalCountText.text = $"{Math.Min(logic.CurGoalCount, logic.GoalCount).ToString(CultureInfo.InvariantCulture)} / {logic.GoalCount.ToString(CultureInfo.InvariantCulture)}";
+        if (!bump) return;
+        _counterTween.Kill();
+        m_goalCounter.transform.localScale = new Vector3(1.3f, 1.3f, 1f);
+        _counterTween = World.Tweens.Scale(m_goalCounter.transform, Vector3.One, 0.4f).SetEase(Ease.OutBack);
+    }
+
+    /// <summary>A net that took its goal turns green, frame and net, so the player looks for the next one.</summary>
+    private void PaintScoredNets()
+    {
+        foreach (var goal in _goals)
+        {
+            if (!goal.Alive() || !goal.Scored || !_painted.Add(goal)) continue;
+            var group = goal.transform.parent ?? goal.transform;
+            foreach (var r in group.gameObject.GetComponentsInChildren<MeshRenderer>(includeInactive: true))
+            {
+                if (r.gameObject.tag == "goalFrame") r.material.color = DoneFrame;
+                else if (r.material.pattern == "net") r.material.color = DoneNet;
+            }
+        }
+    }
+
+    // ---- results ----
+
+    private void ShowPassResults(object? obj) => ShowResults(replay: false);
+
+    private void ShowReplayResults() => ShowResults(replay: true);
+
+    /// <summary>The level passed: its best stars are stored at once and the panel opens.</summary>
+    private void ShowResults(bool replay)
+    {
+        if (_result is not { } result || result.Replay != replay) return;
+        _result = null;
+        GameDataManager.SetInt(StarsKeyPrefix + result.Level.ToString(CultureInfo.InvariantCulture), result.BestStars);
+        _end?.ShowResults(result, OnNext, OnReplay);
+        HideTeach();
+    }
+
+    private void OnNext(LevelResult result)
+    {
+        if (App.GameLogic2 is not { } logic) return;
+        if (result.Replay) { logic.RestartLevel(null); OnLevelStart(logic); return; }
+        // The stored level moved on when the level passed; its map is already behind the panel.
+        if (result.LastRow) _end?.ShowAllDone(result.Level, () => { });
+    }
+
+    private void OnReplay(LevelResult result)
+    {
+        if (App.GameLogic2 is not { } logic) return;
+        logic.RestartLevel(result.Level);
+        OnLevelStart(logic);
+    }
+
+    // ---- teaching ----
+
+    private bool Teaching
+    {
+        get
+        {
+            if (App.GameLogic2 is not { } logic || App.GameData is not { } data) return false;
+            return logic.PlayingLevel <= 3 && data.realityLevel <= 3 && logic.CurGoalCount == 0 && !_decided;
+        }
+    }
+
+    private void UpdateTeach()
+    {
+        if (!m_teach.Alive()) return;
+        bool show = Teaching && !PanelShown && GlobalData.CurKickState == KickStage.IDLE && !World.Input.isPressed;
+        if (!show) { if (m_teach.activeSelf) HideTeach(); return; }
+        if (m_teach.activeSelf) return;
+        if (_teachDrag is null)
+        {
+            if (!_searching && App.GameLogic2 is { } logic && App.OperateLogic2 is { } drag)
+            {
+                _searching = true;
+                var map = logic.CurMap;
+                StartCoroutine(Searching(HintDrag.Search(drag, logic, World, d => _teachDrag = d,
+                    () => Teaching && ReferenceEquals(logic.CurMap, map) && GlobalData.CurKickState == KickStage.IDLE && !World.Input.isPressed, 8)));
+            }
+            return;
+        }
+        var d = _teachDrag.Value;
+        m_teach.SetActive(true);
+        if (m_teachText.Alive())
+            m_teachText.text = MathF.Abs(d.X) >= 15f ? "Drag up and sideways: the ball curves" : "Drag up a little, then let go";
+        PlaceTeach();
+    }
+
+    /// <summary>The ghost finger starts beside the ball (never on it, nor on the kicker) and plays the drag.</summary>
+    private void PlaceTeach()
+    {
+        _teachTween.Kill();
+        if (!m_teach.Alive() || !m_teach.activeSelf || _teachDrag is not { } d || !m_teachFinger.Alive()) return;
+        float s = World.UI.Scale;
+        var ball = App.GameLogic2?.CurBall;
+        var cam = App.GameLogic2?.m_camera;
+        var b = ball.Alive() && cam is not null ? cam.WorldToScreenPoint(ball.transform.position) : new Vector3(World.Screen.width / 2f, World.Screen.height * 0.2f, 0);
+        if (!float.IsFinite(b.X)) b = new Vector3(World.Screen.width / 2f, World.Screen.height * 0.2f, 0);
+        var start = new Vector3(b.X + 125f * s, b.Y + 110f * s, 0);
+        var end = start + new Vector3(d.X, d.Y + HintDrag.Threshold, 0);
+        for (int i = 0; i < m_teachDots.Count; i++)
+            if (m_teachDots[i].Alive()) m_teachDots[i].transform.position = Vector3.Lerp(start, end, (i + 1) / (m_teachDots.Count + 1f));
+        if (m_teachText.Alive())
+        {
+            float half = 150f * s;
+            float x = Math.Clamp(start.X, half, Math.Max(half, World.Screen.width - half));
+            m_teachText.transform.position = new Vector3(x, start.Y - 40f * s, 0);
+        }
+        var finger = m_teachFinger.transform;
+        finger.position = start;
+        _teachTween = World.Tweens.Sequence()
+            .AppendInterval(0.35f)
+            .Append(World.Tweens.Value(0f, 1f, 0.9f, t => finger.position = Vector3.Lerp(start, end, t)).SetEase(Ease.InOutQuad))
+            .AppendInterval(0.6f)
+            .Append(World.Tweens.Value(1f, 0f, 0.01f, t => finger.position = Vector3.Lerp(start, end, t)))
+            .SetLoops(-1);
+    }
+
+    private System.Collections.IEnumerator Searching(System.Collections.IEnumerator search)
+    {
+        while (search.MoveNext()) yield return search.Current;
+        _searching = false;
+    }
+
+    private void HideTeach()
+    {
+        _teachTween.Kill();
+        if (m_teach.Alive() && m_teach.activeSelf) m_teach.SetActive(false);
+    }
+
+    /// <summary>True for the moving hints (drag hint, teaching hint): they follow a finger and may pass over anything.</summary>
+    internal bool IsTeaching(Transform t)
+    {
+        for (var p = t; p is not null && p != transform; p = p.parent)
+            if ((tishi.Alive() && p == tishi.transform) || (m_teach.Alive() && p == m_teach.transform)) return true;
+        return false;
+    }
+
+    // ---- spec'd handlers ----
 
     public void onUpdateLevel(object? obj)
     {
@@ -85,6 +395,8 @@ public class GameView : UIWindow
         SetHintActive(true);
         if (tishi.Alive()) tishi.transform.position = m_startPos;
         if (m_startBtn.Alive()) m_startBtn.SetActive(false);
+        _promptPulse.Kill();
+        HideTeach();
     }
 
     public void onDrapStart(object? obj) => SetHintActive(true);
@@ -94,7 +406,12 @@ public class GameView : UIWindow
         if (obj is Vector3 pos && tishi.Alive()) tishi.transform.position = pos;
     }
 
-    public void onDrapEnd(object? obj) => SetHintActive(false);
+    public void onDrapEnd(object? obj)
+    {
+        SetHintActive(false);
+        // Every kick until the level is decided counts for the stars.
+        if (!_decided) _shots++;
+    }
 
     public void OnPointerUp(object? obj) => SetHintActive(false);
 
@@ -103,6 +420,9 @@ public class GameView : UIWindow
         GlobalData.Penetrate = !GlobalData.Penetrate;
         App.GameLogic2?.onSetCurBall();
         ShowPenetrate();
+        Notify(GlobalData.Penetrate
+            ? "Penetrate on: the ball passes through walls and defenders"
+            : "Penetrate off: walls and defenders stop the ball");
     }
 
     private void SetHintActive(bool active)
@@ -112,8 +432,36 @@ public class GameView : UIWindow
 
     private void ShowPenetrate()
     {
-        if (m_penetrateText.Alive()) m_penetrateText.text = GlobalData.Penetrate ? "Penetrate: on" : "Penetrate: off";
+        bool on = GlobalData.Penetrate;
+        if (m_penetrateText.Alive()) m_penetrateText.text = on ? "Penetrate: on" : "Penetrate: off";
+        if (m_penetrateTrack.Alive()) m_penetrateTrack.color = on ? OnTrack : OffTrack;
+        if (m_penetrateKnob.Alive()) m_penetrateKnob.anchoredPosition = new Vector2(on ? 12f : -12f, 0f);
+        if (m_penetrateIcon.Alive())
+        {
+            // A solid ball stops at walls; a hollow one passes through.
+            m_penetrateIcon.shape = on ? "ring" : "circle";
+            m_penetrateIcon.lineWidth = 3f;
+            m_penetrateIcon.color = on ? OnTrack : Color.White;
+        }
     }
+
+    /// <summary>A one-line message over the pitch for a couple of seconds.</summary>
+    internal void Notify(string message)
+    {
+        if (!m_note.Alive()) return;
+        var label = m_note.GetComponentInChildren<Text>();
+        if (label is not null) label.text = message;
+        World.Timers.Cancel(_noteTimer);
+        _noteTween.Kill();
+        m_note.SetActive(true);
+        m_note.transform.localScale = new Vector3(0.9f, 0.9f, 1f);
+        _noteTween = World.Tweens.Scale(m_note.transform, Vector3.One, 0.25f).SetEase(Ease.OutBack);
+        var note = m_note;
+        _noteTimer = World.Timers.Once(NoteSeconds, () => { if (note.Alive()) note.SetActive(false); });
+    }
+
+    /// <summary>The text of the HUD's message line while it shows, else none.</summary>
+    internal string? NoteText => m_note.Alive() && m_note.activeSelf ? m_note.GetComponentInChildren<Text>()?.text : null;
 
     private static void SetText(Text? label, int value)
     {
@@ -126,3 +474,6 @@ public class GameView : UIWindow
         if (index < row.Count && row[index].Alive()) row[index].enabled = drawn;
     }
 }
+
+/// <summary>How a level went: what the results panel shows.</summary>
+public sealed record LevelResult(int Level, int RealityLevel, int Stars, int BestStars, int FailedShots, int Coins, bool Replay, bool LastRow);

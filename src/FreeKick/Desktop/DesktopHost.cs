@@ -85,14 +85,15 @@ public sealed class DesktopHost : IDisposable
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint;
         if (options.BenchFrames is null) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
-        Raylib.InitWindow(Math.Max(1, options.Width), Math.Max(1, options.Height), options.Title);
+        // Below the minimum the HUD would not fit at its readable floor; the window never gets smaller.
+        Raylib.InitWindow(Math.Max(UiSystem.MinWindowWidth, options.Width), Math.Max(UiSystem.MinWindowHeight, options.Height), options.Title);
         if (!Raylib.IsWindowReady())
         {
             Console.Error.WriteLine(NoDisplayMessage);
             return ExitNoDisplay;
         }
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetWindowMinSize(64, 64);
+        Raylib.SetWindowMinSize(UiSystem.MinWindowWidth, UiSystem.MinWindowHeight);
         // Escape belongs to the game (it asks before quitting); only the window's close button closes at once.
         Raylib.SetExitKey(KeyboardKey.Null);
         UiFont? font = null;

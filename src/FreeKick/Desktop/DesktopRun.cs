@@ -10,7 +10,7 @@ internal static class DesktopRun
     public static int Run(Options o, List<ScriptLine>? script, TextWriter stdout, TextWriter stderr)
     {
         var log = new Log();
-        log.AddSink(Log.WriterSink(stderr));
+        log.AddSink(Log.WriterSink(stderr, o.ConsoleLevel));
         var prefsPath = o.PrefsPath ?? FilePreferenceStore.DefaultPath();
         log.AddSink(Log.FileSink(Path.Combine(Path.GetDirectoryName(Path.GetFullPath(prefsPath))!, "freekick.log")));
         RaylibLog.Target = log;

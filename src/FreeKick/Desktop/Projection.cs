@@ -31,9 +31,13 @@ public static class Projection
     }
 
     /// <summary>View times projection for the camera and the current screen size.</summary>
-    public static Matrix4x4 ViewProjection(Camera camera, int screenWidth, int screenHeight) =>
-        View(camera.transform.position, camera.transform.rotation) *
-        Perspective(camera.fieldOfView, (float)Math.Max(1, screenWidth) / Math.Max(1, screenHeight), camera.nearClipPlane, camera.farClipPlane);
+    public static Matrix4x4 ViewProjection(Camera camera, int screenWidth, int screenHeight)
+    {
+        float aspect = (float)Math.Max(1, screenWidth) / Math.Max(1, screenHeight);
+        // The same aspect fit as the camera's own rays, so a drag aims where the player sees.
+        return View(camera.transform.position, camera.transform.rotation) *
+            Perspective(camera.FieldOfViewFor(aspect), aspect, camera.nearClipPlane, camera.farClipPlane);
+    }
 
     /// <summary>Pixels from the bottom-left (z = normalised depth, -1 near to 1 far); NaN behind the eye.</summary>
     public static Vector3 ToPixels(Vector3 world, in Matrix4x4 viewProjection, int screenWidth, int screenHeight)

@@ -11,6 +11,7 @@ internal sealed class UiRenderer(UiFont font)
     public void Draw(World world, int screenHeight)
     {
         var list = world.UI.DrawList;
+        float scale = world.UI.Scale;
         for (int i = 0; i < list.Count; i++)
         {
             var g = list[i];
@@ -23,13 +24,14 @@ internal sealed class UiRenderer(UiFont font)
             var color = SceneRenderer.ToRaylib(g.color);
             switch (g)
             {
-                case Image img: DrawImage(img, rec, color); break;
-                case Text txt: DrawText(txt, rec, color, g.transform.DisplayScale()); break;
+                case Image img: DrawImage(img, rec, color, scale); break;
+                case Text txt: DrawText(txt, rec, color, g.transform.DisplayScale() * scale); break;
             }
         }
     }
 
-    private static void DrawImage(Image img, Rectangle rec, Raylib_cs.Color color)
+    // Radii, line widths and font sizes are in reference pixels, like the layout.
+    private static void DrawImage(Image img, Rectangle rec, Raylib_cs.Color color, float scale)
     {
         float min = MathF.Min(rec.Width, rec.Height);
         var center = new Vector2(rec.X + rec.Width * 0.5f, rec.Y + rec.Height * 0.5f);
@@ -40,10 +42,13 @@ internal sealed class UiRenderer(UiFont font)
                 break;
             case "ring":
                 float outer = min * 0.5f;
-                Raylib.DrawRing(center, MathF.Max(0f, outer - MathF.Max(1f, img.lineWidth)), outer, 0f, 360f, 48, color);
+                Raylib.DrawRing(center, MathF.Max(0f, outer - MathF.Max(1f, img.lineWidth * scale)), outer, 0f, 360f, 48, color);
+                break;
+            case "star":
+                DrawStar(center, min * 0.5f, color);
                 break;
             case "round":
-                float radius = Math.Clamp(img.cornerRadius, 0f, min * 0.5f);
+                float radius = Math.Clamp(img.cornerRadius * scale, 0f, min * 0.5f);
                 if (radius <= 0f) Raylib.DrawRectangleRec(rec, color);
                 else Raylib.DrawRectangleRounded(rec, 2f * radius / min, 10, color);
                 break;
@@ -51,6 +56,25 @@ internal sealed class UiRenderer(UiFont font)
                 Raylib.DrawRectangleRec(rec, color);
                 break;
         }
+    }
+
+    // Ten triangles from the centre; both windings, so culling never hides one.
+    private static void DrawStar(Vector2 c, float outer, Raylib_cs.Color color)
+    {
+        float inner = outer * 0.45f;
+        for (int i = 0; i < 10; i++)
+        {
+            var a = StarPoint(c, i, i % 2 == 0 ? outer : inner);
+            var b = StarPoint(c, i + 1, i % 2 == 0 ? inner : outer);
+            Raylib.DrawTriangle(c, a, b, color);
+            Raylib.DrawTriangle(c, b, a, color);
+        }
+    }
+
+    private static Vector2 StarPoint(Vector2 c, int i, float r)
+    {
+        float angle = -MathF.PI / 2f + i * MathF.PI / 5f;
+        return new Vector2(c.X + r * MathF.Cos(angle), c.Y + r * MathF.Sin(angle));
     }
 
     private void DrawText(Text txt, Rectangle rec, Raylib_cs.Color color, Vector2 scale)

@@ -9,7 +9,7 @@ internal static class HeadlessRun
     public static int Run(Options o, List<ScriptLine> script, TextWriter stdout, TextWriter stderr)
     {
         var log = new Log();
-        log.AddSink(Log.WriterSink(stderr));
+        log.AddSink(Log.WriterSink(stderr, o.ConsoleLevel));
         if (o.PrefsPath is not null) log.AddSink(Log.FileSink(Path.Combine(Path.GetDirectoryName(Path.GetFullPath(o.PrefsPath))!, "freekick.log")));
         World world;
         try { world = CommandLine.MakeWorld(o, log, headless: true); }

@@ -1,0 +1,76 @@
+using System.Numerics;
+using System.Text.Json.Nodes;
+using FreeKick.Engine;
+using Xunit.Abstractions;
+
+namespace FreeKick.Game.Tests;
+
+/// <summary>Every goal mouth of every level stays on screen and clear of the HUD, under every camera preset and window shape.</summary>
+[Collection("statics")]
+public sealed class FramingTests(ITestOutputHelper output)
+{
+    public static TheoryData<int, int> Sizes => new() { { 540, 960 }, { 720, 1280 }, { 1080, 1920 }, { 1280, 720 }, { 1920, 1080 } };
+
+    private static List<int> Levels()
+    {
+        using var g = new GameFixture();
+        var rows = App.GlobalTable.GetDataById("maps", "maps")!;
+        var levels = rows.OfType<JsonObject>().Select(r => (int)r["level"]!).ToList();
+        // Past the last row the table starts again: the first map comes back.
+        levels.Add(levels.Max() + 1);
+        return levels;
+    }
+
+    [Theory]
+    [MemberData(nameof(Sizes))]
+    public void Every_goal_mouth_is_on_screen_and_clear_of_the_HUD(int width, int height)
+    {
+        var problems = new List<string>();
+        int mouths = 0;
+        foreach (int level in Levels())
+        {
+            using var g = new GameFixture(level, width, height);
+            var logic = g.Logic;
+            var cam = logic.m_camera!;
+            var hud = HudRects(g.World);
+            var goals = GoalMouth.GoalsOf(logic.CurMap);
+            Assert.NotEmpty(goals);
+            foreach (var goal in goals)
+            {
+                var r = GoalMouth.ScreenRect(cam, GoalMouth.Corners(goal, logic.BallStartPos)!);
+                mouths++;
+                string where = $"level {level} camera at {cam.transform.position} {goal.transform.parent?.name}: mouth {Show(r)}";
+                output.WriteLine(where);
+                if (r is not { } m) { problems.Add(where + " behind the camera"); continue; }
+                if (m.x < 0 || m.y < 0 || m.max.X > width || m.max.Y > height) problems.Add(where + " leaves the screen");
+                foreach (var (name, h) in hud)
+                    if (Overlap(m, h)) problems.Add($"{where} under {name} {Show(h)}");
+            }
+        }
+        Assert.True(problems.Count == 0, $"{problems.Count} of {mouths} mouths:\n" + string.Join("\n", problems));
+    }
+
+    /// <summary>What the HUD draws over play: every visible graphic of the HUD but the drag hint and the teaching hint.</summary>
+    internal static List<(string, Rect)> HudRects(World world)
+    {
+        var view = world.FindFirst<GameView>()!;
+        var list = new List<(string, Rect)>();
+        foreach (var gr in world.UI.DrawList)
+        {
+            if (gr.color.a <= 0.01f || !Under(gr.transform, view.transform)) continue;
+            if (view.IsTeaching(gr.transform)) continue;
+            list.Add((gr.gameObject.name, gr.GetComponent<RectTransform>()!.rect));
+        }
+        return list;
+    }
+
+    private static bool Under(Transform t, Transform root)
+    {
+        for (var p = t; p is not null; p = p.parent) if (p == root) return true;
+        return false;
+    }
+
+    private static bool Overlap(Rect a, Rect b) => a.x < b.max.X && b.x < a.max.X && a.y < b.max.Y && b.y < a.max.Y;
+
+    private static string Show(Rect? r) => r is { } m ? $"({m.x:0},{m.y:0})-({m.max.X:0},{m.max.Y:0})" : "none";
+}

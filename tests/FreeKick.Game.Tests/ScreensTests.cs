@@ -1,0 +1,267 @@
+using System.Numerics;
+using FreeKick.Engine;
+using FreeKick.Headless;
+
+namespace FreeKick.Game.Tests;
+
+/// <summary>What the player sees around the shots: the goal counter, scored nets, the results panel and its stars, R, the teaching hint.</summary>
+[Collection("statics")]
+public sealed class ScreensTests
+{
+    private static GameView View(GameFixture g) => g.World.FindFirst<GameView>()!;
+    private static EndView? Panel() => App.UIManager!.getWindow(enWinID.WI_EndView) as EndView;
+
+    /// <summary>A drag that scores into an open goal of the level in play, found the way the teaching hint finds it.</summary>
+    private static Vector2 ScoringDrag(GameFixture g) =>
+        HintDrag.Find(g.Drag, g.Logic, g.World) ?? throw new InvalidOperationException("no scoring drag on level " + g.Logic.PlayingLevel);
+
+    private static void Shot(GameFixture g, Vector2 d, float wait = 2.7f)
+    {
+        g.Shoot(d.X, d.Y);
+        g.Seconds(wait);
+    }
+
+    private static readonly Vector2 Wide = new(300, 100);
+    // Kick, flight, and the 2 s from the goal to the pass.
+    private const float PassWait = 3.8f;
+
+    private static string Stored(MemoryPreferenceStore p) => System.Text.Encoding.UTF8.GetString(p.Serialize());
+
+    /// <summary>Puts a stored document's values into a store, as a fresh start of the game would read them.</summary>
+    private static void Load(MemoryPreferenceStore p, string document)
+    {
+        var root = System.Text.Json.Nodes.JsonNode.Parse(document)!;
+        foreach (var (k, v) in root["int"]!.AsObject()) p.SetInt(k, (int)v!);
+        foreach (var (k, v) in root["float"]!.AsObject()) p.SetFloat(k, (float)v!);
+        foreach (var (k, v) in root["string"]!.AsObject()) p.SetString(k, (string)v!);
+    }
+
+    [Fact]
+    public void A_second_goal_into_the_same_net_leaves_the_counter_at_one_of_two_and_says_the_net_is_done()
+    {
+        using var g = new GameFixture(level: 6);
+        var view = View(g);
+        Assert.Equal(2, g.Logic.GoalCount);
+        Assert.True(view.m_goalCounter!.activeSelf);
+        Assert.Equal("0 / 2", view.m_goalCountText!.text);
+
+        var d = ScoringDrag(g);
+        var scored = GoalMouth.GoalsOf(g.Logic.CurMap);
+        Shot(g, d);
+        Assert.Equal(1, g.Logic.CurGoalCount);
+        Assert.Equal("1 / 2", view.m_goalCountText.text);
+        var done = scored.Single(x => x.Scored);
+        // The scored net's frame has turned from white to green.
+        var frame = done.transform.parent!.gameObject.GetComponentsInChildren<MeshRenderer>().First(r => r.gameObject.tag == "goalFrame");
+        Assert.True(frame.material.color.g > 0.8f && frame.material.color.r < 0.5f);
+
+        g.Shoot(d.X, d.Y);
+        string? said = null;
+        for (int i = 0; i < 160 && said is null; i++) { g.Host.Step(); said = view.NoteText; }
+        Assert.Equal(GameView.DoneNetText, said);
+        g.Seconds(2.5f);
+        Assert.Equal("1 / 2", view.m_goalCountText.text);
+        Assert.Equal(1, g.Logic.CurGoalCount);
+        Assert.Null(Panel()?.Shown);
+    }
+
+    [Fact]
+    public void The_counter_is_hidden_on_a_one_goal_level()
+    {
+        using var g = new GameFixture(level: 1);
+        Assert.False(View(g).m_goalCounter!.activeSelf);
+    }
+
+    [Theory]
+    [InlineData(0, 3)]
+    [InlineData(2, 2)]
+    [InlineData(3, 1)]
+    public void Stars_count_the_failed_shots_before_the_pass(int misses, int stars)
+    {
+        using var g = new GameFixture(level: 1);
+        for (int i = 0; i < misses; i++) Shot(g, Wide);
+        Assert.Equal(0, g.Logic.CurGoalCount);
+        Shot(g, ScoringDrag(g), wait: PassWait);
+        var shown = Panel()?.Shown;
+        Assert.NotNull(shown);
+        Assert.Equal((1, stars, misses, 150, false), (shown.Level, shown.Stars, shown.FailedShots, shown.Coins, shown.Replay));
+        Assert.Equal(stars, g.Prefs.GetInt("fk_stars_1"));
+        // The pass itself went as before: stored at once, the next map behind the panel.
+        Assert.Equal((2, 150), (g.Prefs.GetInt("curLevel"), g.Prefs.GetInt("coin")));
+        Assert.Equal("map_02", g.Logic.CurMap!.name);
+        Assert.Equal(GameView.StarsFor(misses), stars);
+    }
+
+    [Fact]
+    public void The_panel_goes_on_Enter_or_by_itself_and_keeps_the_pitch_from_taking_touches()
+    {
+        using var g = new GameFixture(level: 1);
+        Shot(g, ScoringDrag(g), wait: PassWait);
+        var panel = Panel()!;
+        Assert.True(panel.gameObject.activeSelf);
+        // A touch in the middle lands on the panel, not on the pitch.
+        Assert.NotEqual("TouchSurface", g.World.UI.HitTest(new Vector2(270, 480))?.name);
+
+        g.World.Input.PushKey("enter");
+        g.Host.Step(2);
+        Assert.False(panel.gameObject.activeSelf);
+        Assert.Equal("map_02", g.Logic.CurMap!.name);
+
+        Shot(g, ScoringDrag(g), wait: PassWait);
+        Assert.True(panel.gameObject.activeSelf);
+        g.Seconds(EndView.AutoNextSeconds + 0.2f);
+        Assert.False(panel.gameObject.activeSelf);
+        Assert.Equal("map_03", g.Logic.CurMap!.name);
+    }
+
+    [Fact]
+    public void Replay_plays_the_passed_level_again_without_progress_and_Next_then_goes_on()
+    {
+        using var g = new GameFixture(level: 1);
+        Shot(g, ScoringDrag(g), wait: PassWait);
+        g.World.Input.PushKey("r");
+        g.Host.Step(2);
+        Assert.Equal(("map_01", 1, true), (g.Logic.CurMap!.name, g.Logic.PlayingLevel, g.Logic.Replaying));
+        Assert.Equal((2, 2, 150), (g.Prefs.GetInt("curLevel"), g.Prefs.GetInt("realityLevel"), g.Prefs.GetInt("coin")));
+
+        Shot(g, Wide);
+        Shot(g, ScoringDrag(g), wait: PassWait);
+        var shown = Panel()!.Shown!;
+        Assert.Equal((true, 0, 2), (shown.Replay, shown.Coins, shown.Stars));
+        // The best stars stay the best.
+        Assert.Equal(3, g.Prefs.GetInt("fk_stars_1"));
+        Assert.Equal((2, 2, 150), (g.Prefs.GetInt("curLevel"), g.Prefs.GetInt("realityLevel"), g.Prefs.GetInt("coin")));
+
+        g.World.Input.PushKey("enter");
+        g.Host.Step(2);
+        Assert.Equal(("map_02", 2, false), (g.Logic.CurMap!.name, g.Logic.PlayingLevel, g.Logic.Replaying));
+    }
+
+    [Fact]
+    public void R_restarts_the_level_at_any_time_without_touching_stored_progress()
+    {
+        using var g = new GameFixture(level: 2, seed: p => p.SetInt("coin", 40));
+        var stored = Stored(g.Prefs);
+        var firstMap = g.Logic.CurMap;
+        Shot(g, Wide);
+        g.Shoot(Wide.X, Wide.Y); // a ball in the air
+        g.Host.Step(10);
+        g.World.Input.PushKey("r");
+        g.Host.Step();
+        Assert.NotSame(firstMap, g.Logic.CurMap);
+        Assert.Equal("map_02", g.Logic.CurMap!.name);
+        Assert.Single(g.Logic.BallList);
+        Assert.Equal(KickStage.IDLE, GlobalData.CurKickState);
+        Assert.Equal(stored, Stored(g.Prefs));
+
+        // Even after the deciding goal: the pass on its way is called off.
+        var d = ScoringDrag(g);
+        g.Shoot(d.X, d.Y);
+        for (int i = 0; i < 180 && g.Logic.CurGoalCount == 0; i++) g.Host.Step();
+        Assert.Equal(1, g.Logic.CurGoalCount);
+        g.World.Input.PushKey("r");
+        g.Host.Step();
+        g.Seconds(3f);
+        Assert.Equal(0, g.Logic.CurGoalCount);
+        Assert.Null(Panel()?.Shown);
+        Assert.Equal((2, 40), (g.Prefs.GetInt("curLevel"), g.Prefs.GetInt("coin")));
+        Assert.Equal(0, g.Prefs.GetInt("fk_stars_2")); // stars come with a pass
+    }
+
+    [Fact]
+    public void Stored_stars_survive_a_restart_of_the_game()
+    {
+        string saved;
+        using (var g = new GameFixture(level: 1))
+        {
+            Shot(g, ScoringDrag(g), wait: PassWait);
+            saved = Stored(g.Prefs);
+        }
+        using var again = new GameFixture(level: 1, seed: p => Load(p, saved));
+        Assert.Equal(2, again.Progress.curLevel);
+        Assert.Equal(3, GameView.BestStars(1));
+        Assert.Equal(0, GameView.BestStars(2));
+    }
+
+    [Fact]
+    public async Task After_the_last_row_a_panel_says_all_levels_are_done_and_level_one_comes_back_with_its_own_camera()
+    {
+        // Play the level check's own winning script for the last level, on its clock.
+        const int last = 30;
+        LevelCheck.Result win;
+        using (var pool = new WorkerPool(new Options(), 1, TextWriter.Null)) win = await LevelCheck.CheckLevelAsync(pool, last, 1);
+        Assert.True(win.Won);
+        using var g = new GameFixture(level: last);
+        var driver = new ScriptDriver(LevelCheck.ScriptFor(win.Drags));
+        while (g.World.Time.GameTime < driver.LastAt + PassWait)
+        {
+            driver.BeforeFrame(g.World, g.Host.FrameTime);
+            g.Host.Step();
+        }
+        var panel = Panel()!;
+        Assert.True(panel.Shown!.LastRow);
+        Assert.Equal("map_01", g.Logic.CurMap!.name);
+        Assert.Equal(4.5f, g.Logic.m_camera!.transform.position.Y, 3);
+        g.World.Input.PushKey("enter");
+        g.Host.Step(2);
+        Assert.True(panel.AllDoneShown);
+        Assert.Contains($"all {last} levels", panel.m_doneText!.text);
+        g.World.Input.PushKey("enter");
+        g.Host.Step(2);
+        Assert.False(panel.gameObject.activeSelf);
+        Assert.Equal((1, last + 1), (g.Progress.curLevel, g.Progress.realityLevel));
+    }
+
+    [Fact]
+    public void The_penetrate_switch_changes_colour_and_icon_and_says_what_it_does()
+    {
+        using var g = new GameFixture(level: 1);
+        var view = View(g);
+        var off = (view.m_penetrateTrack!.color, view.m_penetrateIcon!.shape, view.m_penetrateKnob!.anchoredPosition.X);
+        Assert.Null(view.NoteText);
+        view.onClickPenetrate();
+        Assert.NotEqual(off.color, view.m_penetrateTrack.color);
+        Assert.Equal("ring", view.m_penetrateIcon.shape);
+        Assert.True(view.m_penetrateKnob.anchoredPosition.X > off.Item3);
+        Assert.Contains("passes through", view.NoteText);
+        view.onClickPenetrate();
+        Assert.Equal(off, (view.m_penetrateTrack.color, view.m_penetrateIcon.shape, view.m_penetrateKnob.anchoredPosition.X));
+        Assert.Contains("stop the ball", view.NoteText);
+    }
+
+    [Fact]
+    public void A_goal_with_penetrate_on_counts_the_same()
+    {
+        using var g = new GameFixture(level: 6);
+        var d = ScoringDrag(g);
+        View(g).onClickPenetrate();
+        Shot(g, d);
+        Assert.Equal(1, g.Logic.CurGoalCount);
+        Assert.Equal("1 / 2", View(g).m_goalCountText!.text);
+    }
+
+    [Theory]
+    [InlineData(1, true)]
+    [InlineData(3, true)]
+    [InlineData(4, false)]
+    public void The_first_levels_show_a_ghost_drag_that_goes_after_the_first_goal(int level, bool shown)
+    {
+        using var g = new GameFixture(level: level);
+        var view = View(g);
+        // The hint's drag is searched a little each frame.
+        for (int i = 0; i < 60 && !view.m_teach!.activeSelf; i++) g.Host.Step();
+        Assert.Equal(shown, view.m_teach!.activeSelf);
+        if (!shown) return;
+        // Never over the ball or the kicker, and the finger moves.
+        var cam = g.Logic.m_camera!;
+        var ball = cam.WorldToScreenPoint(g.Logic.CurBall!.transform.position);
+        var finger = view.m_teachFinger!;
+        var at0 = finger.transform.position;
+        g.Seconds(0.8f);
+        Assert.NotEqual(at0, finger.transform.position);
+        Assert.False(finger.rect.Contains(new Vector2(ball.X, ball.Y)));
+        Assert.False(view.m_startBtn!.GetComponent<RectTransform>()!.rect.Contains(new Vector2(ball.X, ball.Y)));
+        Shot(g, ScoringDrag(g), wait: 1.5f);
+        Assert.False(view.m_teach.activeSelf);
+    }
+}
