@@ -41,6 +41,7 @@ public static class CommandLine
             catch (UnauthorizedAccessException e) { stderr.WriteLine($"FreeKick: cannot read {o.ScriptPath}: {e.Message}"); return 2; }
         }
 
+        if (o.ExportSoundsDir is not null) return SoundExport.Run(o.ExportSoundsDir, stdout, stderr);
         if (o.CheckLevels) return LevelCheck.Run(o, stdout, stderr);
         if (o.Headless) return HeadlessRun.Run(o, script ?? [], stdout, stderr);
         return FreeKick.Desktop.DesktopRun.Run(o, script, stdout, stderr);

@@ -19,6 +19,7 @@ public sealed class Options
     public bool Help { get; set; }
     public int Seed { get; set; } = 12345;
     public int? Level { get; set; }
+    public string? ExportSoundsDir { get; set; }
 }
 
 /// <summary>The command line's text and its parser.</summary>
@@ -41,10 +42,11 @@ public static class OptionParser
           --frames N               window: run N frames, then exit
           --screenshot FILE        window: with --frames, save a PNG of the last frame
           --bench-frames N         window: run N frames and print frame time figures
+          --export-sounds DIR      write every sound of the game as a WAV file into DIR, then exit
           --help                   this text
 
         Controls: drag with the mouse (or a finger) to aim, release to shoot.
-        F11 fullscreen, F12 screenshot, F3 frame times.
+        M mute, F11 fullscreen, F12 screenshot, F3 frame times.
         """;
 
     public static Options Parse(string[] args)
@@ -62,6 +64,7 @@ public static class OptionParser
                 case "--script": o.ScriptPath = Value(); break;
                 case "--prefs": o.PrefsPath = Value(); break;
                 case "--screenshot": o.ScreenshotPath = Value(); break;
+                case "--export-sounds": o.ExportSoundsDir = Value(); break;
                 case "--mode":
                     o.Mode = Value();
                     if (o.Mode is not ("curved" or "straight")) throw new ArgumentException("--mode is curved or straight");
