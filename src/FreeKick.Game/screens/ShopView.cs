@@ -11,7 +11,7 @@ namespace FreeKick.Game;
 /// </summary>
 public class ShopView : UIWindow
 {
-    private const float CardWidth = 226f, CardHeight = 196f, Gap = 12f;
+    private const float CardWidth = 226f, CardHeight = 184f, Gap = 10f, Margin = 19f;
     private static readonly Color BuyColour = new(0.13f, 0.55f, 0.25f, 0.95f);
     private static readonly Color WearColour = new(0.16f, 0.42f, 0.8f, 0.95f);
     private static readonly Color IdleColour = new(1f, 1f, 1f, 0.14f);
@@ -62,7 +62,7 @@ public class ShopView : UIWindow
             var card = World.Instantiate(m_cardTemplate, m_cards.transform);
             card.SetActive(true);
             if (card.GetComponent<RectTransform>() is { } rt)
-                rt.anchoredPosition = new Vector2(Gap + (i % 2) * (CardWidth + Gap) + 4f, -(i / 2) * (CardHeight + Gap));
+                rt.anchoredPosition = new Vector2(Margin + (i % 2) * (CardWidth + Gap), -(i / 2) * (CardHeight + Gap));
             SetColour(card, "Shirt", kit.shirt);
             SetColour(card, "Shorts", kit.shorts);
             SetColour(card, "Ball/Patch", kit.ball);
@@ -98,7 +98,7 @@ public class ShopView : UIWindow
             {
                 // Says why: a negative stored count needs the whole price and the debt.
                 long missing = (long)kit.price - coins;
-                action.text = "Need " + missing.ToString(CultureInfo.InvariantCulture) + " more";
+                action.text = "Need " + missing.ToString(CultureInfo.InvariantCulture) + " more coins";
                 button.color = IdleColour;
             }
         }

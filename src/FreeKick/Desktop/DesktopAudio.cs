@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using FreeKick.Engine;
 using Raylib_cs;
 
@@ -27,6 +29,7 @@ internal sealed unsafe class DesktopAudio : IDisposable
         {
             // raylib's own warnings would be several lines; ours is one.
             Raylib.SetTraceLogLevel(TraceLogLevel.None);
+            QuietAlsa();
             Raylib.SetAudioStreamBufferSizeDefault(Frames);
             Raylib.InitAudioDevice();
             if (!Raylib.IsAudioDeviceReady())
@@ -57,6 +60,21 @@ internal sealed unsafe class DesktopAudio : IDisposable
             Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         }
     }
+
+    /// <summary>
+    /// ALSA prints its own lines for every card it fails to find (a headless CI box has none); the game's one
+    /// line says it all.
+    /// </summary>
+    private static void QuietAlsa()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        if (!NativeLibrary.TryLoad("libasound.so.2", out var lib)) return;
+        if (!NativeLibrary.TryGetExport(lib, "snd_lib_error_set_handler", out var set)) return;
+        ((delegate* unmanaged[Cdecl]<delegate* unmanaged[Cdecl]<nint, int, nint, int, nint, void>, int>)set)(&IgnoreAlsa);
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static void IgnoreAlsa(nint file, int line, nint function, int err, nint format) { }
 
     /// <summary>Refills every buffer the device has finished with.</summary>
     public void Pump()
