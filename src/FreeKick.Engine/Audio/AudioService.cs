@@ -124,8 +124,12 @@ public sealed class AudioService
         int slot = -1;
         for (int i = 0; i < _voices.Length; i++)
             if (_voices[i].Clip is null) { slot = i; break; }
-        if (slot < 0) slot = Victim();
-        if (slot < 0) return 0;
+        if (slot < 0)
+        {
+            slot = Victim();
+            // Quieter than everything playing: the new sound is the one left out.
+            if (slot < 0 || volume * GroupGain(clip.Group) < Loudness(_voices[slot]) - 1e-4f) return 0;
+        }
         int id = _nextId++;
         if (_nextId <= 0) _nextId = 1;
         _voices[slot] = new Voice

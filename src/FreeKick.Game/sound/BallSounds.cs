@@ -14,13 +14,17 @@ public sealed class BallSounds : Behaviour
     private const float GroanDelay = 0.35f;
     // Past the back of the net or fallen off the world: the shot is over.
     private const float PastGoalZ = 2.6f;
+    private const float GoalLineZ = 0f;
     private const float BelowPitchY = -2f;
+    // The next ball comes 2.5 s after the kick: a shot still not in by then has missed.
+    private const float GiveUpAfter = 2.2f;
 
     private BallControl2? m_ball;
     private Rigidbody? m_body;
     private bool m_live;
     private bool m_netHeard;
     private bool m_missHeard;
+    private double m_kickedAt;
     private double m_lastBounce = -1;
 
     protected override void Awake()
@@ -38,13 +42,15 @@ public sealed class BallSounds : Behaviour
             m_live = false; m_netHeard = false; m_missHeard = false;
             return;
         }
-        m_live = true;
+        if (!m_live) { m_live = true; m_kickedAt = World.Time.FixedTime; }
         if (m_missHeard || m_ball.Goal) return;
         var p = transform.position;
-        if (m_ball.Lose || p.Z > PastGoalZ || p.Y < BelowPitchY || StoppedShort()) Miss(m_ball.Lose ? GroanDelay : 0f);
+        bool over = p.Z > PastGoalZ || p.Y < BelowPitchY || World.Time.FixedTime - m_kickedAt > GiveUpAfter || Resting();
+        if (m_ball.Lose || over) Miss(m_ball.Lose ? GroanDelay : 0f);
     }
 
-    private bool StoppedShort() => m_ball!.Free && m_body is not null && m_body.velocity.LengthSquared() < 0.25f && transform.position.Y < 0.4f;
+    // At rest after its path, short of the goal or on top of the net.
+    private bool Resting() => m_ball!.Free && m_body is not null && m_body.velocity.LengthSquared() < 0.25f;
 
     private void Miss(float delay)
     {
@@ -72,6 +78,8 @@ public sealed class BallSounds : Behaviour
                 World.Audio.Play(SoundBank.Thud, GameSound.BySpeed(speed, FullSpeed, 0.35f), GameSound.Vary(0.05f));
                 return;
         }
+        // Landing beyond the goal line (over the bar, wide, on the roof of the net) without a goal: a miss.
+        if (!m_missHeard && !m_ball.Goal && transform.position.Z > GoalLineZ) Miss(GroanDelay * 0.5f);
         // Grass, boards, the net's frame: a soft bounce, not for every rolling touch.
         if (speed < MinBounceSpeed) return;
         double now = World.Time.GameTime;
