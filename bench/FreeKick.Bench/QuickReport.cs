@@ -12,6 +12,7 @@ public static class QuickReport
         FrameLoop();
         Bus();
         Prefs();
+        SoundReport.Run();
         PlayReport.Run(shots: int.TryParse(Environment.GetEnvironmentVariable("FREEKICK_SOAK_SHOTS"), out var n) ? n : 2000);
     }
 
