@@ -14,6 +14,7 @@ public static class QuickReport
         Prefs();
         MessageReport.Run();
         StraightReport.Run();
+        SoundReport.Run();
         PlayReport.Run(shots: int.TryParse(Environment.GetEnvironmentVariable("FREEKICK_SOAK_SHOTS"), out var n) ? n : 2000);
     }
 

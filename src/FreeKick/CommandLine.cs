@@ -50,6 +50,7 @@ public static class CommandLine
         }
 
         if (o.LevelWorker) return LevelWorker.Serve(o, Console.In, stdout);
+        if (o.ExportSoundsDir is not null) return SoundExport.Run(o.ExportSoundsDir, stdout, stderr);
         if (o.CheckLevels) return LevelCheck.Run(o, stdout, stderr);
         if (o.RateLevels) return RateLevels.Run(o, stdout, stderr);
         if (o.Headless) return HeadlessRun.Run(o, script ?? [], stdout, stderr);

@@ -38,6 +38,7 @@ public sealed class Options
 
     /// <summary>The console shows warnings and errors; information lines go to the log file, and to the console with --verbose.</summary>
     public FreeKick.Engine.LogLevel ConsoleLevel => Verbose ? FreeKick.Engine.LogLevel.Info : FreeKick.Engine.LogLevel.Warning;
+    public string? ExportSoundsDir { get; set; }
 }
 
 /// <summary>The command line's text and its parser.</summary>
@@ -78,12 +79,13 @@ public static class OptionParser
           --frames N               window: run N frames, then exit
           --screenshot FILE        window: with --frames, save a PNG of the last frame
           --bench-frames N         window: run N frames and print frame time figures
-          --verbose                print information lines of the log too (the console shows errors only)
+          --verbose                print information lines of the log too (the console shows warnings and errors only)
+          --export-sounds DIR      write every sound of the game as a WAV file into DIR, then exit
           --help                   this text
 
         Controls: drag with the mouse (or a finger) to aim, release to shoot. Curved shots: drag up
         and sideways, the ball bends against the sideways drag. Straight shots: drag sideways, the
-        ball starts the other way and bends back. Backspace: back to the title screen.
+        ball starts the other way and bends back. Backspace: back to the title screen. M mute.
         Esc asks "Quit FreeKick?" (Enter confirms, Esc again plays on). F11 fullscreen, F12 screenshot, F3 frame times.
         An option that would do nothing in the chosen mode (--frames with --headless, --level with --prefs) is refused.
         """;
@@ -121,6 +123,7 @@ public static class OptionParser
                     o.SeedGiven = true;
                     break;
                 }
+                case "--export-sounds": o.ExportSoundsDir = Value(); break;
                 case "--mode":
                     o.Mode = Value();
                     if (o.Mode is not ("curved" or "straight")) throw new ArgumentException("--mode is curved or straight");

@@ -65,7 +65,7 @@ public sealed class TraceTests : IDisposable
         Assert.Equal("MainCamera", At("Main Camera").GetProperty("tag").GetString());
         var volume = objects.Single(o => o.GetProperty("tag").GetString() == "goal");
         Assert.Matches("^Game/Maps/map_0[12]/Goal/Volume$", volume.GetProperty("path").GetString());
-        Assert.Equal(["Transform", "BoxCollider", "GoalControl"], volume.GetProperty("components").EnumerateArray().Select(c => c.GetString()));
+        Assert.Equal(["Transform", "BoxCollider", "GoalControl", "GoalSounds"], volume.GetProperty("components").EnumerateArray().Select(c => c.GetString()));
         var ready = objects.Single(o => o.GetProperty("layer").GetInt32() == 9);
         Assert.Equal("Game/GameLogic/Ball", ready.GetProperty("path").GetString());
         Assert.Equal(new Vector3(0, 0.25f, -21.2f), V(ready.GetProperty("position")));

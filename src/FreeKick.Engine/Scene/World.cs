@@ -38,6 +38,7 @@ public sealed partial class World
         Effects = new EffectsSystem(this);
         UI = new UiSystem(this);
         Tweens = new TweenSystem(this);
+        Audio = new AudioService(Log);
         _current = this;
     }
 
@@ -60,6 +61,7 @@ public sealed partial class World
     public EffectsSystem Effects { get; }
     public UiSystem UI { get; }
     public TweenSystem Tweens { get; }
+    public AudioService Audio { get; }
 
     /// <summary>Set by the game when the player chose to quit; the window host saves and closes after this frame.</summary>
     public bool QuitRequested { get; private set; }
@@ -70,6 +72,11 @@ public sealed partial class World
     public string? SceneRequest { get; private set; }
 
     public void RequestScene(string path) => SceneRequest = path;
+
+    /// <summary>Fullscreen as the game (settings, F11) last asked for it; the window host follows between frames.</summary>
+    public bool FullscreenRequested { get; private set; }
+
+    public void RequestFullscreen(bool on) => FullscreenRequested = on;
 
     /// <summary>Time spent in the engine's own phases since the world started (stopwatch ticks).</summary>
     public FrameTimings Timings { get; } = new();
@@ -314,6 +321,7 @@ public sealed partial class World
         Routines.RunFrame();
         Timers.Run();
         Tweens.Run(Time.DeltaTime, Time.UnscaledDeltaTime);
+        Audio.Advance(Time.UnscaledDeltaTime);
         long t0 = Stopwatch.GetTimestamp();
         Animation.Sample(Time.DeltaTime);
         Effects.Simulate(Time.DeltaTime);

@@ -110,6 +110,9 @@ public sealed class UiSystem
         return float.IsFinite(s) ? MathF.Max(MinScale, s) : 1f;
     }
 
+    /// <summary>Raised for every click on a UI target, before its handlers run (the game's click sound).</summary>
+    public event Action<GameObject>? Clicked;
+
     /// <summary>Pixels the pointer must travel while pressed before a drag begins.</summary>
     public float DragThreshold { get; set; } = 10f;
 
@@ -217,7 +220,10 @@ public sealed class UiSystem
         _world.Input.isPressed = false;
         if (_upTarget is not null) Send<IPointerUpHandler>(_upTarget, h => h.OnPointerUp(_data));
         if (click && !_data.dragging && _clickTarget is not null && Handler<IPointerClickHandler>(HitTest(pos)) == _clickTarget)
+        {
+            Clicked?.Invoke(_clickTarget);
             Send<IPointerClickHandler>(_clickTarget, h => h.OnPointerClick(_data));
+        }
         if (_data.dragging && _dragTarget is not null) Send<IEndDragHandler>(_dragTarget, h => h.OnEndDrag(_data));
         _data.dragging = false;
         _downTarget = null; _upTarget = null; _clickTarget = null; _dragTarget = null;

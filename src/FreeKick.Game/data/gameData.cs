@@ -134,6 +134,22 @@ public class gameData : Behaviour
 
     public bool onJudgeContainSkin(int index) => skinsList.Contains(index);
 
+    /// <summary>
+    /// Back to a fresh record: level 1, no coins, skin 1 only, a new key-level list. The first run stays
+    /// recorded, so the first-run events are not sent again.
+    /// </summary>
+    public void onResetData()
+    {
+        curLevel = 1;
+        realityLevel = 1;
+        coin = 0;
+        skinsList = new List<int> { 1 };
+        curSkin = 1;
+        passCount = 0;
+        curKeyCount = 0;
+        setShowKeyLevelList();
+    }
+
     /// <summary>Two distinct levels of 1..9 in increasing order, then 0.</summary>
     public void setShowKeyLevelList()
     {

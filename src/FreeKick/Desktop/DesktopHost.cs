@@ -8,7 +8,8 @@ namespace FreeKick.Desktop;
 
 /// <summary>
 /// The window host: a raylib window, the mouse (or a finger) as the pointer, the engine's scene and canvas drawn
-/// every frame. F11 toggles fullscreen, F12 saves a screenshot, F3 shows frame times.
+/// every frame, the world's sound played. F11 toggles fullscreen (as the game's settings can), F12 saves a
+/// screenshot, F3 shows frame times.
 /// </summary>
 public sealed class DesktopHost : IDisposable
 {
@@ -25,6 +26,9 @@ public sealed class DesktopHost : IDisposable
     private Action? _previousDraw;
     private Func<string, int, float>? _previousMeasurer;
     private bool _overlay;
+    private DesktopAudio? _sound;
+    private bool _soundTried;
+    private bool _fullscreen;
     private bool _saveScreenshot;
     private string? _captureTo;
     private bool _captureFailed;
@@ -185,6 +189,7 @@ public sealed class DesktopHost : IDisposable
         long allocBefore = GC.GetAllocatedBytesForCurrentThread();
         _drawMs = 0;
         _world.Frame(dt);
+        _sound?.Pump();
         long allocAfter = GC.GetAllocatedBytesForCurrentThread();
         long frameEnd = Stopwatch.GetTimestamp();
         Raylib.SwapScreenBuffer();
@@ -192,6 +197,8 @@ public sealed class DesktopHost : IDisposable
         long end = Stopwatch.GetTimestamp();
         if (double.IsNaN(StartToFirstFrameMs))
             StartToFirstFrameMs = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
+        // The sound device opens after the first frame is on screen, so it never delays start-up.
+        else if (!_soundTried) { _soundTried = true; _sound = DesktopAudio.Open(_world); }
 
         float frameMs = Ms(frameEnd - start);
         _stats.Add(frameMs - _drawMs, _drawMs, Ms(end - frameEnd), Ms(end - start), allocAfter - allocBefore);
@@ -213,7 +220,12 @@ public sealed class DesktopHost : IDisposable
 
     private void HandleKeys()
     {
-        if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
+        if (Raylib.IsKeyPressed(KeyboardKey.F11)) _world.RequestFullscreen(!_world.FullscreenRequested);
+        if (_world.FullscreenRequested != _fullscreen)
+        {
+            Raylib.ToggleBorderlessWindowed();
+            _fullscreen = !_fullscreen;
+        }
         if (Raylib.IsKeyPressed(KeyboardKey.F12)) _saveScreenshot = true;
         if (Raylib.IsKeyPressed(KeyboardKey.F3)) { _overlay = !_overlay; _overlayRefreshAt = 0; }
         // Every press also reaches the game, by name.
@@ -350,6 +362,7 @@ public sealed class DesktopHost : IDisposable
     public void Dispose()
     {
         _world.Prefs.FlushIfChanged();
+        _sound?.Dispose();
         _world.Draw = _previousDraw;
         _world.UI.Measurer = _previousMeasurer;
         _font.Dispose();

@@ -9,6 +9,8 @@ internal static class DesktopRun
 {
     public static int Run(Options o, List<ScriptLine>? script, TextWriter stdout, TextWriter stderr)
     {
+        // The sounds are made while the window opens and the scene loads.
+        FreeKick.Game.SoundBank.StartInBackground();
         var log = new Log();
         log.AddSink(Log.WriterSink(stderr, o.ConsoleLevel));
         var prefsPath = o.PrefsPath ?? FilePreferenceStore.DefaultPath();

@@ -5,11 +5,11 @@ namespace FreeKick.Desktop;
 
 /// <summary>
 /// The one shader every mesh is drawn with: a directional sun plus sky/ground ambient, distance haze toward the
-/// horizon colour, and the material patterns (stripes, net, grass, sky). Uniform writes are skipped when unchanged.
+/// horizon colour, and the material patterns (stripes, net, grass, sky, ball). Uniform writes are skipped when unchanged.
 /// </summary>
 internal sealed class SceneShader : IDisposable
 {
-    public const int PatternPlain = 0, PatternStripes = 1, PatternNet = 2, PatternGrass = 3, PatternSky = 4;
+    public const int PatternPlain = 0, PatternStripes = 1, PatternNet = 2, PatternGrass = 3, PatternSky = 4, PatternBall = 5;
 
     private const string VertexSource = """
         #version 330
@@ -22,8 +22,10 @@ internal sealed class SceneShader : IDisposable
         out vec3 fragWorld;
         out vec3 fragNormal;
         out vec2 fragUv;
+        out vec3 fragLocal;
         void main()
         {
+            fragLocal = vertexNormal;
             fragWorld = (matModel * vec4(vertexPosition, 1.0)).xyz;
             fragNormal = (matNormal * vec4(vertexNormal, 0.0)).xyz;
             fragUv = vertexTexCoord;
@@ -36,6 +38,7 @@ internal sealed class SceneShader : IDisposable
         in vec3 fragWorld;
         in vec3 fragNormal;
         in vec2 fragUv;
+        in vec3 fragLocal;
         uniform vec4 colDiffuse;
         uniform vec4 color2;
         uniform int pattern;
@@ -92,6 +95,22 @@ internal sealed class SceneShader : IDisposable
             else if (pattern == 4)
             {
                 base = mix(colDiffuse, color2, clamp(fragUv.y, 0.0, 1.0));
+            }
+
+            else if (pattern == 5)
+            {
+                // Twelve patches round the faces of a dodecahedron, fixed to the ball so they turn with it.
+                vec3 d = normalize(fragLocal);
+                const float phi = 1.618034;
+                float m = 0.0;
+                m = max(m, abs(dot(d, normalize(vec3(0.0, 1.0, phi)))));
+                m = max(m, abs(dot(d, normalize(vec3(0.0, -1.0, phi)))));
+                m = max(m, abs(dot(d, normalize(vec3(1.0, phi, 0.0)))));
+                m = max(m, abs(dot(d, normalize(vec3(-1.0, phi, 0.0)))));
+                m = max(m, abs(dot(d, normalize(vec3(phi, 0.0, 1.0)))));
+                m = max(m, abs(dot(d, normalize(vec3(-phi, 0.0, 1.0)))));
+                float w = max(fwidth(m), 1e-4);
+                base.rgb = mix(colDiffuse.rgb, color2.rgb, smoothstep(0.935 - w, 0.935 + w, m));
             }
 
             vec3 rgb = base.rgb;
@@ -159,6 +178,7 @@ internal sealed class SceneShader : IDisposable
         "net" => PatternNet,
         "grass" => PatternGrass,
         "sky" => PatternSky,
+        "ball" => PatternBall,
         _ => PatternPlain,
     };
 

@@ -31,7 +31,7 @@ public sealed class ScriptDriver(IReadOnlyList<ScriptLine> lines)
     }
 }
 
-/// <summary>Writes what a run did as JSON lines: every bus event sent, then the final state.</summary>
+/// <summary>Writes what a run did as JSON lines: every bus event sent and every sound played, then the final state.</summary>
 public sealed class EventWriter
 {
     private readonly TextWriter _out;
@@ -44,6 +44,14 @@ public sealed class EventWriter
         _out = output;
         _world = world;
         EventManager.Sent = Write;
+        world.Audio.Played += WriteSound;
+    }
+
+    private void WriteSound(string name, float volume, float pitch)
+    {
+        _sb.Clear();
+        _sb.Append(CultureInfo.InvariantCulture, $"{{\"t\": {Time(_world.Time.GameTime)}, \"sound\": \"{System.Text.Json.JsonEncodedText.Encode(name)}\"}}");
+        _out.WriteLine(_sb.ToString());
     }
 
     /// <summary>Follows the run into the world of the next scene, whose clock starts at <paramref name="offset"/> seconds of the run.</summary>

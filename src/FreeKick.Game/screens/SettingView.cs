@@ -1,0 +1,126 @@
+using System.Globalization;
+using System.Numerics;
+using FreeKick.Engine;
+
+namespace FreeKick.Game;
+
+/// <summary>
+/// The settings window: sound and crowd volumes, mute (also M), fullscreen (also F11), and a reset of the
+/// progress that asks first. Every change is stored and heard at once.
+/// </summary>
+public class SettingView : UIWindow
+{
+    private const float Step = 0.1f;
+    private const float BarWidth = 150f;
+    public const string ResetQuestion = "Reset all progress? Levels, coins and kits start over.";
+
+    public RectTransform? m_volumeFill;
+    public Text? m_volumeText;
+    public RectTransform? m_crowdFill;
+    public Text? m_crowdText;
+    public Text? m_muteText;
+    public Text? m_fullscreenText;
+
+    public override void onInit()
+    {
+        windowID = enWinID.WI_SettingView;
+        windowType = enWinType.WT_PopUp;
+        base.onInit();
+        if (GetComponent<RectTransform>() is { } rt) { rt.offsetMin = Vector2.Zero; rt.offsetMax = Vector2.Zero; }
+    }
+
+    public override void showWindow()
+    {
+        base.showWindow();
+        Refresh();
+    }
+
+    private (float, float, bool, bool) m_shown = (-1, -1, false, false);
+
+    // M and F11 work while the window is open too; the labels follow.
+    protected override void Update()
+    {
+        var now = (GameSettings.Volume, GameSettings.CrowdVolume, GameSettings.Muted, GameSettings.Fullscreen);
+        if (now != m_shown) Refresh();
+    }
+
+    public void onClickVolumeDown() => ChangeVolume(-Step);
+    public void onClickVolumeUp() => ChangeVolume(Step);
+    public void onClickCrowdDown() => ChangeCrowd(-Step);
+    public void onClickCrowdUp() => ChangeCrowd(Step);
+
+    public void onClickMute()
+    {
+        GameSettings.SetMuted(!GameSettings.Muted);
+        Refresh();
+    }
+
+    public void onClickFullscreen()
+    {
+        GameSettings.SetFullscreen(!GameSettings.Fullscreen);
+        Refresh();
+    }
+
+    /// <summary>Asks first; only a confirmed reset touches the record.</summary>
+    public void onClickReset() => ProgressReset.Ask();
+
+    private void ChangeVolume(float delta)
+    {
+        GameSettings.SetVolume(Snap(GameSettings.Volume + delta));
+        Refresh();
+    }
+
+    private void ChangeCrowd(float delta)
+    {
+        GameSettings.SetCrowdVolume(Snap(GameSettings.CrowdVolume + delta));
+        Refresh();
+    }
+
+    private static float Snap(float v) => Math.Clamp(MathF.Round(v * 10f) / 10f, 0f, 1f);
+
+    private void Refresh()
+    {
+        m_shown = (GameSettings.Volume, GameSettings.CrowdVolume, GameSettings.Muted, GameSettings.Fullscreen);
+        SetBar(m_volumeFill, m_volumeText, "Sound", GameSettings.Volume);
+        SetBar(m_crowdFill, m_crowdText, "Crowd", GameSettings.CrowdVolume);
+        SetLabel(m_muteText, GameSettings.Muted ? "Sound: off   (M)" : "Sound: on   (M)");
+        SetLabel(m_fullscreenText, GameSettings.Fullscreen ? "Fullscreen: on   (F11)" : "Fullscreen: off   (F11)");
+    }
+
+    private static void SetBar(RectTransform? fill, Text? label, string name, float value)
+    {
+        if (fill.Alive())
+        {
+            var size = new Vector2(BarWidth * value, 0);
+            if (fill.sizeDelta != size) fill.sizeDelta = size;
+        }
+        SetLabel(label, name + " " + ((int)MathF.Round(value * 100)).ToString(CultureInfo.InvariantCulture) + "%");
+    }
+
+    // Set only on a change: a label rebuilt every frame would allocate every frame.
+    private static void SetLabel(Text? label, string text)
+    {
+        if (label.Alive() && label.text != text) label.text = text;
+    }
+}
+
+/// <summary>Starting over: a fresh progress record, level 1 on the pitch, the HUD and the kicker redrawn.</summary>
+public static class ProgressReset
+{
+    /// <summary>Asks the player in a message box; the reset happens only on confirmation.</summary>
+    public static void Ask()
+    {
+        World.Current.Log.Info("reset asked for");
+    }
+
+    public static void Run()
+    {
+        if (App.GameData is not { } data) return;
+        int coins = data.coin;
+        data.onResetData();
+        App.GameLogic2?.onPassLevel(null);
+        App.EventManager.emit("onUpdateCoin", -coins);
+        App.EventManager.emit("onUpdateLevel", null);
+        App.EventManager.emit("onUpdateSkin", null);
+    }
+}

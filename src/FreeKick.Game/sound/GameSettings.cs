@@ -1,0 +1,65 @@
+using FreeKick.Engine;
+
+namespace FreeKick.Game;
+
+/// <summary>The player's settings, under the game's own keys; every change is stored and takes effect at once.</summary>
+public static class GameSettings
+{
+    public const string VolumeKey = "fk_volume", CrowdKey = "fk_crowd", MuteKey = "fk_mute", FullscreenKey = "fk_fullscreen";
+    public const float DefaultVolume = 0.8f, DefaultCrowd = 0.6f;
+
+    /// <summary>Applies the stored settings to the world (absent or broken values read as the defaults).</summary>
+    public static void Load(World world)
+    {
+        var prefs = world.Prefs;
+        world.Audio.MasterVolume = Read(prefs, VolumeKey, DefaultVolume);
+        world.Audio.CrowdVolume = Read(prefs, CrowdKey, DefaultCrowd);
+        world.Audio.Muted = GameDataManager.GetBool(MuteKey);
+        world.RequestFullscreen(GameDataManager.GetBool(FullscreenKey));
+    }
+
+    private static float Read(IPreferenceStore prefs, string key, float fallback)
+    {
+        if (!prefs.HasKey(key)) return fallback;
+        float v = prefs.GetFloat(key);
+        return float.IsFinite(v) ? Math.Clamp(v, 0f, 1f) : fallback;
+    }
+
+    public static float Volume => World.Current.Audio.MasterVolume;
+    public static float CrowdVolume => World.Current.Audio.CrowdVolume;
+    public static bool Muted => World.Current.Audio.Muted;
+    public static bool Fullscreen => World.Current.FullscreenRequested;
+
+    public static void SetVolume(float v)
+    {
+        var audio = World.Current.Audio;
+        audio.MasterVolume = v;
+        GameDataManager.SetFloat(VolumeKey, audio.MasterVolume);
+    }
+
+    public static void SetCrowdVolume(float v)
+    {
+        var audio = World.Current.Audio;
+        audio.CrowdVolume = v;
+        GameDataManager.SetFloat(CrowdKey, audio.CrowdVolume);
+    }
+
+    public static void SetMuted(bool muted)
+    {
+        World.Current.Audio.Muted = muted;
+        GameDataManager.SetBool(MuteKey, muted);
+    }
+
+    public static void SetFullscreen(bool on)
+    {
+        World.Current.RequestFullscreen(on);
+        GameDataManager.SetBool(FullscreenKey, on);
+    }
+
+    /// <summary>The host's F11 changes the request directly; this keeps the stored value in step.</summary>
+    internal static void StoreFullscreenIfChanged(World world)
+    {
+        bool on = world.FullscreenRequested;
+        if (GameDataManager.GetBool(FullscreenKey) != on) GameDataManager.SetBool(FullscreenKey, on);
+    }
+}

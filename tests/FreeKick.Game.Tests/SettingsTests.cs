@@ -1,0 +1,100 @@
+using FreeKick.Engine;
+
+namespace FreeKick.Game.Tests;
+
+/// <summary>The settings window and keys: stored under the game's own keys, heard at once, read back next run.</summary>
+[Collection("statics")]
+public class SettingsTests
+{
+    private static SettingView Open(GameFixture g)
+    {
+        KitTests.Click(g, g.World.Find("Canvas/Corner/SettingsBtn")!.transform);
+        var view = Assert.IsType<SettingView>(App.UIManager!.getWindow(enWinID.WI_SettingView));
+        Assert.True(view.gameObject.activeInHierarchy);
+        return view;
+    }
+
+    private static void Click(GameFixture g, SettingView view, string path) => KitTests.Click(g, view.transform.Find("Panel/" + path)!);
+
+    [Fact]
+    public void Every_setting_takes_effect_at_once_is_stored_and_is_read_back_on_the_next_run()
+    {
+        MemoryPreferenceStore prefs;
+        using (var g = new GameFixture())
+        {
+            Assert.Equal((0.8f, 0.6f, false, false), (g.World.Audio.MasterVolume, g.World.Audio.CrowdVolume, g.World.Audio.Muted, g.World.FullscreenRequested));
+            var view = Open(g);
+            Click(g, view, "Volume/Down");
+            Click(g, view, "Volume/Down");
+            Click(g, view, "Crowd/Up");
+            Click(g, view, "Mute");
+            Click(g, view, "Fullscreen");
+            Assert.Equal(0.6f, g.World.Audio.MasterVolume, 3);
+            Assert.Equal(0.7f, g.World.Audio.CrowdVolume, 3);
+            Assert.True(g.World.Audio.Muted);
+            Assert.True(g.World.FullscreenRequested);
+            Assert.Equal(0.6f, g.Prefs.GetFloat("fk_volume"), 3);
+            Assert.Equal(0.7f, g.Prefs.GetFloat("fk_crowd"), 3);
+            Assert.Equal("True", g.Prefs.GetString("fk_muteBool"));
+            Assert.Equal("True", g.Prefs.GetString("fk_fullscreenBool"));
+            Assert.Equal("Sound 60%", view.m_volumeText!.text);
+            Assert.Equal("Sound: off   (M)", view.m_muteText!.text);
+            prefs = g.Prefs;
+        }
+        using var again = new GameFixture(seed: p =>
+        {
+            foreach (var key in new[] { "fk_volume", "fk_crowd" }) p.SetFloat(key, prefs.GetFloat(key));
+            foreach (var key in new[] { "fk_muteBool", "fk_fullscreenBool" }) p.SetString(key, prefs.GetString(key));
+        });
+        Assert.Equal((0.6f, 0.7f, true, true), (again.World.Audio.MasterVolume, MathF.Round(again.World.Audio.CrowdVolume, 3), again.World.Audio.Muted, again.World.FullscreenRequested));
+    }
+
+    [Fact]
+    public void The_m_key_mutes_and_unmutes_and_the_window_follows()
+    {
+        using var g = new GameFixture();
+        var view = Open(g);
+        g.World.Input.PushKey("m");
+        g.Host.Step();
+        Assert.True(g.World.Audio.Muted);
+        Assert.Equal("True", g.Prefs.GetString("fk_muteBool"));
+        g.Host.Step();
+        Assert.Equal("Sound: off   (M)", view.m_muteText!.text);
+        g.World.Input.PushKey("m");
+        g.Host.Step();
+        Assert.False(g.World.Audio.Muted);
+        Assert.Equal("False", g.Prefs.GetString("fk_muteBool"));
+    }
+
+    [Fact]
+    public void Fullscreen_asked_for_by_the_host_on_f11_is_stored_too()
+    {
+        using var g = new GameFixture();
+        g.World.RequestFullscreen(true);
+        g.Host.Step();
+        Assert.Equal("True", g.Prefs.GetString("fk_fullscreenBool"));
+    }
+
+    [Theory]
+    [InlineData(float.NaN, 0.8f)]
+    [InlineData(5f, 1f)]
+    [InlineData(-1f, 0f)]
+    [InlineData(0.3f, 0.3f)]
+    public void A_broken_stored_volume_reads_as_something_playable(float stored, float expected)
+    {
+        using var g = new GameFixture(seed: p => p.SetFloat("fk_volume", stored));
+        Assert.Equal(expected, g.World.Audio.MasterVolume);
+    }
+
+    [Fact]
+    public void The_volume_steps_stop_at_silence_and_full()
+    {
+        using var g = new GameFixture();
+        var view = Open(g);
+        for (int i = 0; i < 12; i++) Click(g, view, "Volume/Up");
+        Assert.Equal(1f, g.World.Audio.MasterVolume);
+        for (int i = 0; i < 12; i++) Click(g, view, "Volume/Down");
+        Assert.Equal(0f, g.World.Audio.MasterVolume);
+        Assert.Equal("Sound 0%", view.m_volumeText!.text);
+    }
+}

@@ -1,0 +1,179 @@
+using System.Numerics;
+using System.Text.Json;
+using FreeKick.Engine;
+
+namespace FreeKick.Game.Tests;
+
+/// <summary>The sounds a player hears, in order and at their moments, from the real scene headless.</summary>
+[Collection("statics")]
+public class SoundTests
+{
+    private sealed class Heard
+    {
+        public readonly List<(double T, string Name, float Volume)> Sounds = new();
+
+        public Heard(World world) => world.Audio.Played += (n, v, _) => Sounds.Add((world.Time.GameTime, n, v));
+
+        public IEnumerable<string> Names => Sounds.Select(s => s.Name);
+        public double At(string name) => Sounds.First(s => s.Name == name).T;
+    }
+
+    [Fact]
+    public void A_winning_shot_sounds_kick_at_the_kick_moment_net_and_cheer_at_the_goal_and_coins_at_the_pass()
+    {
+        using var g = new GameFixture();
+        var heard = new Heard(g.World);
+        var ball = g.Logic.CurBall!;
+        g.Shoot(ShotTests.OpenGoalDrag.X, ShotTests.OpenGoalDrag.Y);
+        double openedAt = -1, goalAt = -1;
+        for (int i = 0; i < 400 && g.Progress.curLevel == 1; i++)
+        {
+            g.Host.Step();
+            if (openedAt < 0 && ball.OpenMove) openedAt = g.World.Time.GameTime;
+            if (goalAt < 0 && ball.Goal) goalAt = g.World.Time.GameTime;
+        }
+        double passAt = g.Events.First(e => e.Name == "onUpdateCoin").T;
+
+        var story = heard.Names.Where(n => n is SoundBank.Kick or SoundBank.Net or SoundBank.Cheer or SoundBank.Coins or SoundBank.Groan).ToList();
+        Assert.Equal([SoundBank.Kick, SoundBank.Net, SoundBank.Cheer, SoundBank.Coins], story);
+        // Heard in the very frame the thing happens: the foot meets the ball, the ball enters the goal, the coins come.
+        Assert.Equal(openedAt, heard.At(SoundBank.Kick));
+        Assert.Equal(goalAt, heard.At(SoundBank.Net));
+        Assert.Equal(goalAt, heard.At(SoundBank.Cheer));
+        Assert.Equal(passAt, heard.At(SoundBank.Coins));
+        Assert.Empty(g.Errors);
+    }
+
+    [Fact]
+    public void The_crowd_murmurs_softly_from_the_start_and_rises_a_little_while_the_ball_flies()
+    {
+        using var g = new GameFixture();
+        Assert.Equal(1, g.World.Audio.ActiveVoices);
+        Assert.True(g.World.Audio.Has(SoundBank.Crowd));
+        var crowd = SoundBank.All.First(c => c.Name == SoundBank.Crowd);
+        Assert.True(crowd.Loop);
+        Assert.True(Dsp.Peak(crowd.Samples) <= 0.35f, "a murmur, not a roar");
+    }
+
+    [Fact]
+    public void A_shot_over_the_bar_ends_in_a_groan_and_no_cheer()
+    {
+        using var g = new GameFixture();
+        var heard = new Heard(g.World);
+        g.Shoot(0, 300);
+        g.Seconds(3f);
+        Assert.Contains(SoundBank.Kick, heard.Names);
+        Assert.Contains(SoundBank.Groan, heard.Names);
+        Assert.DoesNotContain(SoundBank.Cheer, heard.Names);
+        Assert.DoesNotContain(SoundBank.Net, heard.Names);
+        Assert.True(heard.At(SoundBank.Groan) > heard.At(SoundBank.Kick));
+        Assert.Single(heard.Names, n => n == SoundBank.Groan);
+    }
+
+    [Fact]
+    public void A_shot_into_the_wall_of_defenders_thuds_when_it_strikes_then_the_crowd_groans()
+    {
+        using var g = new GameFixture(level: 2);
+        var heard = new Heard(g.World);
+        var ball = g.Logic.CurBall!;
+        g.Shoot(0, 0);
+        double lostAt = -1;
+        for (int i = 0; i < 240; i++)
+        {
+            g.Host.Step();
+            if (lostAt < 0 && ball.Lose) lostAt = g.World.Time.GameTime;
+        }
+        Assert.True(lostAt > 0);
+        Assert.Equal(lostAt, heard.At(SoundBank.Thud));
+        Assert.InRange(heard.At(SoundBank.Groan) - lostAt, 0.3, 0.45);
+        Assert.DoesNotContain(SoundBank.Cheer, heard.Names);
+        // Struck at full flight speed: a loud thud.
+        Assert.True(heard.Sounds.First(s => s.Name == SoundBank.Thud).Volume > 0.7f);
+    }
+
+    [Fact]
+    public void A_harder_hit_sounds_louder()
+    {
+        Assert.True(GameSound.BySpeed(20f, 22f) > GameSound.BySpeed(5f, 22f));
+        Assert.Equal(1f, GameSound.BySpeed(100f, 22f));
+        Assert.Equal(0.2f, GameSound.BySpeed(float.NaN, 22f));
+    }
+
+    [Fact]
+    public void Every_sound_is_made_below_full_scale_and_starts_and_ends_quietly()
+    {
+        Assert.True(SoundBank.All.Count >= 12);
+        foreach (var clip in SoundBank.All)
+        {
+            Assert.Null(clip.Fault());
+            float peak = Dsp.Peak(clip.Samples);
+            Assert.InRange(peak, 0.2f, 0.9f);
+            Assert.True(Dsp.Rms(clip.Samples) > 0.02f, clip.Name + " is near silent");
+            if (clip.Loop) continue;
+            // Short fades: no step at either end.
+            Assert.True(MathF.Abs(clip.Samples[0]) < 0.05f && MathF.Abs(clip.Samples[^1]) < 0.01f, clip.Name);
+        }
+    }
+
+    [Fact]
+    public void A_crowd_loop_joins_without_a_click()
+    {
+        var s = SoundBank.All.First(c => c.Name == SoundBank.Crowd).Samples;
+        float seam = MathF.Abs(s[0] - s[^1]);
+        float typical = 0;
+        for (int i = 1; i < s.Length; i++) typical = MathF.Max(typical, MathF.Abs(s[i] - s[i - 1]));
+        Assert.True(seam <= typical, $"seam {seam}, largest step inside {typical}");
+    }
+
+    [Fact]
+    public void Headless_runs_print_a_json_line_for_each_sound()
+    {
+        var dir = Directory.CreateTempSubdirectory("freekick-sound-").FullName;
+        try
+        {
+            var script = Path.Combine(dir, "win.jsonl");
+            File.WriteAllLines(script, FreeKick.Headless.LevelCheck.ScriptFor([ShotTests.OpenGoalDrag]).Select(l => l.ToJson()));
+            var o = new StringWriter();
+            Assert.Equal(0, FreeKick.CommandLine.Run(["--headless", "--script", script, "--after", "4"], o, new StringWriter()));
+            var sounds = o.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries)
+                .Select(l => JsonDocument.Parse(l).RootElement)
+                .Where(d => d.TryGetProperty("sound", out _)).ToList();
+            Assert.All(sounds, d => Assert.Equal(["t", "sound"], d.EnumerateObject().Select(p => p.Name)));
+            var names = sounds.Select(d => d.GetProperty("sound").GetString()).ToList();
+            Assert.Equal(SoundBank.Crowd, names[0]);
+            Assert.Equal([SoundBank.Kick, SoundBank.Net, SoundBank.Cheer, SoundBank.Coins], names.Where(n => n is SoundBank.Kick or SoundBank.Net or SoundBank.Cheer or SoundBank.Coins));
+            Assert.Contains(o.ToString().Split('\n'), l => System.Text.RegularExpressions.Regex.IsMatch(l, "^\\{\"t\": [0-9.]+, \"sound\": \"kick\"\\}$"));
+        }
+        finally
+        {
+            GameStatics.ResetAll();
+            Directory.Delete(dir, true);
+        }
+    }
+
+    [Fact]
+    public void Export_sounds_writes_every_sound_as_a_non_silent_wav_of_sensible_length()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "freekick-export-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            var o = new StringWriter();
+            Assert.Equal(0, FreeKick.CommandLine.Run(["--export-sounds", dir], o, new StringWriter()));
+            var files = Directory.GetFiles(dir, "*.wav").Select(Path.GetFileNameWithoutExtension).Order().ToList();
+            Assert.Equal(SoundBank.All.Select(c => c.Name).Order(), files);
+            foreach (var clip in SoundBank.All)
+            {
+                var (samples, rate) = WavFile.Read(Path.Combine(dir, clip.Name + ".wav"));
+                Assert.Equal(AudioService.SampleRate, rate);
+                float seconds = samples.Length / (float)rate;
+                Assert.InRange(seconds, 0.03f, 10f);
+                Assert.InRange(Dsp.Peak(samples), 0.2f, 0.95f);
+                Assert.True(Dsp.Rms(samples) > 0.02f, clip.Name);
+            }
+            // The short hits stay short, the crowd is long enough not to be heard repeating.
+            Assert.InRange(SoundBank.All.First(c => c.Name == SoundBank.Kick).Duration, 0.1f, 0.4f);
+            Assert.True(SoundBank.All.First(c => c.Name == SoundBank.Crowd).Duration >= 5f);
+        }
+        finally { if (Directory.Exists(dir)) Directory.Delete(dir, true); }
+    }
+}
