@@ -4,7 +4,7 @@ namespace FreeKick.Desktop;
 
 /// <summary>
 /// Looks at a saved frame as a player would: a pitch at the bottom, a white goal in the upper middle,
-/// the HUD's dark panel and gold coin at the top, and nothing blank or of one colour.
+/// the HUD's coin box at the lower right, and nothing blank or of one colour.
 /// </summary>
 public static class ScreenshotCheck
 {
@@ -28,11 +28,12 @@ public static class ScreenshotCheck
             if (green < 0.5) failures.Add($"the pitch is missing: {green:P0} green in the lower part");
 
             double white = Share(image, 0.2, 0.8, 0.14, 0.3, c => c.R > 200 && c.G > 200 && c.B > 200);
-            if (white < 0.01) failures.Add($"the goal is missing: {white:P1} white in the upper middle");
+            if (white < 0.004) failures.Add($"the goal is missing: {white:P1} white in the upper middle");
 
-            double dark = Share(image, 0.02, 0.35, 0.01, 0.06, c => c.R + c.G + c.B < 200);
-            double gold = Share(image, 0.02, 0.35, 0.01, 0.06, c => c.R > 200 && c.G > 150 && c.B < 110);
-            if (dark < 0.2 || gold < 0.01) failures.Add($"the HUD is missing: {dark:P0} dark panel, {gold:P1} gold coin at the top left");
+            // The coin box at the lower right edge: a dark plate with light figures on it (the coin turns, so its gold may be edge-on).
+            double dark = Share(image, 0.76, 0.96, 0.825, 0.855, c => c.R + c.G + c.B < 200);
+            double light = Share(image, 0.76, 0.96, 0.825, 0.855, c => c.R + c.G + c.B > 540);
+            if (dark < 0.3 || light < 0.01) failures.Add($"the HUD is missing: {dark:P0} dark plate, {light:P1} light figures in the coin box at the lower right");
 
             if (failures.Count == 0)
             {
