@@ -45,6 +45,7 @@ public static class ShotReport
         DotsPerFrame();
         Sparks();
         OldBallAndSpot();
+        StagedRollBack();
     }
 
     private static void AimCoverage()
@@ -254,6 +255,22 @@ public static class ShotReport
             if (kicked.gameObject.activeInHierarchy) closest = MathF.Min(closest, Vector3.Distance(kicked.transform.position, fresh.transform.position));
         }
         Console.WriteLine($"old ball and the ball on its spot (level 13, rebound off a defender): closest approach {closest:0.00}, the spot ball moved {moved:0.0000}; the old ball ends at {Fmt(kicked.transform.position)}, active {kicked.gameObject.activeInHierarchy}");
+    }
+
+    private static void StagedRollBack()
+    {
+        // An old ball sent straight back over the spot at 12 units a second, as a rebound off the stands would.
+        using var g = new Game(1);
+        var old = g.Logic.CurBall!;
+        g.Press(300, 100); g.Release(300, 100);
+        while (GlobalData.CurKickState == KickStage.SHOOTING) g.Host.Step();
+        var ready = g.Logic.CurBall!;
+        var spot = g.Logic.BallStartPos;
+        old.transform.position = spot + new Vector3(0, 0.1f, 3);
+        old.Body.velocity = new Vector3(0, 0, -12);
+        float moved = 0;
+        for (int i = 0; i < 60; i++) { g.Host.Step(); moved = MathF.Max(moved, Vector3.Distance(ready.transform.position, spot)); }
+        Console.WriteLine($"old ball rolled straight over the spot at 12 units/s (level 1): the spot ball moved {moved:0.0000}, the old ball is at z {old.transform.position.Z:0.00} (spot z {spot.Z:0.00})");
     }
 
     private static string Fmt(Vector3 v) => $"({v.X:0.00}, {v.Y:0.00}, {v.Z:0.00})";
