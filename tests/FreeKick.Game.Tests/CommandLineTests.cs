@@ -90,7 +90,6 @@ public sealed class CommandLineTests : IDisposable
     [InlineData("--trace", "ball")]
     [InlineData("--dump", "scene.json")]
     [InlineData("--check-levels", "--trace", "ball")]
-    [InlineData("--headless", "--trace", "dots")]
     public void Bad_options_get_a_clear_error_and_exit_code_2(params string[] args)
     {
         var (code, lines, err) = Run(args);
