@@ -93,6 +93,27 @@ public sealed class TraceTests : IDisposable
         Assert.All(dots, l => Assert.Matches("^\\{\"t\": " + num + ", \"dots\": \\[(" + vec + "(, " + vec + ")*)?\\]\\}$", l));
     }
 
+    [Fact]
+    public void The_trace_follows_the_run_through_the_title_screen_and_back()
+    {
+        var script = Path.Combine(_dir, "two.jsonl");
+        var lines = LevelCheck.ScriptFor([new Vector2(0, 98)]).Select(l => l.ToJson()).ToList();
+        lines.Add("""{"at": 4, "key": "backspace"}""");
+        lines.Add("""{"at": 4.5, "key": "enter"}""");
+        lines.AddRange(LevelCheck.ScriptFor([new Vector2(0, 98)]).Select(l => l.ToJson().Replace("\"at\": 0.", "\"at\": 5.", StringComparison.Ordinal)));
+        File.WriteAllLines(script, lines);
+        var (code, output, err) = Run("--headless", "--script", script, "--after", "3", "--trace", "ball");
+        Assert.True(code == 0, err);
+        // The second shot is released at 5.63 s of the run, in the second curved world.
+        var steps = output.Where(l => l.TryGetProperty("ball", out _)).Select(l => l.GetProperty("t").GetDouble()).ToList();
+        Assert.Contains(steps, t => t < 4);
+        Assert.Contains(steps, t => t > 5.7);
+        Assert.All(steps.Zip(steps.Skip(1)), p => Assert.True(p.Second > p.First, $"ball line at {p.Second} after one at {p.First}"));
+        var rows = output.Where(l => l.TryGetProperty("dots", out _)).Select(l => l.GetProperty("t").GetDouble()).ToList();
+        Assert.Contains(rows, t => t > 5.5);
+        Assert.All(rows.Zip(rows.Skip(1)), p => Assert.True(p.Second >= p.First, $"dot row at {p.Second} after one at {p.First}"));
+    }
+
     [Theory]
     [InlineData("--trace", "dots")]
     [InlineData("--trace")]
