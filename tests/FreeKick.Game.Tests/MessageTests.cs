@@ -100,6 +100,29 @@ public sealed class MessageTests
         Assert.Equal(1, Tips.PoolCount);
     }
 
+    [Fact]
+    public void In_a_window_twice_the_reference_size_toasts_and_the_marquee_move_twice_as_far_on_screen()
+    {
+        using var g = new GameFixture(4, width: 1080, height: 1920);
+        Assert.Equal(2f, g.World.UI.Scale);
+        Ui.addTips("one");
+        var a = Tips.m_WaitingMsgList[0];
+        AssertNear(new Vector3(0, 400, 0), a.transform.localPosition);
+        Ui.addTips("two");
+        g.Seconds(0.5f);
+        AssertNear(new Vector3(0, 600, 0), a.transform.localPosition, 0.5f);
+        // The plate keeps its place in the line, so the screen shows the same layout, only larger.
+        var plate = Plate(a).DisplayRect();
+        Assert.Equal(960f + 600f + 2f * 72f * 0.95f, plate.y + plate.height / 2, 1);
+
+        Ui.addRevole("tip");
+        var line = Ui.getWindow(enWinID.WI_Revolve)!.transform.Find("Strip/m_TxtMsg")!;
+        Assert.Equal(500f, line.localPosition.X, 1);
+        float w = line.gameObject.GetComponent<Text>()!.preferredWidth;
+        g.Seconds((w + 450f) / 150f - 0.01f);
+        Assert.Equal(-(w + 450f) * 2f, line.localPosition.X, 4f); // within the last frame's step
+    }
+
     [Theory]
     [InlineData(100f, 260f)]
     [InlineData(300f, 330f)]
@@ -410,6 +433,9 @@ public sealed class MessageTests
     [InlineData(1, -300, 100, new[] { "Wide!" })]
     [InlineData(1, 0, 400, new[] { "Over the bar!" })]
     [InlineData(2, 0, 60, new[] { "Stopped by a defender" })]
+    [InlineData(3, 0, 45, new[] { "Blocked by the wall" })]
+    [InlineData(1, 150, 112, new[] { "Off the post!" })]
+    [InlineData(3, 0, 135, new[] { "Off the bar!" })]
     public void Each_shot_ends_in_a_toast_that_says_what_happened(int level, float dx, float dy, string[] toasts)
     {
         using var g = Game(level);

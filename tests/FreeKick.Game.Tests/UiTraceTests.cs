@@ -58,11 +58,11 @@ public sealed class UiTraceTests : IDisposable
         var passed = ui.FindIndex(l => Texts(l).Contains(("WI_Tips", "Level 1 passed! +150 coins")));
         Assert.True(goal >= 0 && passed > goal, "the goal toast, then the level-passed toast");
         Assert.Contains(("WI_GameView", "150"), Texts(ui[^1]));
-        // The toast sits 200 above the centre of the 540x960 screen, in pixels from the bottom-left.
+        // The toast's line sits 200 above the centre of the 540x960 screen and its plate 72 above that, in pixels from the bottom-left.
         var toast = ui[goal].GetProperty("ui").EnumerateArray().First(e => e.GetProperty("text").GetString() == "Goal!");
         var r = toast.GetProperty("rect").EnumerateArray().Select(v => v.GetDouble()).ToArray();
         Assert.Equal(270.0, r[0] + r[2] / 2, 2);
-        Assert.Equal(680.0, r[1] + r[3] / 2, 2);
+        Assert.Equal(752.0, r[1] + r[3] / 2, 2);
         Assert.Equal(6.0, T(lines[^1]), 2);
     }
 
@@ -81,6 +81,16 @@ public sealed class UiTraceTests : IDisposable
         Assert.Equal(T(ui[open]), T(ui[closed]), 3);
         Assert.Equal(2.5, T(lines[^1]), 2);
         Assert.Equal("IDLE", lines[^1].GetProperty("final").GetProperty("kickState").GetString());
+    }
+
+    [Fact]
+    public void The_trace_follows_the_run_to_the_title_screen_on_the_run_s_clock()
+    {
+        var lines = Run(["{\"at\": 1, \"key\": \"backspace\"}"], "--until", "2");
+        var title = Ui(lines).Where(l => Texts(l).Any(x => x.text == "Curved shots")).ToList();
+        Assert.NotEmpty(title);
+        Assert.InRange(T(title[0]), 1.0, 1.1);
+        Assert.DoesNotContain(Texts(title[^1]), x => x.window == "WI_GameView");
     }
 
     [Fact]

@@ -76,12 +76,13 @@ public class UIRevolve : UIWindow
             Vector3 pos = line.localPosition;
             float distance = w + (beginX - leftX);
             float duration = distance / 150f;
+            float unit = UITips.LocalUnit(this);
             isScrolling = true;
             while (loop-- > 0)
             {
                 World.Log.Info(loop.ToString(CultureInfo.InvariantCulture));
-                line.localPosition = new Vector3(beginX, pos.Y, pos.Z);
-                World.Tweens.LocalMoveX(line, -distance, duration).SetEase(Ease.Linear);
+                line.localPosition = new Vector3(beginX * unit, pos.Y, pos.Z);
+                World.Tweens.LocalMoveX(line, -distance * unit, duration).SetEase(Ease.Linear);
                 yield return new WaitForSeconds(duration);
             }
             yield return null;

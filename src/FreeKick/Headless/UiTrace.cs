@@ -14,6 +14,16 @@ namespace FreeKick.Headless;
 /// </summary>
 public sealed class UiTraceWriter(TextWriter output, World world)
 {
+    private World _world = world;
+    private double _offset;
+
+    /// <summary>Follows the run into the next scene's world, whose clock starts at <paramref name="offset"/> seconds of the run.</summary>
+    public void Attach(World next, double offset)
+    {
+        _world = next;
+        _offset = offset;
+    }
+
     private static readonly JavaScriptEncoder Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping;
     private readonly List<(string window, Text label, Rect rect)> _visible = new();
     private readonly List<string> _keys = new();
@@ -25,7 +35,7 @@ public sealed class UiTraceWriter(TextWriter output, World world)
     {
         _visible.Clear();
         _keys.Clear();
-        var list = world.UI.DrawList;
+        var list = _world.UI.DrawList;
         for (int i = 0; i < list.Count; i++)
         {
             if (list[i] is not Text label || !label.IsAlive || !label.isActiveAndEnabled) continue;
@@ -45,7 +55,7 @@ public sealed class UiTraceWriter(TextWriter output, World world)
     private void Write()
     {
         _sb.Clear();
-        _sb.Append("{\"t\": ").Append(Num(world.Time.GameTime)).Append(", \"ui\": [");
+        _sb.Append("{\"t\": ").Append(Num(_offset + _world.Time.GameTime)).Append(", \"ui\": [");
         for (int i = 0; i < _visible.Count; i++)
         {
             var (window, label, r) = _visible[i];
