@@ -15,6 +15,11 @@ public static class Program
             PhysicsOverheadBench.Report();
             return;
         }
+        if (args is ["--messages"])
+        {
+            MessageReport.Run();
+            return;
+        }
         if (args is ["--play"])
         {
             PlayReport.Speed();
