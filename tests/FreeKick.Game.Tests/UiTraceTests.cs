@@ -101,6 +101,19 @@ public sealed class UiTraceTests : IDisposable
     }
 
     [Theory]
+    [InlineData("--mode", "straight")]
+    [InlineData("--mode", "curved", "{\"at\": 0.5, \"key\": \"backspace\"}")]
+    public void The_title_screen_and_the_straight_shots_ask_before_quitting_too(string option, string mode, string? first = null)
+    {
+        string[] keys = ["{\"at\": 1, \"key\": \"escape\"}", "{\"at\": 1.5, \"key\": \"enter\"}"];
+        var lines = Run(first is null ? keys : [first, .. keys], option, mode, "--until", "30");
+        Assert.Contains(Ui(lines), l => Texts(l).Contains(("WI_MessageBox", GameMessages.QuitQuestion)));
+        // No tip about curved shots on the marquee here.
+        Assert.DoesNotContain(Ui(lines).Where(l => T(l) > 0.6), l => Texts(l).Any(x => x.window == "WI_Revolve"));
+        Assert.True(T(lines[^1]) < 2, "confirm ends the run");
+    }
+
+    [Theory]
     [InlineData("--until", "-1")]
     [InlineData("--until", "soon")]
     public void A_bad_until_is_refused(string option, string value)
