@@ -462,7 +462,7 @@ public sealed class MessageTests
         var marquee = (UIRevolve)Ui.getWindow(enWinID.WI_Revolve)!;
         Assert.StartsWith("Tip: drag up", marquee.transform.Find("Strip/m_TxtMsg")!.gameObject.GetComponent<Text>()!.text);
         g.World.FindFirst<GameView>()!.onClickPenetrate();
-        Assert.Equal(["Penetrate on: shots pass through defenders"], ToastsDuring(g, 0.2f));
+        Assert.Equal(["Penetrate on: shots pass through defenders and barriers"], ToastsDuring(g, 0.2f));
         GameMessages.ScreenshotSaved("/home/me/Pictures/FreeKick-20260101-120000-000.png");
         Assert.Contains("Saved FreeKick-20260101-120000-000.png", Tips.m_WaitingMsgList.Select(i => i.Text));
     }

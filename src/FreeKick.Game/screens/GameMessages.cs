@@ -99,7 +99,7 @@ public sealed class GameMessages : EventEmitter
         if (GlobalData.Penetrate != m_penetrate)
         {
             m_penetrate = GlobalData.Penetrate;
-            Say(m_penetrate ? "Penetrate on: shots pass through defenders" : "Penetrate off");
+            Say(m_penetrate ? "Penetrate on: shots pass through defenders and barriers" : "Penetrate off");
         }
         FollowShot(logic);
     }
