@@ -400,6 +400,39 @@ public sealed class MessageTests
         Assert.Equal(2, g.Progress.realityLevel);
     }
 
+    [Theory]
+    [InlineData("MessageBox", "{")]
+    [InlineData("MessageBox", "{\"name\": \"MessageBox\", \"components\": [{\"type\": \"RectTransform\"}]}")]
+    [InlineData("Revolve", "{")]
+    [InlineData("Revolve", "{\"name\": \"Revolve\", \"components\": [{\"type\": \"RectTransform\"}]}")]
+    [InlineData("Await", "[1, 2")]
+    [InlineData("Await", "{\"name\": \"Await\", \"components\": [{\"type\": \"RectTransform\"}]}")]
+    public void A_broken_window_template_logs_one_line_per_call_and_the_call_does_nothing(string window, string text)
+    {
+        using var g = Game(content: new Dictionary<string, string> { ["Prefab/UI/Common/" + window + ".json"] = text });
+        int called = 0;
+        Action call = window switch
+        {
+            "MessageBox" => () => Ui.showMessageBox("?", enMsgType.Message, () => called++, () => called++),
+            "Revolve" => () => Ui.addRevole("tip"),
+            _ => () => Ui.showAwait(),
+        };
+        g.World.Log.StartCapture();
+        call();
+        call();
+        g.Seconds(0.5f);
+        // One line per call; a file that is not a template also gets one line saying why, the first time it is read.
+        var lines = g.Errors.ToList();
+        Assert.Equal(2, lines.Count(e => e == "[window instance is null.]WI_" + window));
+        var others = lines.Where(e => e != "[window instance is null.]WI_" + window).ToList();
+        Assert.True(others.Count == (text.Contains("components") ? 0 : 1), string.Join(" || ", lines));
+        Assert.All(others, e => Assert.StartsWith("template Prefab/UI/Common/" + window + ":", e));
+        Ui.closeMessageBox(() => called++);
+        Ui.closeAwait();
+        Assert.Equal(0, called);
+        Assert.Null(Ui.getWindow(Enum.Parse<enWinID>("WI_" + window)));
+    }
+
     [Fact]
     public void Without_a_message_box_template_Escape_neither_pauses_nor_quits()
     {
