@@ -123,6 +123,22 @@ public sealed class MessageTests
         Assert.Equal(-(w + 450f) * 2f, line.localPosition.X, 4f); // within the last frame's step
     }
 
+    [Fact]
+    public void In_a_landscape_window_the_marquee_starts_just_inside_the_right_edge_and_ends_past_the_left_one()
+    {
+        using var g = new GameFixture(4, width: 1280, height: 720);
+        Ui.addRevole("a tip for a wide window");
+        var label = Ui.getWindow(enWinID.WI_Revolve)!.transform.Find("Strip/m_TxtMsg")!.gameObject.GetComponent<Text>()!;
+        var first = label.rectTransform!.DisplayRect();
+        Assert.InRange(first.x, 1280f - 20f, 1280f - 10f); // 20 units of 0.75 px in from the edge, as on the reference screen
+        float w = label.preferredWidth;
+        float seconds = (w + 450f + 2f * (1280f / 0.75f / 2f - 270f)) / 150f;
+        g.Seconds(seconds - 0.05f);
+        Assert.True(label.rectTransform!.DisplayRect().max.X < 0f, "the text has left the screen before the pass ends");
+        g.Seconds(0.1f);
+        Assert.False(Ui.getWindow(enWinID.WI_Revolve)!.gameObject.activeSelf);
+    }
+
     [Theory]
     [InlineData(100f, 260f)]
     [InlineData(300f, 330f)]
