@@ -69,15 +69,20 @@ public sealed class UiTraceWriter(TextWriter output, World world)
         output.WriteLine(_sb.ToString());
     }
 
-    /// <summary>The id of the registered window holding the label, else that window's object name, else the label's.</summary>
+    /// <summary>
+    /// The id of the registered window holding the label, else that window's object name, else the name of the
+    /// panel it belongs to (the object just under the UI root), else the label's own.
+    /// </summary>
     private static string WindowOf(Text label)
     {
+        Transform? panel = null;
         for (var t = label.transform; t is not null; t = t.parent)
         {
-            if (t.gameObject.GetComponent<UIWindow>() is not { } w) continue;
-            return App.UIManager?.registeredId(w) is { } id ? id.ToString() : w.gameObject.name;
+            if (t.gameObject.GetComponent<UIWindow>() is { } w)
+                return App.UIManager?.registeredId(w) is { } id ? id.ToString() : w.gameObject.name;
+            if (t.parent is { } p && p.parent is null) panel = t;
         }
-        return label.gameObject.name;
+        return (panel ?? label.transform).gameObject.name;
     }
 
     private static string Num(double v) => double.IsFinite(v) ? Math.Round(v, 4).ToString("0.####", CultureInfo.InvariantCulture) : "null";
