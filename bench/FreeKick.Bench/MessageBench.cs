@@ -78,6 +78,10 @@ public static class MessageReport
     {
         var (world, host) = Play.Boot(4);
         host.Step(120);
+        // The scene's own bytes per frame with no toast, to tell them from the toasts'.
+        long i0 = GC.GetAllocatedBytesForCurrentThread();
+        host.Step(6000);
+        double idle = (GC.GetAllocatedBytesForCurrentThread() - i0) / 6000.0;
         var ui = App.UIManager!;
         const int Toasts = 1000, Blocks = 20;
         int perBlock = Toasts / Blocks;
@@ -113,13 +117,13 @@ public static class MessageReport
                 }
             }
             steady[b] = sFrames == 0 ? 0 : sBytes / (double)sFrames;
-            perToast[b] = all / (double)perBlock;
+            perToast[b] = (all - idle * framesPer * perBlock) / perBlock;
             steadyFrames += sFrames;
             steadyBytesTotal += sBytes;
         }
         host.Step(120);
         Console.WriteLine($"toasts, {how}: {Toasts} shown and finished, lines ever made {tips.ItemsMade}, most alive at once {maxAlive}, in the pool now {tips.PoolCount}; "
-            + $"steady frames ({steadyFrames}) bytes per frame {Spread(steady, "0.00")} (goal 0); bytes per toast, its start and exit routines included {Spread(perToast, "0")}");
+            + $"steady frames ({steadyFrames}) bytes per frame {Spread(steady, "0.00")} (the scene alone, no toast: {idle:0.00}; the toasts' own, the difference: {Spread(steady.Select(v => v - idle).ToArray(), "0.00")}, goal 0); the toasts' bytes per toast, its start and exit routines included {Spread(perToast, "0")}");
     }
 
     private static int Alive(Transform window)

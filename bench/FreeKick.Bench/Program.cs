@@ -20,6 +20,11 @@ public static class Program
             ShotReport.Run();
             return;
         }
+        if (args is ["--messages"])
+        {
+            MessageReport.Run();
+            return;
+        }
         if (args is ["--play"])
         {
             PlayReport.Speed();

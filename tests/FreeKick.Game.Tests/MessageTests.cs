@@ -100,6 +100,45 @@ public sealed class MessageTests
         Assert.Equal(1, Tips.PoolCount);
     }
 
+    [Fact]
+    public void In_a_window_twice_the_reference_size_toasts_and_the_marquee_move_twice_as_far_on_screen()
+    {
+        using var g = new GameFixture(4, width: 1080, height: 1920);
+        Assert.Equal(2f, g.World.UI.Scale);
+        Ui.addTips("one");
+        var a = Tips.m_WaitingMsgList[0];
+        AssertNear(new Vector3(0, 400, 0), a.transform.localPosition);
+        Ui.addTips("two");
+        g.Seconds(0.5f);
+        AssertNear(new Vector3(0, 600, 0), a.transform.localPosition, 0.5f);
+        // The plate keeps its place in the line, so the screen shows the same layout, only larger.
+        var plate = Plate(a).DisplayRect();
+        Assert.Equal(960f + 600f + 2f * 72f * 0.95f, plate.y + plate.height / 2, 1);
+
+        Ui.addRevole("tip");
+        var line = Ui.getWindow(enWinID.WI_Revolve)!.transform.Find("Strip/m_TxtMsg")!;
+        Assert.Equal(500f, line.localPosition.X, 1);
+        float w = line.gameObject.GetComponent<Text>()!.preferredWidth;
+        g.Seconds((w + 450f) / 150f - 0.01f);
+        Assert.Equal(-(w + 450f) * 2f, line.localPosition.X, 4f); // within the last frame's step
+    }
+
+    [Fact]
+    public void In_a_landscape_window_the_marquee_starts_just_inside_the_right_edge_and_ends_past_the_left_one()
+    {
+        using var g = new GameFixture(4, width: 1280, height: 720);
+        Ui.addRevole("a tip for a wide window");
+        var label = Ui.getWindow(enWinID.WI_Revolve)!.transform.Find("Strip/m_TxtMsg")!.gameObject.GetComponent<Text>()!;
+        var first = label.rectTransform!.DisplayRect();
+        Assert.InRange(first.x, 1280f - 20f, 1280f - 10f); // 20 units of 0.75 px in from the edge, as on the reference screen
+        float w = label.preferredWidth;
+        float seconds = (w + 450f + 2f * (1280f / 0.75f / 2f - 270f)) / 150f;
+        g.Seconds(seconds - 0.05f);
+        Assert.True(label.rectTransform!.DisplayRect().max.X < 0f, "the text has left the screen before the pass ends");
+        g.Seconds(0.1f);
+        Assert.False(Ui.getWindow(enWinID.WI_Revolve)!.gameObject.activeSelf);
+    }
+
     [Theory]
     [InlineData(100f, 260f)]
     [InlineData(300f, 330f)]
@@ -377,6 +416,39 @@ public sealed class MessageTests
         Assert.Equal(2, g.Progress.realityLevel);
     }
 
+    [Theory]
+    [InlineData("MessageBox", "{")]
+    [InlineData("MessageBox", "{\"name\": \"MessageBox\", \"components\": [{\"type\": \"RectTransform\"}]}")]
+    [InlineData("Revolve", "{")]
+    [InlineData("Revolve", "{\"name\": \"Revolve\", \"components\": [{\"type\": \"RectTransform\"}]}")]
+    [InlineData("Await", "[1, 2")]
+    [InlineData("Await", "{\"name\": \"Await\", \"components\": [{\"type\": \"RectTransform\"}]}")]
+    public void A_broken_window_template_logs_one_line_per_call_and_the_call_does_nothing(string window, string text)
+    {
+        using var g = Game(content: new Dictionary<string, string> { ["Prefab/UI/Common/" + window + ".json"] = text });
+        int called = 0;
+        Action call = window switch
+        {
+            "MessageBox" => () => Ui.showMessageBox("?", enMsgType.Message, () => called++, () => called++),
+            "Revolve" => () => Ui.addRevole("tip"),
+            _ => () => Ui.showAwait(),
+        };
+        g.World.Log.StartCapture();
+        call();
+        call();
+        g.Seconds(0.5f);
+        // One line per call; a file that is not a template also gets one line saying why, the first time it is read.
+        var lines = g.Errors.ToList();
+        Assert.Equal(2, lines.Count(e => e == "[window instance is null.]WI_" + window));
+        var others = lines.Where(e => e != "[window instance is null.]WI_" + window).ToList();
+        Assert.True(others.Count == (text.Contains("components") ? 0 : 1), string.Join(" || ", lines));
+        Assert.All(others, e => Assert.StartsWith("template Prefab/UI/Common/" + window + ":", e));
+        Ui.closeMessageBox(() => called++);
+        Ui.closeAwait();
+        Assert.Equal(0, called);
+        Assert.Null(Ui.getWindow(Enum.Parse<enWinID>("WI_" + window)));
+    }
+
     [Fact]
     public void Without_a_message_box_template_Escape_neither_pauses_nor_quits()
     {
@@ -410,6 +482,9 @@ public sealed class MessageTests
     [InlineData(1, -300, 100, new[] { "Wide!" })]
     [InlineData(1, 0, 400, new[] { "Over the bar!" })]
     [InlineData(2, 0, 60, new[] { "Stopped by a defender" })]
+    [InlineData(3, 0, 45, new[] { "Blocked by the wall" })]
+    [InlineData(1, 150, 112, new[] { "Off the post!" })]
+    [InlineData(3, 0, 135, new[] { "Off the bar!" })]
     public void Each_shot_ends_in_a_toast_that_says_what_happened(int level, float dx, float dy, string[] toasts)
     {
         using var g = Game(level);
@@ -436,7 +511,7 @@ public sealed class MessageTests
         var marquee = (UIRevolve)Ui.getWindow(enWinID.WI_Revolve)!;
         Assert.StartsWith("Tip: drag up", marquee.transform.Find("Strip/m_TxtMsg")!.gameObject.GetComponent<Text>()!.text);
         g.World.FindFirst<GameView>()!.onClickPenetrate();
-        Assert.Equal(["Penetrate on: shots pass through defenders"], ToastsDuring(g, 0.2f));
+        Assert.Equal(["Penetrate on: shots pass through defenders and barriers"], ToastsDuring(g, 0.2f));
         GameMessages.ScreenshotSaved("/home/me/Pictures/FreeKick-20260101-120000-000.png");
         Assert.Contains("Saved FreeKick-20260101-120000-000.png", Tips.m_WaitingMsgList.Select(i => i.Text));
     }

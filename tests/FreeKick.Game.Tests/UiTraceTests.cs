@@ -58,11 +58,13 @@ public sealed class UiTraceTests : IDisposable
         var passed = ui.FindIndex(l => Texts(l).Contains(("WI_Tips", "Level 1 passed! +150 coins")));
         Assert.True(goal >= 0 && passed > goal, "the goal toast, then the level-passed toast");
         Assert.Contains(("WI_GameView", "150"), Texts(ui[^1]));
-        // The toast sits 200 above the centre of the 540x960 screen, in pixels from the bottom-left.
+        // A label outside every window is named by its panel, not by its own object.
+        Assert.Contains(("Corner", "Kits"), Texts(ui[0]));
+        // The toast's line sits 200 above the centre of the 540x960 screen and its plate 72 above that, in pixels from the bottom-left.
         var toast = ui[goal].GetProperty("ui").EnumerateArray().First(e => e.GetProperty("text").GetString() == "Goal!");
         var r = toast.GetProperty("rect").EnumerateArray().Select(v => v.GetDouble()).ToArray();
         Assert.Equal(270.0, r[0] + r[2] / 2, 2);
-        Assert.Equal(680.0, r[1] + r[3] / 2, 2);
+        Assert.Equal(752.0, r[1] + r[3] / 2, 2);
         Assert.Equal(6.0, T(lines[^1]), 2);
     }
 
@@ -84,10 +86,33 @@ public sealed class UiTraceTests : IDisposable
     }
 
     [Fact]
+    public void The_trace_follows_the_run_to_the_title_screen_on_the_run_s_clock()
+    {
+        var lines = Run(["{\"at\": 1, \"key\": \"backspace\"}"], "--until", "2");
+        var title = Ui(lines).Where(l => Texts(l).Any(x => x.text == "Curved shots")).ToList();
+        Assert.NotEmpty(title);
+        Assert.InRange(T(title[0]), 1.0, 1.1);
+        Assert.DoesNotContain(Texts(title[^1]), x => x.window == "WI_GameView");
+    }
+
+    [Fact]
     public void Enter_on_the_quit_question_ends_a_headless_run_early()
     {
         var lines = Run(["{\"at\": 1, \"key\": \"escape\"}", "{\"at\": 1.5, \"key\": \"enter\"}"], "--until", "30");
         Assert.True(T(lines[^1]) < 2, "the run ends when the game asks to quit");
+    }
+
+    [Theory]
+    [InlineData("--mode", "straight")]
+    [InlineData("--mode", "curved", "{\"at\": 0.5, \"key\": \"backspace\"}")]
+    public void The_title_screen_and_the_straight_shots_ask_before_quitting_too(string option, string mode, string? first = null)
+    {
+        string[] keys = ["{\"at\": 1, \"key\": \"escape\"}", "{\"at\": 1.5, \"key\": \"enter\"}"];
+        var lines = Run(first is null ? keys : [first, .. keys], option, mode, "--until", "30");
+        Assert.Contains(Ui(lines), l => Texts(l).Contains(("WI_MessageBox", GameMessages.QuitQuestion)));
+        // No tip about curved shots on the marquee here.
+        Assert.DoesNotContain(Ui(lines).Where(l => T(l) > 0.6), l => Texts(l).Any(x => x.window == "WI_Revolve"));
+        Assert.True(T(lines[^1]) < 2, "confirm ends the run");
     }
 
     [Theory]

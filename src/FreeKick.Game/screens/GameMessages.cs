@@ -7,7 +7,7 @@ namespace FreeKick.Game;
 /// <summary>
 /// What the game tells the player through the message windows: a toast for every shot's outcome, a passed level
 /// and the penetrate switch, tips on the marquee in the first levels, and the quit question on Escape (the game
-/// is paused while it is open).
+/// is paused while it is open). The title screen and the straight shots carry it for the quit question.
 /// </summary>
 public sealed class GameMessages : EventEmitter
 {
@@ -20,6 +20,9 @@ public sealed class GameMessages : EventEmitter
         [2] = ["Tip: drag sideways and the ball curves back against it"],
         [3] = ["Tip: drag sideways and the ball curves back against it"],
     };
+
+    /// <summary>Off where the marquee's tips about curved shots do not apply (the title screen, straight shots).</summary>
+    public bool m_levelTips = true;
 
     private int m_goals;
     private bool m_penetrate;
@@ -73,7 +76,7 @@ public sealed class GameMessages : EventEmitter
 
     private void ShowLevelTips()
     {
-        if (App.GameData is not { } data || !LevelTips.TryGetValue(data.realityLevel, out var tips)) return;
+        if (!m_levelTips || App.GameData is not { } data || !LevelTips.TryGetValue(data.realityLevel, out var tips)) return;
         foreach (var tip in tips) App.UIManager?.addRevole(tip);
     }
 
@@ -96,7 +99,7 @@ public sealed class GameMessages : EventEmitter
         if (GlobalData.Penetrate != m_penetrate)
         {
             m_penetrate = GlobalData.Penetrate;
-            Say(m_penetrate ? "Penetrate on: shots pass through defenders" : "Penetrate off");
+            Say(m_penetrate ? "Penetrate on: shots pass through defenders and barriers" : "Penetrate off");
         }
         FollowShot(logic);
     }

@@ -21,7 +21,7 @@ public class TipsItem : Behaviour
 
     public void StartAnimate(string msgStr, UITips ins)
     {
-        transform.localPosition = new Vector3(0, 200, 0);
+        transform.localPosition = new Vector3(0, 200, 0) * UITips.LocalUnit(this);
         transform.localScale = Vector3.One;
         tipsInstance = ins;
         if (msgLabel.Alive()) msgLabel.text = msgStr;
@@ -63,7 +63,7 @@ public class TipsItem : Behaviour
         var tweens = World.Tweens;
         CollectGraphics();
         for (int i = 0; i < m_graphics.Count; i++) tweens.Fade(m_graphics[i], 0f, UITips.FADE_TIME);
-        tweens.LocalMove(transform, transform.localPosition + new Vector3(0, UITips.MSG_HEIGHT, 0), UITips.FADE_TIME);
+        tweens.LocalMove(transform, transform.localPosition + new Vector3(0, UITips.MSG_HEIGHT * UITips.LocalUnit(this), 0), UITips.FADE_TIME);
         yield return FadeWait;
         StopAnimate();
         tipsInstance?.PoolDelete(this);

@@ -91,10 +91,20 @@ public class UIMessageBox : UIWindow
         base.hideWindow(action);
     }
 
-    protected override void Update()
+    // Keys are taken in the input phase, before any update hook: while the box is shown, Enter and Escape are its
+    // own, never a screen's behind it (the title screen's Enter would start play under the question).
+    protected override void Awake() => World.Input.KeyPressed += OnKey;
+
+    protected override void OnDestroy()
     {
+        if (gameObject.InWorld) World.Input.KeyPressed -= OnKey;
+    }
+
+    private void OnKey(string key)
+    {
+        if (!IsAlive || !gameObject.activeInHierarchy) return;
         var input = World.Input;
-        if (input.UseKey("enter")) succeedButClick();
-        else if (input.UseKey("escape")) cancelButClick();
+        if (key == "enter" && input.UseKey("enter")) succeedButClick();
+        else if (key == "escape" && input.UseKey("escape")) cancelButClick();
     }
 }

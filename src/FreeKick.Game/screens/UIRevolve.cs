@@ -46,6 +46,17 @@ public class UIRevolve : UIWindow
         base.hideWindow(action);
     }
 
+    private const float ReferenceHalfWidth = UiSystem.ReferenceWidth / 2f;
+
+    /// <summary>Half the width, in template units, of what the line scrolls across (its parent).</summary>
+    private static float StripHalfWidth(Transform line, float unit)
+    {
+        var parent = line.parent?.gameObject.GetComponent<RectTransform>();
+        if (parent is null || !(unit > 0f)) return ReferenceHalfWidth;
+        float w = parent.rect.width / unit / 2f;
+        return float.IsFinite(w) ? w : ReferenceHalfWidth;
+    }
+
     public IEnumerator Scrolling()
     {
         float beginX = 250f;
@@ -74,14 +85,20 @@ public class UIRevolve : UIWindow
             // The line is as wide as its text, so what it covers on screen is the text itself.
             if (m_TxtMsg.rectTransform is { } box) box.sizeDelta = new Vector2(w, box.sizeDelta.Y);
             Vector3 pos = line.localPosition;
+            float unit = UITips.LocalUnit(this);
+            // The numbers are for a strip of the reference width; a wider strip (a landscape window) moves both out
+            // by its extra half-width, so a pass still starts just inside the right edge and ends past the left one.
+            float extra = MathF.Max(0f, StripHalfWidth(line, unit) - ReferenceHalfWidth);
+            beginX = 250f + extra;
+            leftX = -200f - extra;
             float distance = w + (beginX - leftX);
             float duration = distance / 150f;
             isScrolling = true;
             while (loop-- > 0)
             {
                 World.Log.Info(loop.ToString(CultureInfo.InvariantCulture));
-                line.localPosition = new Vector3(beginX, pos.Y, pos.Z);
-                World.Tweens.LocalMoveX(line, -distance, duration).SetEase(Ease.Linear);
+                line.localPosition = new Vector3(beginX * unit, pos.Y, pos.Z);
+                World.Tweens.LocalMoveX(line, -distance * unit, duration).SetEase(Ease.Linear);
                 yield return new WaitForSeconds(duration);
             }
             yield return null;

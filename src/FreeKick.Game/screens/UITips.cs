@@ -24,6 +24,12 @@ public class UITips : UIWindow
         m_WaitingMsgList = new List<TipsItem>();
     }
 
+    /// <summary>
+    /// Screen pixels per local unit of the message windows. Their places and moves are in the units the templates
+    /// are laid out in, which the canvas scales to the window; a transform moves in screen pixels.
+    /// </summary>
+    internal static float LocalUnit(Behaviour b) => b.gameObject.InWorld ? b.World.UI.Scale : 1f;
+
     /// <summary>Lines ever made from the template (the most that were alive at once).</summary>
     public int ItemsMade { get; private set; }
 
@@ -60,10 +66,11 @@ public class UITips : UIWindow
             oldest.StartCoroutine(oldest.WaitMsgDelete());
         }
         var tweens = World.Tweens;
+        float unit = LocalUnit(this);
         for (int i = 0; i < m_WaitingMsgList.Count; i++)
         {
             var t = m_WaitingMsgList[i].transform;
-            tweens.LocalMove(t, t.localPosition + new Vector3(0, MSG_HEIGHT, 0), FADE_TIME);
+            tweens.LocalMove(t, t.localPosition + new Vector3(0, MSG_HEIGHT * unit, 0), FADE_TIME);
             tweens.Scale(t, t.localScale * 0.95f, FADE_TIME);
         }
         var item = PoolGet();

@@ -226,7 +226,6 @@ public sealed class DesktopHost : IDisposable
             Raylib.ToggleBorderlessWindowed();
             _fullscreen = !_fullscreen;
         }
-        if (Raylib.IsKeyPressed(KeyboardKey.F12)) _saveScreenshot = true;
         if (Raylib.IsKeyPressed(KeyboardKey.F3)) { _overlay = !_overlay; _overlayRefreshAt = 0; }
         // Every press also reaches the game, by name.
         for (var key = (KeyboardKey)Raylib.GetKeyPressed(); key != KeyboardKey.Null; key = (KeyboardKey)Raylib.GetKeyPressed())
@@ -280,7 +279,8 @@ public sealed class DesktopHost : IDisposable
         Rlgl.DrawRenderBatchActive();
         _drawAllocated = GC.GetAllocatedBytesForCurrentThread() - a0;
         _drawMs = Ms(Stopwatch.GetTimestamp() - t0);
-        if (_saveScreenshot)
+        // F12 by name, so a script's {"key": "f12"} saves one too (the key press reaches the game as well).
+        if (_saveScreenshot || _world.Input.GetKeyDown("f12"))
         {
             _saveScreenshot = false;
             SaveUserScreenshot();

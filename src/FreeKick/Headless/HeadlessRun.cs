@@ -38,6 +38,7 @@ internal static class HeadlessRun
             driver.Offset = elapsed;
             writer.Attach(world, elapsed);
             trace?.Attach(world, elapsed);
+            uiTrace?.Attach(world, elapsed);
         }
         writer.WriteFinal();
         if (o.DumpPath is not null)

@@ -14,6 +14,16 @@ namespace FreeKick.Headless;
 /// </summary>
 public sealed class UiTraceWriter(TextWriter output, World world)
 {
+    private World _world = world;
+    private double _offset;
+
+    /// <summary>Follows the run into the next scene's world, whose clock starts at <paramref name="offset"/> seconds of the run.</summary>
+    public void Attach(World next, double offset)
+    {
+        _world = next;
+        _offset = offset;
+    }
+
     private static readonly JavaScriptEncoder Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping;
     private readonly List<(string window, Text label, Rect rect)> _visible = new();
     private readonly List<string> _keys = new();
@@ -25,7 +35,7 @@ public sealed class UiTraceWriter(TextWriter output, World world)
     {
         _visible.Clear();
         _keys.Clear();
-        var list = world.UI.DrawList;
+        var list = _world.UI.DrawList;
         for (int i = 0; i < list.Count; i++)
         {
             if (list[i] is not Text label || !label.IsAlive || !label.isActiveAndEnabled) continue;
@@ -45,7 +55,7 @@ public sealed class UiTraceWriter(TextWriter output, World world)
     private void Write()
     {
         _sb.Clear();
-        _sb.Append("{\"t\": ").Append(Num(world.Time.GameTime)).Append(", \"ui\": [");
+        _sb.Append("{\"t\": ").Append(Num(_offset + _world.Time.GameTime)).Append(", \"ui\": [");
         for (int i = 0; i < _visible.Count; i++)
         {
             var (window, label, r) = _visible[i];
@@ -59,15 +69,20 @@ public sealed class UiTraceWriter(TextWriter output, World world)
         output.WriteLine(_sb.ToString());
     }
 
-    /// <summary>The id of the registered window holding the label, else that window's object name, else the label's.</summary>
+    /// <summary>
+    /// The id of the registered window holding the label, else that window's object name, else the name of the
+    /// panel it belongs to (the object just under the UI root), else the label's own.
+    /// </summary>
     private static string WindowOf(Text label)
     {
+        Transform? panel = null;
         for (var t = label.transform; t is not null; t = t.parent)
         {
-            if (t.gameObject.GetComponent<UIWindow>() is not { } w) continue;
-            return App.UIManager?.registeredId(w) is { } id ? id.ToString() : w.gameObject.name;
+            if (t.gameObject.GetComponent<UIWindow>() is { } w)
+                return App.UIManager?.registeredId(w) is { } id ? id.ToString() : w.gameObject.name;
+            if (t.parent is { } p && p.parent is null) panel = t;
         }
-        return label.gameObject.name;
+        return (panel ?? label.transform).gameObject.name;
     }
 
     private static string Num(double v) => double.IsFinite(v) ? Math.Round(v, 4).ToString("0.####", CultureInfo.InvariantCulture) : "null";
