@@ -258,9 +258,27 @@ public sealed class StraightShotTests
     }
 
     [Fact]
-    public void A_broken_straight_scene_logs_one_line_and_the_curved_shots_play()
+    public void A_map_file_that_does_not_read_logs_one_line_and_plays_the_fallback()
     {
-        using var f = Straight(content: new Dictionary<string, string> { ["Scenes/straight.json"] = "{ not json" });
+        var table = """{"maps": [{"level": 1, "path": "Prefab/maps/map_03"}]}""";
+        using var f = Straight(content: new Dictionary<string, string>
+        {
+            ["Json/maps.json"] = table,
+            ["Prefab/maps/map_03.json"] = "{ \"name\": ",
+        });
+        Assert.Equal("map_01", App.GameLogic!.NextMap!.name);
+        Assert.Single(f.Errors);
+        f.Shoot(0, 40);
+        f.Seconds(1.3f);
+        Assert.Equal(1, ((StraightView)App.UIManager!.getWindow(enWinID.WI_StraightView)!).Goals);
+    }
+
+    [Theory]
+    [InlineData("{ not json")]
+    [InlineData("{\"roots\": 3}")]
+    public void A_broken_straight_scene_logs_one_line_and_the_curved_shots_play(string scene)
+    {
+        using var f = Straight(content: new Dictionary<string, string> { ["Scenes/straight.json"] = scene });
         Assert.Single(f.Errors);
         Assert.NotNull(App.GameLogic2);
         Assert.Null(App.GameLogic);

@@ -113,13 +113,15 @@ public sealed class GameLogic : EventEmitter
             path = FallbackMap;
         }
         var template = World.Resources.LoadTemplate(path);
-        if (template is null && path != FallbackMap)
-        {
-            // A level without a goal could never be played: the first map keeps the mode playable.
-            World.Log.Error($"map \"{path}\" for level {level} names no template; playing {FallbackMap}");
-            template = World.Resources.LoadTemplate(FallbackMap);
-        }
-        else if (template is null) World.Log.Error($"map \"{path}\" for level {level} names no template; no map is placed");
+        if (template is not null) return World.Instantiate(template);
+        // A file that is there but does not read has been named by the loader already: one line is enough.
+        bool named = World.Resources.LoadText(path) is not null;
+        // A level without a goal could never be played: the first map keeps the mode playable.
+        if (path != FallbackMap) template = World.Resources.LoadTemplate(FallbackMap);
+        if (!named)
+            World.Log.Error(template is not null
+                ? $"map \"{path}\" for level {level} names no template; playing {FallbackMap}"
+                : $"map \"{path}\" for level {level} names no template; no map is placed");
         return template is null ? null : World.Instantiate(template);
     }
 
