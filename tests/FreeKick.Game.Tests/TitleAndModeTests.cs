@@ -39,17 +39,29 @@ public sealed class TitleAndModeTests : IDisposable
     private static GameObject Find(string path) => Home.transform.Find(path)!.gameObject;
 
     [Fact]
-    public void The_title_shows_the_saved_level_and_coins_and_hides_windows_the_game_does_not_have()
+    public void The_title_shows_the_saved_level_best_stars_and_coins_and_its_kits_window_spends_coins_it_shows()
     {
         var prefs = new MemoryPreferenceStore();
         prefs.SetInt("realityLevel", 7); prefs.SetInt("curLevel", 7); prefs.SetInt("coin", 450);
+        prefs.SetInt("fk_stars_1", 3); prefs.SetInt("fk_stars_2", 2); prefs.SetInt("fk_stars_900", 3);
         var world = Title(prefs);
+        int levels = ((System.Text.Json.Nodes.JsonArray)App.GlobalTable.GetDataById("maps", "maps")!).Count;
         Assert.Equal("Level 7", Home.m_level!.text);
+        Assert.Equal($"5 / {3 * levels}", Home.m_stars!.text);
         Assert.Equal("450", Home.m_coin!.text);
         Assert.Equal(GameBoot.CurvedMode, Home.DefaultMode);
-        Assert.Equal(UIResourceDefine.windowPrefabPath.ContainsKey(enWinID.WI_ShopView), Find("Extras/KitsBtn").activeSelf);
-        Assert.Equal(UIResourceDefine.windowPrefabPath.ContainsKey(enWinID.WI_SettingView), Find("Extras/SettingsBtn").activeSelf);
+        Assert.True(Find("Extras/KitsBtn").activeInHierarchy);
+        Assert.True(Find("Extras/SettingsBtn").activeInHierarchy);
         Assert.Null(world.SceneRequest);
+
+        Click(world, Find("Extras/KitsBtn"));
+        var shop = (ShopView)App.UIManager!.getWindow(enWinID.WI_ShopView)!;
+        Assert.True(shop.gameObject.activeInHierarchy);
+        shop.OnKit(shop.Cards.First(c => c.action.StartsWith("Buy", StringComparison.Ordinal)).id);
+        world.Frame(1f / 60);
+        Assert.Equal(App.GameData!.coin.ToString(System.Globalization.CultureInfo.InvariantCulture), Home.m_coin.text);
+        Assert.True(App.GameData.coin < 450);
+        Assert.DoesNotContain(world.Log.Captured, e => e.Level == LogLevel.Error);
     }
 
     [Fact]
