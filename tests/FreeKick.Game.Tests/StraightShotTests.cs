@@ -111,6 +111,7 @@ public sealed class StraightShotTests
         Assert.False(ball.CanMove);
         Assert.True(ball.transform.position.Z > 0, "the ball is in the goal");
         Assert.Equal(1, view.Goals);
+        Assert.Equal("Goals 1", view.m_goalCount!.text);
         Assert.True(view.GoalShown);
         Assert.Contains(f.Events, e => e.Name == "ontest1" && e.Payload is 1);
         f.Seconds(2f);

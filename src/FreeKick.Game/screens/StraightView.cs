@@ -16,6 +16,7 @@ public sealed class StraightView : UIWindow
 
     public Text? m_goalText;
     public Text? m_hintText;
+    public Text? m_goalCount;
     public GoalCloseUp? m_closeUp;
     private float m_flight;
     private TimerHandle m_nextBall;
@@ -39,6 +40,12 @@ public sealed class StraightView : UIWindow
     {
         if (!m_closeUp.Alive()) m_closeUp = World.FindFirst<GoalCloseUp>();
         SetGoal(false);
+        ShowGoals();
+    }
+
+    private void ShowGoals()
+    {
+        if (m_goalCount.Alive()) m_goalCount.text = "Goals " + m_goals.ToString(System.Globalization.CultureInfo.InvariantCulture);
     }
 
     /// <summary>A steered ball entered a goal.</summary>
@@ -47,6 +54,7 @@ public sealed class StraightView : UIWindow
         if (!m_nextBall.IsEmpty && World.Timers.IsPending(m_nextBall)) return;
         m_goals++;
         SetGoal(true);
+        ShowGoals();
         m_closeUp?.Play(NextBallDelay);
         m_nextBall = World.Timers.Once(NextBallDelay, m_nextBallAction);
     }
@@ -75,21 +83,48 @@ public sealed class StraightView : UIWindow
     }
 }
 
-/// <summary>Beside the straight-shot ball: tells the screen when a ball that was still steered enters a goal.</summary>
+/// <summary>
+/// Beside the straight-shot ball: tells the screen when a ball that was still steered enters a goal, and gives
+/// the shot its sounds (the kick, a wall, the post, the net and the crowd).
+/// </summary>
 public sealed class StraightBallWatch : Behaviour
 {
     private BallControl? m_ball;
     private bool m_steered;
+    private bool m_open;
 
     protected override void Awake() => m_ball = GetComponent<BallControl>();
 
     // Runs before the physics step; the trigger of that step reads the state the ball flew with.
-    protected override void FixedUpdate() => m_steered = m_ball is { OpenMove: true, CanMove: true };
+    protected override void FixedUpdate()
+    {
+        bool open = m_ball is { OpenMove: true };
+        if (open && !m_open) World.Audio.Play(SoundBank.Kick, 0.9f, GameSound.Vary(0.04f));
+        m_open = open;
+        m_steered = m_ball is { OpenMove: true, CanMove: true };
+    }
+
+    protected override void OnCollisionEnter(Collision collision)
+    {
+        if (!m_steered) return;
+        switch (collision.gameObject.tag)
+        {
+            case "wall":
+                World.Audio.Play(SoundBank.Thud, 0.8f, GameSound.Vary(0.05f));
+                World.Audio.Play(SoundBank.Groan, 0.6f);
+                break;
+            case "goalFrame":
+                World.Audio.Play(SoundBank.Post, 0.7f, GameSound.Vary(0.02f));
+                break;
+        }
+    }
 
     protected override void OnTriggerEnter(Collider other)
     {
         if (!m_steered || other.tag != "goal") return;
         m_steered = false;
+        World.Audio.Play(SoundBank.Net, 0.8f);
+        World.Audio.Play(SoundBank.Cheer, 0.9f);
         if (App.UIManager?.getWindow(enWinID.WI_StraightView) is StraightView view) view.onGoal();
     }
 }
