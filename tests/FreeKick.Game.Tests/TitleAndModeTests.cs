@@ -172,6 +172,25 @@ public sealed class TitleAndModeTests : IDisposable
     }
 
     [Fact]
+    public void A_straight_trace_shows_the_dots_and_a_flight_that_passes_through_every_one()
+    {
+        var (code, lines, _) = Run("--headless", "--mode", "straight", "--script", Script(Drag(0.5, 270, 200, -90)), "--after", "1", "--trace", "ball");
+        Assert.Equal(0, code);
+        static float[] V(JsonElement e) => e.EnumerateArray().Select(x => x.GetSingle()).ToArray();
+        var rows = lines.Where(l => l.TryGetProperty("dots", out var d) && d.GetArrayLength() > 0).ToList();
+        var dots = rows[^1].GetProperty("dots").EnumerateArray().Select(V).ToList();
+        Assert.Equal(17, dots.Count);
+        Assert.Equal(0, lines.Last(l => l.TryGetProperty("dots", out _)).GetProperty("dots").GetArrayLength());
+        var flight = lines.Where(l => l.TryGetProperty("ball", out _)).Select(l => V(l.GetProperty("ball"))).ToList();
+        Assert.True(flight.Count > 34);
+        foreach (var dot in dots)
+        {
+            float nearest = flight.Min(b => MathF.Sqrt((b[0] - dot[0]) * (b[0] - dot[0]) + (b[1] - dot[1]) * (b[1] - dot[1]) + (b[2] - dot[2]) * (b[2] - dot[2])));
+            Assert.True(nearest < 0.01f, $"dot ({string.Join(", ", dot)}) is {nearest} from the flight");
+        }
+    }
+
+    [Fact]
     public void A_headless_run_follows_Backspace_to_the_title_screen_on_one_clock()
     {
         var script = Script(Drag(0.5, 270, 200, 0), """{"at": 2, "key": "backspace"}""");

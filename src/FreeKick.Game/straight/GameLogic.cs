@@ -43,6 +43,11 @@ public sealed class GameLogic : EventEmitter
     public GameObject? NextMap => m_nextMap;
     public BallControl? Ball => m_curBall.Alive() ? m_curBall.GetComponent<BallControl>() : null;
 
+    /// <summary>The preview dots on show (read after a frame, when the replaced row is gone).</summary>
+    public int ShownDotCount => m_marks.Alive() ? m_marks.childCount : 0;
+
+    public Vector3 ShownDot(int i) => m_marks!.GetChild(i).position;
+
     internal static void ResetStatics() => _instance = null;
 
     protected override void Awake()
