@@ -57,6 +57,10 @@ public sealed class TitleAndModeTests : IDisposable
         Click(world, Find("Extras/KitsBtn"));
         var shop = (ShopView)App.UIManager!.getWindow(enWinID.WI_ShopView)!;
         Assert.True(shop.gameObject.activeInHierarchy);
+        // Enter over the kits window starts no game.
+        world.Input.PushKey("enter");
+        world.Frame(1f / 60);
+        Assert.Null(world.SceneRequest);
         shop.OnKit(shop.Cards.First(c => c.action.StartsWith("Buy", StringComparison.Ordinal)).id);
         world.Frame(1f / 60);
         Assert.Equal(App.GameData!.coin.ToString(System.Globalization.CultureInfo.InvariantCulture), Home.m_coin.text);

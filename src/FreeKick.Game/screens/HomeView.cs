@@ -31,18 +31,17 @@ public sealed class HomeView : UIWindow
         windowID = enWinID.WI_HomeView;
         windowType = enWinType.WT_Normal;
         base.onInit();
-        // Kits bought from the title screen change the coins shown on it.
+        // Kits bought, or progress reset, from the title screen's windows change what it shows.
         on("onUpdateCoin", onUpdateCoin);
+        on("onUpdateLevel", onUpdateLevel);
     }
 
-    public void onUpdateCoin(object? obj)
-    {
-        if (App.GameData is { } data) SetText(m_coin, data.coin.ToString(CultureInfo.InvariantCulture));
-    }
+    public void onUpdateCoin(object? obj) => ShowProgress();
 
-    protected override void Start()
+    public void onUpdateLevel(object? obj) => ShowProgress();
+
+    private void ShowProgress()
     {
-        m_mode = GameBoot.StoredMode(World.Prefs);
         if (App.GameData is { } data)
         {
             SetText(m_level, "Level " + data.realityLevel.ToString(CultureInfo.InvariantCulture));
@@ -50,6 +49,12 @@ public sealed class HomeView : UIWindow
         }
         var (stars, most) = BestStars();
         SetText(m_stars, stars.ToString(CultureInfo.InvariantCulture) + " / " + most.ToString(CultureInfo.InvariantCulture));
+    }
+
+    protected override void Start()
+    {
+        m_mode = GameBoot.StoredMode(World.Prefs);
+        ShowProgress();
         if (m_curvedBtn.Alive()) m_curvedBtn.color = m_mode == GameBoot.CurvedMode ? Chosen : Other;
         if (m_straightBtn.Alive()) m_straightBtn.color = m_mode == GameBoot.StraightMode ? Chosen : Other;
         SetText(m_enterHint, m_mode == GameBoot.StraightMode ? "Enter: straight shots" : "Enter: curved shots");
@@ -65,8 +70,14 @@ public sealed class HomeView : UIWindow
             m_glided = true;
             App.EventManager.emit("ontest1", 1);
         }
-        if (World.Input.UseKey("enter")) Play(m_mode);
+        // With the kits, the settings or a question open, Enter is theirs.
+        if (!Covered() && World.Input.UseKey("enter")) Play(m_mode);
     }
+
+    private static bool Covered() =>
+        Shown(enWinID.WI_ShopView) || Shown(enWinID.WI_SettingView) || Shown(enWinID.WI_MessageBox);
+
+    private static bool Shown(enWinID id) => App.UIManager?.getWindow(id) is { } w && w.gameObject.activeInHierarchy;
 
     public void onClickCurved() => Play(GameBoot.CurvedMode);
 
