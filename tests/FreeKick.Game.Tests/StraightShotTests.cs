@@ -114,10 +114,15 @@ public sealed class StraightShotTests
         Assert.Equal("Goals 1", view.m_goalCount!.text);
         Assert.True(view.GoalShown);
         Assert.Contains(f.Events, e => e.Name == "ontest1" && e.Payload is 1);
-        f.Seconds(2f);
+        // It settles in the net rather than floating back out onto the pitch.
+        f.Seconds(1.5f);
+        Assert.True(ball.OpenMove && ball.transform.position.Z > 0, $"the ball left the goal: {ball.transform.position}");
+        Assert.True(ball.Body!.velocity.Length() < 1f);
+        f.Seconds(0.5f);
         Assert.False(view.GoalShown);
         Assert.False(ball.OpenMove);
         Assert.Equal(spot, ball.transform.position);
+        Assert.False(ball.Body.useGravity);
         Assert.Equal((camPos, camRot), (cam.position, cam.localRotation));
         Assert.Equal([1, 2, 0], f.Events.Where(e => e.Name is "ontest1" or "ontest2").Select(e => (int)e.Payload!));
         Assert.Empty(f.Errors);

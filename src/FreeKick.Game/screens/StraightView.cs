@@ -89,17 +89,29 @@ public sealed class StraightView : UIWindow
 /// </summary>
 public sealed class StraightBallWatch : Behaviour
 {
+    /// <summary>Linear drag of a ball that has scored, so it settles in the net.</summary>
+    public float m_goalDrag = 1.5f;
     private BallControl? m_ball;
+    private Rigidbody? m_body;
     private bool m_steered;
     private bool m_open;
+    private bool m_gravity;
+    private float m_drag;
 
-    protected override void Awake() => m_ball = GetComponent<BallControl>();
+    protected override void Awake()
+    {
+        m_ball = GetComponent<BallControl>();
+        m_body = GetComponent<Rigidbody>();
+        if (m_body is not null) (m_gravity, m_drag) = (m_body.useGravity, m_body.drag);
+    }
 
     // Runs before the physics step; the trigger of that step reads the state the ball flew with.
     protected override void FixedUpdate()
     {
         bool open = m_ball is { OpenMove: true };
         if (open && !m_open) World.Audio.Play(SoundBank.Kick, 0.9f, GameSound.Vary(0.04f));
+        // Back on its spot: the ball flies as the scene made it again.
+        if (!open && m_open && m_body is not null) (m_body.useGravity, m_body.drag) = (m_gravity, m_drag);
         m_open = open;
         m_steered = m_ball is { OpenMove: true, CanMove: true };
     }
@@ -123,6 +135,8 @@ public sealed class StraightBallWatch : Behaviour
     {
         if (!m_steered || other.tag != "goal") return;
         m_steered = false;
+        // Steering has stopped for good: the ball drops into the net instead of floating about in it.
+        if (m_body is not null) (m_body.useGravity, m_body.drag) = (true, m_goalDrag);
         World.Audio.Play(SoundBank.Net, 0.8f);
         World.Audio.Play(SoundBank.Cheer, 0.9f);
         if (App.UIManager?.getWindow(enWinID.WI_StraightView) is StraightView view) view.onGoal();
