@@ -279,6 +279,20 @@ public sealed class StraightShotTests
         Assert.Equal(1, ((StraightView)App.UIManager!.getWindow(enWinID.WI_StraightView)!).Goals);
     }
 
+    // A file that is not JSON is named by the table loader and by the store ("Error Table => ..."); the mode adds
+    // nothing to those. A table that reads but holds no rows is named once, by the mode.
+    [Theory]
+    [InlineData("{ not json", 2)]
+    [InlineData("{\"maps\": 3}", 1)]
+    [InlineData("[1, 2]", 1)]
+    public void A_maps_table_that_does_not_read_is_named_once_and_the_first_map_plays(string table, int lines)
+    {
+        using var f = Straight(content: new Dictionary<string, string> { ["Json/maps.json"] = table });
+        Assert.Equal("map_01", App.GameLogic!.NextMap!.name);
+        Assert.Equal(lines, f.Errors.Count());
+        Assert.True(f.Errors.Count(e => e.Contains("straight", StringComparison.Ordinal)) <= 1);
+    }
+
     [Theory]
     [InlineData("{ not json")]
     [InlineData("{\"roots\": 3}")]

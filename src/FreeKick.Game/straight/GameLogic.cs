@@ -56,7 +56,9 @@ public sealed class GameLogic : EventEmitter
         on("onMoveBall", onMoveBall);
         on("onPassLevel", onPassLevel);
         m_mapsTable = App.GlobalTable.GetDataById("maps", "maps");
-        if (m_mapsTable is null) World.Log.Error("the \"maps\" table is missing; the straight shots play " + FallbackMap);
+        // A table that is not there has been named by the table store; one that holds no rows is named here.
+        if (m_mapsTable is null && App.GlobalTable.GetTable("maps") is not null)
+            World.Log.Error("the \"maps\" table holds no rows; the straight shots play " + FallbackMap);
     }
 
     protected override void Start() => onLoadMap();
