@@ -109,6 +109,36 @@ public sealed class TitleAndModeTests : IDisposable
     }
 
     [Fact]
+    public void Escape_asks_the_quit_question_on_the_title_and_in_the_straight_shots_with_play_paused()
+    {
+        var prefs = new MemoryPreferenceStore();
+        var title = Title(prefs);
+        title.Input.PushKey("escape");
+        title.Frame(1f / 60);
+        var box = (UIMessageBox)App.UIManager!.getWindow(enWinID.WI_MessageBox)!;
+        Assert.True(box.gameObject.activeInHierarchy);
+        Assert.Equal(GameMessages.QuitQuestion, box.msgLabel!.text);
+        // Enter is the question's: it starts no game.
+        title.Input.PushKey("enter");
+        title.Frame(1f / 60);
+        Assert.True(title.QuitRequested);
+        Assert.Null(title.SceneRequest);
+
+        var straight = GameBoot.CreateWorld(new WorldOptions { Prefs = prefs }, GameBoot.StraightScene);
+        straight.Frame(1f / 60);
+        straight.Input.PushKey("escape");
+        straight.Frame(1f / 60);
+        Assert.Equal(0f, straight.Time.TimeScale);
+        Assert.True(App.UIManager!.getWindow(enWinID.WI_MessageBox)!.gameObject.activeInHierarchy);
+        straight.Input.PushKey("escape");
+        straight.Frame(1f / 60);
+        straight.Frame(1f / 60);
+        Assert.Equal(1f, straight.Time.TimeScale);
+        Assert.False(App.UIManager!.getWindow(enWinID.WI_MessageBox)!.gameObject.activeInHierarchy);
+        Assert.False(straight.QuitRequested);
+    }
+
+    [Fact]
     public void Quit_asks_the_host_to_close()
     {
         var world = Title(new MemoryPreferenceStore());

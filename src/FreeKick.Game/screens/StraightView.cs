@@ -151,3 +151,52 @@ public sealed class TitleKey : Behaviour
         if (World.Input.UseKey("backspace")) World.RequestScene(GameBoot.TitleScene);
     }
 }
+
+/// <summary>
+/// Escape on the title screen and in the straight shots: the same "Quit FreeKick?" question as in the curved
+/// shots, with the game paused while it is open.
+/// </summary>
+public sealed class QuitKey : Behaviour
+{
+    private bool m_paused;
+    private float m_scaleBefore = 1f;
+    private readonly Action m_confirm, m_cancel;
+
+    public QuitKey()
+    {
+        m_confirm = Confirm;
+        m_cancel = Resume;
+    }
+
+    public bool Paused => m_paused;
+
+    protected override void Update()
+    {
+        if (m_paused && !BoxShown()) Resume();
+        var input = World.Input;
+        // While a box is shown, Escape is its cancel.
+        if (!input.GetKeyDown("escape") || BoxShown() || App.UIManager is not { } ui) return;
+        input.UseKey("escape");
+        ui.showMessageBox(GameMessages.QuitQuestion, enMsgType.Message, m_confirm, m_cancel);
+        if (!BoxShown()) return;
+        if (!m_paused) { m_scaleBefore = World.Time.TimeScale; m_paused = true; }
+        World.Time.TimeScale = 0f;
+    }
+
+    private static bool BoxShown() =>
+        App.UIManager?.getWindow(enWinID.WI_MessageBox) is { } box && box.gameObject.activeInHierarchy;
+
+    private void Resume()
+    {
+        if (!m_paused) return;
+        m_paused = false;
+        World.Time.TimeScale = m_scaleBefore;
+    }
+
+    private void Confirm()
+    {
+        Resume();
+        App.GameData?.saveData();
+        World.RequestQuit();
+    }
+}
