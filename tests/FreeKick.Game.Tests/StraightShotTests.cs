@@ -167,6 +167,28 @@ public sealed class StraightShotTests
     }
 
     [Fact]
+    public void A_ball_pressed_against_a_barrier_keeps_its_steering_and_is_put_back_a_second_later()
+    {
+        using var f = Straight();
+        var ball = Ball(f);
+        var spot = ball.transform.position;
+        var barrier = f.World.CreateObject("TestBarrier");
+        barrier.tag = "barrier";
+        barrier.transform.position = new Vector3(0, 1, -15);
+        barrier.AddComponent<BoxCollider>().size = new Vector3(6, 2, 0.4f);
+        f.Shoot(0, 0);
+        while (ball.transform.position.Z < -15.9f && f.World.Time.GameTime < 5) f.Host.Step();
+        double touched = f.World.Time.GameTime;
+        f.Seconds(0.5f);
+        Assert.True(ball.OpenMove && ball.CanMove, "a barrier does not stop the steering");
+        Assert.True(ball.transform.position.Z < -15f);
+        while (ball.OpenMove && f.World.Time.GameTime < touched + 3) f.Host.Step();
+        Assert.False(ball.OpenMove);
+        Assert.InRange(f.World.Time.GameTime - touched, 0.9, 1.4);
+        Assert.Equal(spot, ball.transform.position);
+    }
+
+    [Fact]
     public void A_drag_during_a_flight_changes_the_spin_but_not_the_launch()
     {
         using var f = Straight();

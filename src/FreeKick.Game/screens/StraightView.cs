@@ -1,3 +1,4 @@
+using System.Numerics;
 using FreeKick.Engine;
 
 namespace FreeKick.Game;
@@ -13,12 +14,16 @@ public sealed class StraightView : UIWindow
     public const float NextBallDelay = 2f;
     /// <summary>Longest steered flight before the ball counts as lost.</summary>
     public const float LongestFlight = 4f;
+    /// <summary>Seconds a steered ball may stay pressed against something that is not a wall (a barrier, a defender).</summary>
+    public const float LongestPress = 1f;
 
     public Text? m_goalText;
     public Text? m_hintText;
     public Text? m_goalCount;
     public GoalCloseUp? m_closeUp;
     private float m_flight;
+    private float m_pressed;
+    private Vector3 m_lastPos;
     private TimerHandle m_nextBall;
     private readonly Action m_nextBallAction;
     private int m_goals;
@@ -69,11 +74,23 @@ public sealed class StraightView : UIWindow
     protected override void Update()
     {
         var ball = App.GameLogic?.Ball;
-        if (ball is null || !ball.OpenMove || !ball.CanMove) { m_flight = 0f; return; }
+        if (ball is null || !ball.OpenMove || !ball.CanMove)
+        {
+            m_flight = 0f;
+            m_pressed = 0f;
+            if (ball is not null) m_lastPos = ball.transform.position;
+            return;
+        }
         m_flight += deltaTime;
-        if (m_flight < LongestFlight) return;
+        // Steered against a barrier or a defender it keeps pushing and hardly moves: as after a wall, it goes back.
+        var p = ball.transform.position;
+        bool stalled = Vector3.Distance(p, m_lastPos) < 0.25f * (App.OperateLogic?.Speed ?? 22f) * deltaTime;
+        m_lastPos = p;
+        m_pressed = stalled && deltaTime > 0f ? m_pressed + deltaTime : 0f;
+        if (m_flight < LongestFlight && m_pressed < LongestPress) return;
         // Pressed against something that is not a wall, or flown off where no wall stands.
         m_flight = 0f;
+        m_pressed = 0f;
         ball.onInitData();
     }
 
