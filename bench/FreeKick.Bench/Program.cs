@@ -20,6 +20,11 @@ public static class Program
             StraightReport.Run();
             return;
         }
+        if (args is ["--shot"])
+        {
+            ShotReport.Run();
+            return;
+        }
         if (args is ["--play"])
         {
             PlayReport.Speed();

@@ -160,8 +160,12 @@ public static class OptionParser
                 throw new ArgumentException($"{windowOnly} is for the window and does nothing with {(o.CheckLevels ? "--check-levels" : "--headless")}");
         if (given.Contains("--level") && o.PrefsPath is not null)
             throw new ArgumentException("--level starts a fresh game and does nothing with --prefs (the file's own level is played)");
+        // The level check plays its own worlds: a trace or a dump of them would be silently dropped.
+        if (o.CheckLevels)
+            foreach (var runOnly in new[] { "--trace", "--dump" })
+                if (given.Contains(runOnly)) throw new ArgumentException($"{runOnly} does nothing with --check-levels");
         if (!headless)
-            foreach (var headlessOnly in new[] { "--level", "--after", "--until", "--ui-trace" })
+            foreach (var headlessOnly in new[] { "--level", "--after", "--until", "--ui-trace", "--trace", "--dump" })
                 if (given.Contains(headlessOnly)) throw new ArgumentException($"{headlessOnly} works only with --headless");
     }
 

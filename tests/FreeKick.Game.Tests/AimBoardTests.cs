@@ -6,14 +6,39 @@ namespace FreeKick.Game.Tests;
 [Collection("statics")]
 public class AimBoardTests
 {
+    /// <summary>The first level of each camera preset the shipped level table uses, so a new preset or row is swept too.</summary>
+    internal static IEnumerable<int> OneLevelPerPreset()
+    {
+        var text = File.ReadAllText(Path.Combine(ContentStore.DefaultRoot(), "Json", "maps.json"));
+        var rows = System.Text.Json.Nodes.JsonNode.Parse(text)!["maps"]!.AsArray();
+        return rows.Select(r => (level: (int)r!["level"]!, city: (int)r!["city"]!))
+            .GroupBy(r => r.city).Select(g => g.Min(r => r.level)).Order();
+    }
+
     public static TheoryData<int, int, int> PresetsAndSizes()
     {
         var data = new TheoryData<int, int, int>();
-        // Levels 1, 5 and 9 play camera presets 1, 2 and 3.
-        foreach (var level in new[] { 1, 5, 9 })
+        foreach (var level in OneLevelPerPreset())
             foreach (var (w, h) in new[] { (540, 960), (720, 1280), (1080, 1920), (1280, 720) })
                 data.Add(level, w, h);
         return data;
+    }
+
+    [Fact]
+    public void Every_level_of_the_table_plays_a_camera_the_sweep_covers()
+    {
+        static (Vector3, Quaternion, float) CameraAt(int level)
+        {
+            using var g = new GameFixture(level: level);
+            var cam = Camera.Main(g.World)!;
+            return (cam.transform.position, cam.transform.rotation, cam.fieldOfView);
+        }
+        var swept = OneLevelPerPreset().Select(CameraAt).ToList();
+        var text = File.ReadAllText(Path.Combine(ContentStore.DefaultRoot(), "Json", "maps.json"));
+        var levels = System.Text.Json.Nodes.JsonNode.Parse(text)!["maps"]!.AsArray().Select(r => (int)r!["level"]!).ToList();
+        Assert.True(levels.Count >= 30, $"{levels.Count} levels");
+        foreach (var level in levels)
+            Assert.True(swept.Contains(CameraAt(level)), $"level {level} plays a camera the sweep does not cover");
     }
 
     [Theory]

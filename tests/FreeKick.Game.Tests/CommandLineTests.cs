@@ -87,6 +87,9 @@ public sealed class CommandLineTests : IDisposable
     [InlineData("--headless", "--level", "2", "--prefs", "p.json")]
     [InlineData("--level", "2")]
     [InlineData("--after", "3")]
+    [InlineData("--trace", "ball")]
+    [InlineData("--dump", "scene.json")]
+    [InlineData("--check-levels", "--trace", "ball")]
     public void Bad_options_get_a_clear_error_and_exit_code_2(params string[] args)
     {
         var (code, lines, err) = Run(args);

@@ -85,3 +85,36 @@ public class FlightRuleTests
         Assert.Equal(50, world.Time.FixedStepCount);
     }
 }
+
+/// <summary>Hit and goal sparks burst where the ball struck, not where the effect copy was made.</summary>
+[Collection("statics")]
+public class EffectPlacementTests
+{
+    [Theory]
+    [InlineData("defender", 13, 0, 90)]   // the wall of four: the ball fails on a defender
+    [InlineData("wall", 6, 0, 250)]       // the divider between the two goals
+    [InlineData("goal", 1, 0, 98)]        // straight into the goal
+    public void The_burst_is_centred_on_the_struck_point(string kind, int level, float dx, float dy)
+    {
+        using var g = new GameFixture(level: level);
+        var ball = g.Logic.CurBall!;
+        var effects = g.World.Find("Game/Effects")!.transform;
+        var before = effects.children.ToHashSet();
+        g.Shoot(dx, dy);
+        var flight = ShownPathTests.Fly(g, ball);
+        Assert.True(kind == "goal" ? ball.Goal : ball.Lose, $"{kind}: the ball ended at {ball.transform.position}");
+        var struck = flight[^1].p;
+
+        var fx = Assert.Single(effects.children, t => !before.Contains(t) && t.name.StartsWith("ef_goal2", StringComparison.Ordinal));
+        var ps = fx.GetComponent<ParticleSystem>()!;
+        Assert.True(ps.particleCount > 0, $"{kind}: the effect has not burst");
+        var mean = Vector3.Zero;
+        foreach (var p in ps.Particles) mean += p.Position;
+        mean /= ps.particleCount;
+        // A crash bursts at the contact point, on the ball's surface; a goal at the ball's centre.
+        float radius = 0.5f * ball.transform.lossyScale.X;
+        float allowed = (kind == "goal" ? 0f : radius) + 0.1f;
+        Assert.True(Vector3.Distance(mean, struck) <= allowed,
+            $"{kind}: particles centred on {mean}, the ball struck at {struck} (off by {Vector3.Distance(mean, struck):0.000})");
+    }
+}

@@ -47,6 +47,7 @@ public class ShownPathTests
     [InlineData(1, 0, 98, 220, 92)]
     [InlineData(5, -180, 260, 150, 200)]
     [InlineData(9, -18, 38, 120, 300)]
+    [InlineData(14, 0, 100, 200, 60)]
     public void A_flick_that_moves_and_lifts_in_one_frame_flies_the_dots_last_shown(int level, float holdX, float holdY, float dx, float dy)
     {
         using var g = new GameFixture(level: level);

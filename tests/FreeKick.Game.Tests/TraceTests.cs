@@ -18,11 +18,16 @@ public sealed class TraceTests : IDisposable
 
     private static (int code, List<JsonElement> lines, string stderr) Run(params string[] args)
     {
+        var (code, text, err) = RunText(args);
+        return (code, text.Select(l => JsonDocument.Parse(l).RootElement).ToList(), err);
+    }
+
+    private static (int code, string[] lines, string stderr) RunText(params string[] args)
+    {
         var o = new StringWriter();
         var e = new StringWriter();
         int code = FreeKick.CommandLine.Run(args, o, e);
-        var lines = o.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(l => JsonDocument.Parse(l).RootElement).ToList();
-        return (code, lines, e.ToString());
+        return (code, o.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(l => l.TrimEnd('\r')).ToArray(), e.ToString());
     }
 
     private static Vector3 V(JsonElement a) => new(a[0].GetSingle(), a[1].GetSingle(), a[2].GetSingle());
@@ -70,6 +75,43 @@ public sealed class TraceTests : IDisposable
         Assert.Equal("Game/GameLogic/Ball", ready.GetProperty("path").GetString());
         Assert.Equal(new Vector3(0, 0.25f, -21.2f), V(ready.GetProperty("position")));
         Assert.DoesNotContain(objects, o => o.GetProperty("path").GetString()!.Contains("trace", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void The_trace_lines_are_written_as_documented()
+    {
+        var script = Path.Combine(_dir, "shot.jsonl");
+        File.WriteAllLines(script, LevelCheck.ScriptFor([new Vector2(0, 98)]).Select(l => l.ToJson()));
+        var (code, lines, err) = RunText("--headless", "--script", script, "--after", "2", "--trace", "ball");
+        Assert.True(code == 0, err);
+        const string num = @"-?\d+(\.\d+)?", vec = @"\[" + num + ", " + num + ", " + num + @"\]";
+        var ball = lines.Where(l => l.Contains("\"ball\"", StringComparison.Ordinal)).ToList();
+        var dots = lines.Where(l => l.Contains("\"dots\"", StringComparison.Ordinal)).ToList();
+        Assert.NotEmpty(ball);
+        Assert.NotEmpty(dots);
+        Assert.All(ball, l => Assert.Matches("^\\{\"t\": " + num + ", \"ball\": " + vec + ", \"v\": " + vec + "\\}$", l));
+        Assert.All(dots, l => Assert.Matches("^\\{\"t\": " + num + ", \"dots\": \\[(" + vec + "(, " + vec + ")*)?\\]\\}$", l));
+    }
+
+    [Fact]
+    public void The_trace_follows_the_run_through_the_title_screen_and_back()
+    {
+        var script = Path.Combine(_dir, "two.jsonl");
+        var lines = LevelCheck.ScriptFor([new Vector2(0, 98)]).Select(l => l.ToJson()).ToList();
+        lines.Add("""{"at": 4, "key": "backspace"}""");
+        lines.Add("""{"at": 4.5, "key": "enter"}""");
+        lines.AddRange(LevelCheck.ScriptFor([new Vector2(0, 98)]).Select(l => l.ToJson().Replace("\"at\": 0.", "\"at\": 5.", StringComparison.Ordinal)));
+        File.WriteAllLines(script, lines);
+        var (code, output, err) = Run("--headless", "--script", script, "--after", "3", "--trace", "ball");
+        Assert.True(code == 0, err);
+        // The second shot is released at 5.63 s of the run, in the second curved world.
+        var steps = output.Where(l => l.TryGetProperty("ball", out _)).Select(l => l.GetProperty("t").GetDouble()).ToList();
+        Assert.Contains(steps, t => t < 4);
+        Assert.Contains(steps, t => t > 5.7);
+        Assert.All(steps.Zip(steps.Skip(1)), p => Assert.True(p.Second > p.First, $"ball line at {p.Second} after one at {p.First}"));
+        var rows = output.Where(l => l.TryGetProperty("dots", out _)).Select(l => l.GetProperty("t").GetDouble()).ToList();
+        Assert.Contains(rows, t => t > 5.5);
+        Assert.All(rows.Zip(rows.Skip(1)), p => Assert.True(p.Second >= p.First, $"dot row at {p.Second} after one at {p.First}"));
     }
 
     [Theory]

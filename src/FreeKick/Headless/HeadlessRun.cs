@@ -37,6 +37,7 @@ internal static class HeadlessRun
             host = new HeadlessHost(world, host.FrameTime);
             driver.Offset = elapsed;
             writer.Attach(world, elapsed);
+            trace?.Attach(world, elapsed);
         }
         writer.WriteFinal();
         if (o.DumpPath is not null)

@@ -14,7 +14,9 @@ namespace FreeKick.Headless;
 internal sealed class BallTrace
 {
     private readonly TextWriter _out;
-    private readonly World _world;
+    private World _world;
+    // Game time of the worlds before this one: the lines' time runs on across a scene switch.
+    private double _offset;
     private readonly StringBuilder _sb = new();
     private readonly List<Vector3> _dots = new();
     private readonly Dictionary<Behaviour, Vector3> _last = new();
@@ -23,17 +25,27 @@ internal sealed class BallTrace
     {
         _world = world;
         _out = output;
-        // Its fixed step sees the state the last physics step left: the line is stamped with that step's time.
-        var probe = world.CreateObject(ProbeName);
-        probe.AddComponent<StepProbe>().Trace = this;
+        AddProbe();
     }
+
+    /// <summary>Follows the run into the fresh world of a scene switch.</summary>
+    public void Attach(World world, double offset)
+    {
+        _world = world;
+        _offset = offset;
+        _last.Clear();
+        AddProbe();
+    }
+
+    // Its fixed step sees the state the last physics step left: the line is stamped with that step's time.
+    private void AddProbe() => _world.CreateObject(ProbeName).AddComponent<StepProbe>().Trace = this;
 
     /// <summary>The object that carries the probe; a scene dump leaves it out.</summary>
     public const string ProbeName = "~trace";
 
     internal void OnFixedStep()
     {
-        double t = _world.Time.FixedTime - _world.Time.FixedDeltaTime;
+        double t = _offset + _world.Time.FixedTime - _world.Time.FixedDeltaTime;
         if (App.GameLogic2 is { } logic)
         {
             foreach (var ball in logic.BallList)
@@ -73,7 +85,7 @@ internal sealed class BallTrace
         _dots.Clear();
         for (int i = 0; i < n; i++) _dots.Add(ShownDot(i));
         _sb.Clear();
-        _sb.Append("{\"t\": ").Append(Json.Time(_world.Time.GameTime)).Append(", \"dots\": [");
+        _sb.Append("{\"t\": ").Append(Json.Time(_offset + _world.Time.GameTime)).Append(", \"dots\": [");
         for (int i = 0; i < _dots.Count; i++)
         {
             if (i > 0) _sb.Append(", ");
