@@ -15,6 +15,11 @@ public static class Program
             PhysicsOverheadBench.Report();
             return;
         }
+        if (args is ["--straight"])
+        {
+            StraightReport.Run();
+            return;
+        }
         if (args is ["--shot"])
         {
             ShotReport.Run();

@@ -46,12 +46,13 @@ public static class StraightReport
         host.PointerUp(x, 212);
         host.Step();
 
+        // Every frame of the steered flight, up to the frame that meets the goal or a wall.
         var flyBytes = new List<double>();
-        for (int b = 0; b < Blocks && ball.OpenMove && ball.CanMove; b++)
+        while (ball.OpenMove && ball.CanMove && flyBytes.Count < 600)
         {
             long before = GC.GetAllocatedBytesForCurrentThread();
-            host.Step(2);
-            flyBytes.Add((GC.GetAllocatedBytesForCurrentThread() - before) / 2.0);
+            host.Step();
+            flyBytes.Add(GC.GetAllocatedBytesForCurrentThread() - before);
         }
         host.Run(StraightView.LongestFlight + StraightView.NextBallDelay);
         var idleBytes = new List<double>();
@@ -63,7 +64,7 @@ public static class StraightReport
         }
         Console.WriteLine($"straight shots, bytes per drag movement (17 dots destroyed and made again, min/median/max of {Blocks} blocks): {Stats(moveBytes)}");
         Console.WriteLine($"straight shots, time per drag movement frame, microseconds: {Stats(moveMicros)}");
-        Console.WriteLine($"straight shots, bytes per frame in flight ({flyBytes.Count} blocks of 2 frames): {Stats(flyBytes)} (goal 0)");
+        Console.WriteLine($"straight shots, bytes per frame in flight ({flyBytes.Count} frames, the last one meets the goal): {Stats(flyBytes)} (goal 0)");
         Console.WriteLine($"straight shots, bytes per frame at rest: {Stats(idleBytes)} (goal 0)");
     }
 

@@ -111,12 +111,18 @@ public sealed class StraightShotTests
         Assert.False(ball.CanMove);
         Assert.True(ball.transform.position.Z > 0, "the ball is in the goal");
         Assert.Equal(1, view.Goals);
+        Assert.Equal("Goals 1", view.m_goalCount!.text);
         Assert.True(view.GoalShown);
         Assert.Contains(f.Events, e => e.Name == "ontest1" && e.Payload is 1);
-        f.Seconds(2f);
+        // It settles in the net rather than floating back out onto the pitch.
+        f.Seconds(1.5f);
+        Assert.True(ball.OpenMove && ball.transform.position.Z > 0, $"the ball left the goal: {ball.transform.position}");
+        Assert.True(ball.Body!.velocity.Length() < 1f);
+        f.Seconds(0.5f);
         Assert.False(view.GoalShown);
         Assert.False(ball.OpenMove);
         Assert.Equal(spot, ball.transform.position);
+        Assert.False(ball.Body.useGravity);
         Assert.Equal((camPos, camRot), (cam.position, cam.localRotation));
         Assert.Equal([1, 2, 0], f.Events.Where(e => e.Name is "ontest1" or "ontest2").Select(e => (int)e.Payload!));
         Assert.Empty(f.Errors);
@@ -158,6 +164,28 @@ public sealed class StraightShotTests
         f.Press(20, 0);
         f.Host.Step();
         Assert.Equal(17, Dots(f).Length);
+    }
+
+    [Fact]
+    public void A_ball_pressed_against_a_barrier_keeps_its_steering_and_is_put_back_a_second_later()
+    {
+        using var f = Straight();
+        var ball = Ball(f);
+        var spot = ball.transform.position;
+        var barrier = f.World.CreateObject("TestBarrier");
+        barrier.tag = "barrier";
+        barrier.transform.position = new Vector3(0, 1, -15);
+        barrier.AddComponent<BoxCollider>().size = new Vector3(6, 2, 0.4f);
+        f.Shoot(0, 0);
+        while (ball.transform.position.Z < -15.9f && f.World.Time.GameTime < 5) f.Host.Step();
+        double touched = f.World.Time.GameTime;
+        f.Seconds(0.5f);
+        Assert.True(ball.OpenMove && ball.CanMove, "a barrier does not stop the steering");
+        Assert.True(ball.transform.position.Z < -15f);
+        while (ball.OpenMove && f.World.Time.GameTime < touched + 3) f.Host.Step();
+        Assert.False(ball.OpenMove);
+        Assert.InRange(f.World.Time.GameTime - touched, 0.9, 1.4);
+        Assert.Equal(spot, ball.transform.position);
     }
 
     [Fact]
@@ -258,9 +286,41 @@ public sealed class StraightShotTests
     }
 
     [Fact]
-    public void A_broken_straight_scene_logs_one_line_and_the_curved_shots_play()
+    public void A_map_file_that_does_not_read_logs_one_line_and_plays_the_fallback()
     {
-        using var f = Straight(content: new Dictionary<string, string> { ["Scenes/straight.json"] = "{ not json" });
+        var table = """{"maps": [{"level": 1, "path": "Prefab/maps/map_03"}]}""";
+        using var f = Straight(content: new Dictionary<string, string>
+        {
+            ["Json/maps.json"] = table,
+            ["Prefab/maps/map_03.json"] = "{ \"name\": ",
+        });
+        Assert.Equal("map_01", App.GameLogic!.NextMap!.name);
+        Assert.Single(f.Errors);
+        f.Shoot(0, 40);
+        f.Seconds(1.3f);
+        Assert.Equal(1, ((StraightView)App.UIManager!.getWindow(enWinID.WI_StraightView)!).Goals);
+    }
+
+    // A file that is not JSON is named by the table loader and by the store ("Error Table => ..."); the mode adds
+    // nothing to those. A table that reads but holds no rows is named once, by the mode.
+    [Theory]
+    [InlineData("{ not json", 2)]
+    [InlineData("{\"maps\": 3}", 1)]
+    [InlineData("[1, 2]", 1)]
+    public void A_maps_table_that_does_not_read_is_named_once_and_the_first_map_plays(string table, int lines)
+    {
+        using var f = Straight(content: new Dictionary<string, string> { ["Json/maps.json"] = table });
+        Assert.Equal("map_01", App.GameLogic!.NextMap!.name);
+        Assert.Equal(lines, f.Errors.Count());
+        Assert.True(f.Errors.Count(e => e.Contains("straight", StringComparison.Ordinal)) <= 1);
+    }
+
+    [Theory]
+    [InlineData("{ not json")]
+    [InlineData("{\"roots\": 3}")]
+    public void A_broken_straight_scene_logs_one_line_and_the_curved_shots_play(string scene)
+    {
+        using var f = Straight(content: new Dictionary<string, string> { ["Scenes/straight.json"] = scene });
         Assert.Single(f.Errors);
         Assert.NotNull(App.GameLogic2);
         Assert.Null(App.GameLogic);

@@ -39,17 +39,33 @@ public sealed class TitleAndModeTests : IDisposable
     private static GameObject Find(string path) => Home.transform.Find(path)!.gameObject;
 
     [Fact]
-    public void The_title_shows_the_saved_level_and_coins_and_hides_windows_the_game_does_not_have()
+    public void The_title_shows_the_saved_level_best_stars_and_coins_and_its_kits_window_spends_coins_it_shows()
     {
         var prefs = new MemoryPreferenceStore();
         prefs.SetInt("realityLevel", 7); prefs.SetInt("curLevel", 7); prefs.SetInt("coin", 450);
+        prefs.SetInt("fk_stars_1", 3); prefs.SetInt("fk_stars_2", 2); prefs.SetInt("fk_stars_900", 3);
         var world = Title(prefs);
+        int levels = ((System.Text.Json.Nodes.JsonArray)App.GlobalTable.GetDataById("maps", "maps")!).Count;
         Assert.Equal("Level 7", Home.m_level!.text);
+        Assert.Equal($"5 / {3 * levels}", Home.m_stars!.text);
         Assert.Equal("450", Home.m_coin!.text);
         Assert.Equal(GameBoot.CurvedMode, Home.DefaultMode);
-        Assert.Equal(UIResourceDefine.windowPrefabPath.ContainsKey(enWinID.WI_ShopView), Find("Extras/KitsBtn").activeSelf);
-        Assert.Equal(UIResourceDefine.windowPrefabPath.ContainsKey(enWinID.WI_SettingView), Find("Extras/SettingsBtn").activeSelf);
+        Assert.True(Find("Extras/KitsBtn").activeInHierarchy);
+        Assert.True(Find("Extras/SettingsBtn").activeInHierarchy);
         Assert.Null(world.SceneRequest);
+
+        Click(world, Find("Extras/KitsBtn"));
+        var shop = (ShopView)App.UIManager!.getWindow(enWinID.WI_ShopView)!;
+        Assert.True(shop.gameObject.activeInHierarchy);
+        // Enter over the kits window starts no game.
+        world.Input.PushKey("enter");
+        world.Frame(1f / 60);
+        Assert.Null(world.SceneRequest);
+        shop.OnKit(shop.Cards.First(c => c.action.StartsWith("Buy", StringComparison.Ordinal)).id);
+        world.Frame(1f / 60);
+        Assert.Equal(App.GameData!.coin.ToString(System.Globalization.CultureInfo.InvariantCulture), Home.m_coin.text);
+        Assert.True(App.GameData.coin < 450);
+        Assert.DoesNotContain(world.Log.Captured, e => e.Level == LogLevel.Error);
     }
 
     [Fact]
@@ -90,6 +106,36 @@ public sealed class TitleAndModeTests : IDisposable
         curved.Input.PushKey("backspace");
         curved.Frame(1f / 60);
         Assert.Equal(GameBoot.TitleScene, curved.SceneRequest);
+    }
+
+    [Fact]
+    public void Escape_asks_the_quit_question_on_the_title_and_in_the_straight_shots_with_play_paused()
+    {
+        var prefs = new MemoryPreferenceStore();
+        var title = Title(prefs);
+        title.Input.PushKey("escape");
+        title.Frame(1f / 60);
+        var box = (UIMessageBox)App.UIManager!.getWindow(enWinID.WI_MessageBox)!;
+        Assert.True(box.gameObject.activeInHierarchy);
+        Assert.Equal(GameMessages.QuitQuestion, box.msgLabel!.text);
+        // Enter is the question's: it starts no game.
+        title.Input.PushKey("enter");
+        title.Frame(1f / 60);
+        Assert.True(title.QuitRequested);
+        Assert.Null(title.SceneRequest);
+
+        var straight = GameBoot.CreateWorld(new WorldOptions { Prefs = prefs }, GameBoot.StraightScene);
+        straight.Frame(1f / 60);
+        straight.Input.PushKey("escape");
+        straight.Frame(1f / 60);
+        Assert.Equal(0f, straight.Time.TimeScale);
+        Assert.True(App.UIManager!.getWindow(enWinID.WI_MessageBox)!.gameObject.activeInHierarchy);
+        straight.Input.PushKey("escape");
+        straight.Frame(1f / 60);
+        straight.Frame(1f / 60);
+        Assert.Equal(1f, straight.Time.TimeScale);
+        Assert.False(App.UIManager!.getWindow(enWinID.WI_MessageBox)!.gameObject.activeInHierarchy);
+        Assert.False(straight.QuitRequested);
     }
 
     [Fact]
@@ -157,6 +203,25 @@ public sealed class TitleAndModeTests : IDisposable
         Assert.Equal(["onStartDrag", "onSetBallSpeed"], events.Take(2).Select(Name));
         var final = lines[^1].GetProperty("final");
         Assert.Equal((1, 0), (final.GetProperty("curLevel").GetInt32(), final.GetProperty("coin").GetInt32()));
+    }
+
+    [Fact]
+    public void A_straight_trace_shows_the_dots_and_a_flight_that_passes_through_every_one()
+    {
+        var (code, lines, _) = Run("--headless", "--mode", "straight", "--script", Script(Drag(0.5, 270, 200, -90)), "--after", "1", "--trace", "ball");
+        Assert.Equal(0, code);
+        static float[] V(JsonElement e) => e.EnumerateArray().Select(x => x.GetSingle()).ToArray();
+        var rows = lines.Where(l => l.TryGetProperty("dots", out var d) && d.GetArrayLength() > 0).ToList();
+        var dots = rows[^1].GetProperty("dots").EnumerateArray().Select(V).ToList();
+        Assert.Equal(17, dots.Count);
+        Assert.Equal(0, lines.Last(l => l.TryGetProperty("dots", out _)).GetProperty("dots").GetArrayLength());
+        var flight = lines.Where(l => l.TryGetProperty("ball", out _)).Select(l => V(l.GetProperty("ball"))).ToList();
+        Assert.True(flight.Count > 34);
+        foreach (var dot in dots)
+        {
+            float nearest = flight.Min(b => MathF.Sqrt((b[0] - dot[0]) * (b[0] - dot[0]) + (b[1] - dot[1]) * (b[1] - dot[1]) + (b[2] - dot[2]) * (b[2] - dot[2])));
+            Assert.True(nearest < 0.01f, $"dot ({string.Join(", ", dot)}) is {nearest} from the flight");
+        }
     }
 
     [Fact]

@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Text.Json.Nodes;
 using FreeKick.Engine;
 
 namespace FreeKick.Game;
@@ -14,6 +15,7 @@ public sealed class HomeView : UIWindow
 
     public Text? m_level;
     public Text? m_coin;
+    public Text? m_stars;
     public Image? m_curvedBtn;
     public Image? m_straightBtn;
     public GameObject? m_kitsBtn;
@@ -29,16 +31,30 @@ public sealed class HomeView : UIWindow
         windowID = enWinID.WI_HomeView;
         windowType = enWinType.WT_Normal;
         base.onInit();
+        // Kits bought, or progress reset, from the title screen's windows change what it shows.
+        on("onUpdateCoin", onUpdateCoin);
+        on("onUpdateLevel", onUpdateLevel);
     }
 
-    protected override void Start()
+    public void onUpdateCoin(object? obj) => ShowProgress();
+
+    public void onUpdateLevel(object? obj) => ShowProgress();
+
+    private void ShowProgress()
     {
-        m_mode = GameBoot.StoredMode(World.Prefs);
         if (App.GameData is { } data)
         {
             SetText(m_level, "Level " + data.realityLevel.ToString(CultureInfo.InvariantCulture));
             SetText(m_coin, data.coin.ToString(CultureInfo.InvariantCulture));
         }
+        var (stars, most) = BestStars();
+        SetText(m_stars, stars.ToString(CultureInfo.InvariantCulture) + " / " + most.ToString(CultureInfo.InvariantCulture));
+    }
+
+    protected override void Start()
+    {
+        m_mode = GameBoot.StoredMode(World.Prefs);
+        ShowProgress();
         if (m_curvedBtn.Alive()) m_curvedBtn.color = m_mode == GameBoot.CurvedMode ? Chosen : Other;
         if (m_straightBtn.Alive()) m_straightBtn.color = m_mode == GameBoot.StraightMode ? Chosen : Other;
         SetText(m_enterHint, m_mode == GameBoot.StraightMode ? "Enter: straight shots" : "Enter: curved shots");
@@ -54,8 +70,14 @@ public sealed class HomeView : UIWindow
             m_glided = true;
             App.EventManager.emit("ontest1", 1);
         }
-        if (World.Input.UseKey("enter")) Play(m_mode);
+        // With the kits, the settings or a question open, Enter is theirs.
+        if (!Covered() && World.Input.UseKey("enter")) Play(m_mode);
     }
+
+    private static bool Covered() =>
+        Shown(enWinID.WI_ShopView) || Shown(enWinID.WI_SettingView) || Shown(enWinID.WI_MessageBox);
+
+    private static bool Shown(enWinID id) => App.UIManager?.getWindow(id) is { } w && w.gameObject.activeInHierarchy;
 
     public void onClickCurved() => Play(GameBoot.CurvedMode);
 
@@ -72,6 +94,20 @@ public sealed class HomeView : UIWindow
     {
         World.Prefs.SetString(GameBoot.ModeKey, mode);
         World.RequestScene(GameBoot.SceneFor(mode));
+    }
+
+    /// <summary>The best stars of every level of the table, and the most there are (three a level).</summary>
+    public static (int stars, int most) BestStars()
+    {
+        if (App.GlobalTable.GetDataById("maps", "maps") is not JsonArray rows) return (0, 0);
+        int stars = 0, levels = 0;
+        foreach (var node in rows)
+        {
+            if (node is not JsonObject row || row["level"] is not JsonValue v || !v.TryGetValue<int>(out var level)) continue;
+            levels++;
+            stars += Math.Clamp(GameView.BestStars(level), 0, 3);
+        }
+        return (stars, 3 * levels);
     }
 
     // A window the game has (registered, or with a template to load) gets its button; otherwise none shows.

@@ -1,3 +1,4 @@
+using System.Numerics;
 using FreeKick.Engine;
 
 namespace FreeKick.Game;
@@ -13,11 +14,16 @@ public sealed class StraightView : UIWindow
     public const float NextBallDelay = 2f;
     /// <summary>Longest steered flight before the ball counts as lost.</summary>
     public const float LongestFlight = 4f;
+    /// <summary>Seconds a steered ball may stay pressed against something that is not a wall (a barrier, a defender).</summary>
+    public const float LongestPress = 1f;
 
     public Text? m_goalText;
     public Text? m_hintText;
+    public Text? m_goalCount;
     public GoalCloseUp? m_closeUp;
     private float m_flight;
+    private float m_pressed;
+    private Vector3 m_lastPos;
     private TimerHandle m_nextBall;
     private readonly Action m_nextBallAction;
     private int m_goals;
@@ -39,6 +45,12 @@ public sealed class StraightView : UIWindow
     {
         if (!m_closeUp.Alive()) m_closeUp = World.FindFirst<GoalCloseUp>();
         SetGoal(false);
+        ShowGoals();
+    }
+
+    private void ShowGoals()
+    {
+        if (m_goalCount.Alive()) m_goalCount.text = "Goals " + m_goals.ToString(System.Globalization.CultureInfo.InvariantCulture);
     }
 
     /// <summary>A steered ball entered a goal.</summary>
@@ -47,6 +59,7 @@ public sealed class StraightView : UIWindow
         if (!m_nextBall.IsEmpty && World.Timers.IsPending(m_nextBall)) return;
         m_goals++;
         SetGoal(true);
+        ShowGoals();
         m_closeUp?.Play(NextBallDelay);
         m_nextBall = World.Timers.Once(NextBallDelay, m_nextBallAction);
     }
@@ -61,11 +74,23 @@ public sealed class StraightView : UIWindow
     protected override void Update()
     {
         var ball = App.GameLogic?.Ball;
-        if (ball is null || !ball.OpenMove || !ball.CanMove) { m_flight = 0f; return; }
+        if (ball is null || !ball.OpenMove || !ball.CanMove)
+        {
+            m_flight = 0f;
+            m_pressed = 0f;
+            if (ball is not null) m_lastPos = ball.transform.position;
+            return;
+        }
         m_flight += deltaTime;
-        if (m_flight < LongestFlight) return;
+        // Steered against a barrier or a defender it keeps pushing and hardly moves: as after a wall, it goes back.
+        var p = ball.transform.position;
+        bool stalled = Vector3.Distance(p, m_lastPos) < 0.25f * (App.OperateLogic?.Speed ?? 22f) * deltaTime;
+        m_lastPos = p;
+        m_pressed = stalled && deltaTime > 0f ? m_pressed + deltaTime : 0f;
+        if (m_flight < LongestFlight && m_pressed < LongestPress) return;
         // Pressed against something that is not a wall, or flown off where no wall stands.
         m_flight = 0f;
+        m_pressed = 0f;
         ball.onInitData();
     }
 
@@ -75,21 +100,62 @@ public sealed class StraightView : UIWindow
     }
 }
 
-/// <summary>Beside the straight-shot ball: tells the screen when a ball that was still steered enters a goal.</summary>
+/// <summary>
+/// Beside the straight-shot ball: tells the screen when a ball that was still steered enters a goal, and gives
+/// the shot its sounds (the kick, a wall, the post, the net and the crowd).
+/// </summary>
 public sealed class StraightBallWatch : Behaviour
 {
+    /// <summary>Linear drag of a ball that has scored, so it settles in the net.</summary>
+    public float m_goalDrag = 1.5f;
     private BallControl? m_ball;
+    private Rigidbody? m_body;
     private bool m_steered;
+    private bool m_open;
+    private bool m_gravity;
+    private float m_drag;
 
-    protected override void Awake() => m_ball = GetComponent<BallControl>();
+    protected override void Awake()
+    {
+        m_ball = GetComponent<BallControl>();
+        m_body = GetComponent<Rigidbody>();
+        if (m_body is not null) (m_gravity, m_drag) = (m_body.useGravity, m_body.drag);
+    }
 
     // Runs before the physics step; the trigger of that step reads the state the ball flew with.
-    protected override void FixedUpdate() => m_steered = m_ball is { OpenMove: true, CanMove: true };
+    protected override void FixedUpdate()
+    {
+        bool open = m_ball is { OpenMove: true };
+        if (open && !m_open) World.Audio.Play(SoundBank.Kick, 0.9f, GameSound.Vary(0.04f));
+        // Back on its spot: the ball flies as the scene made it again.
+        if (!open && m_open && m_body is not null) (m_body.useGravity, m_body.drag) = (m_gravity, m_drag);
+        m_open = open;
+        m_steered = m_ball is { OpenMove: true, CanMove: true };
+    }
+
+    protected override void OnCollisionEnter(Collision collision)
+    {
+        if (!m_steered) return;
+        switch (collision.gameObject.tag)
+        {
+            case "wall":
+                World.Audio.Play(SoundBank.Thud, 0.8f, GameSound.Vary(0.05f));
+                World.Audio.Play(SoundBank.Groan, 0.6f);
+                break;
+            case "goalFrame":
+                World.Audio.Play(SoundBank.Post, 0.7f, GameSound.Vary(0.02f));
+                break;
+        }
+    }
 
     protected override void OnTriggerEnter(Collider other)
     {
         if (!m_steered || other.tag != "goal") return;
         m_steered = false;
+        // Steering has stopped for good: the ball drops into the net instead of floating about in it.
+        if (m_body is not null) (m_body.useGravity, m_body.drag) = (true, m_goalDrag);
+        World.Audio.Play(SoundBank.Net, 0.8f);
+        World.Audio.Play(SoundBank.Cheer, 0.9f);
         if (App.UIManager?.getWindow(enWinID.WI_StraightView) is StraightView view) view.onGoal();
     }
 }
@@ -100,5 +166,54 @@ public sealed class TitleKey : Behaviour
     protected override void Update()
     {
         if (World.Input.UseKey("backspace")) World.RequestScene(GameBoot.TitleScene);
+    }
+}
+
+/// <summary>
+/// Escape on the title screen and in the straight shots: the same "Quit FreeKick?" question as in the curved
+/// shots, with the game paused while it is open.
+/// </summary>
+public sealed class QuitKey : Behaviour
+{
+    private bool m_paused;
+    private float m_scaleBefore = 1f;
+    private readonly Action m_confirm, m_cancel;
+
+    public QuitKey()
+    {
+        m_confirm = Confirm;
+        m_cancel = Resume;
+    }
+
+    public bool Paused => m_paused;
+
+    protected override void Update()
+    {
+        if (m_paused && !BoxShown()) Resume();
+        var input = World.Input;
+        // While a box is shown, Escape is its cancel.
+        if (!input.GetKeyDown("escape") || BoxShown() || App.UIManager is not { } ui) return;
+        input.UseKey("escape");
+        ui.showMessageBox(GameMessages.QuitQuestion, enMsgType.Message, m_confirm, m_cancel);
+        if (!BoxShown()) return;
+        if (!m_paused) { m_scaleBefore = World.Time.TimeScale; m_paused = true; }
+        World.Time.TimeScale = 0f;
+    }
+
+    private static bool BoxShown() =>
+        App.UIManager?.getWindow(enWinID.WI_MessageBox) is { } box && box.gameObject.activeInHierarchy;
+
+    private void Resume()
+    {
+        if (!m_paused) return;
+        m_paused = false;
+        World.Time.TimeScale = m_scaleBefore;
+    }
+
+    private void Confirm()
+    {
+        Resume();
+        App.GameData?.saveData();
+        World.RequestQuit();
     }
 }

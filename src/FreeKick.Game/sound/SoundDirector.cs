@@ -14,11 +14,13 @@ public sealed class SoundDirector : Behaviour
     private bool m_tipsShown;
     private int m_tipsLines;
     private bool m_boxShown;
+    private bool m_fullscreen;
 
     protected override void Awake()
     {
         GameSound.Install(World);
         GameSettings.Load(World);
+        m_fullscreen = World.FullscreenRequested;
         App.EventManager.on("onUpdateCoin", onUpdateCoin);
         World.UI.Clicked += OnClicked;
     }
@@ -43,7 +45,12 @@ public sealed class SoundDirector : Behaviour
     {
         var input = World.Input;
         if (input.UseKey("m")) GameSettings.SetMuted(!World.Audio.Muted);
-        GameSettings.StoreFullscreenIfChanged(World);
+        // The stored key is built as text: look at it only when the request changed.
+        if (World.FullscreenRequested != m_fullscreen)
+        {
+            m_fullscreen = World.FullscreenRequested;
+            GameSettings.StoreFullscreenIfChanged(World);
+        }
         if (m_crowdVoice != 0)
             World.Audio.SetVolume(m_crowdVoice, GlobalData.CurKickState == KickStage.SHOOTING ? m_murmurShot : m_murmur);
         WatchPopups();

@@ -43,6 +43,11 @@ public sealed class GameLogic : EventEmitter
     public GameObject? NextMap => m_nextMap;
     public BallControl? Ball => m_curBall.Alive() ? m_curBall.GetComponent<BallControl>() : null;
 
+    /// <summary>The preview dots on show (read after a frame, when the replaced row is gone).</summary>
+    public int ShownDotCount => m_marks.Alive() ? m_marks.childCount : 0;
+
+    public Vector3 ShownDot(int i) => m_marks!.GetChild(i).position;
+
     internal static void ResetStatics() => _instance = null;
 
     protected override void Awake()
@@ -51,7 +56,9 @@ public sealed class GameLogic : EventEmitter
         on("onMoveBall", onMoveBall);
         on("onPassLevel", onPassLevel);
         m_mapsTable = App.GlobalTable.GetDataById("maps", "maps");
-        if (m_mapsTable is null) World.Log.Error("the \"maps\" table is missing; the straight shots play " + FallbackMap);
+        // A table that is not there has been named by the table store; one that holds no rows is named here.
+        if (m_mapsTable is null && App.GlobalTable.GetTable("maps") is not null)
+            World.Log.Error("the \"maps\" table holds no rows; the straight shots play " + FallbackMap);
     }
 
     protected override void Start() => onLoadMap();
@@ -113,13 +120,15 @@ public sealed class GameLogic : EventEmitter
             path = FallbackMap;
         }
         var template = World.Resources.LoadTemplate(path);
-        if (template is null && path != FallbackMap)
-        {
-            // A level without a goal could never be played: the first map keeps the mode playable.
-            World.Log.Error($"map \"{path}\" for level {level} names no template; playing {FallbackMap}");
-            template = World.Resources.LoadTemplate(FallbackMap);
-        }
-        else if (template is null) World.Log.Error($"map \"{path}\" for level {level} names no template; no map is placed");
+        if (template is not null) return World.Instantiate(template);
+        // A file that is there but does not read has been named by the loader already: one line is enough.
+        bool named = World.Resources.LoadText(path) is not null;
+        // A level without a goal could never be played: the first map keeps the mode playable.
+        if (path != FallbackMap) template = World.Resources.LoadTemplate(FallbackMap);
+        if (!named)
+            World.Log.Error(template is not null
+                ? $"map \"{path}\" for level {level} names no template; playing {FallbackMap}"
+                : $"map \"{path}\" for level {level} names no template; no map is placed");
         return template is null ? null : World.Instantiate(template);
     }
 

@@ -19,7 +19,7 @@ internal sealed class BallTrace
     private double _offset;
     private readonly StringBuilder _sb = new();
     private readonly List<Vector3> _dots = new();
-    private readonly Dictionary<BallControl2, Vector3> _last = new();
+    private readonly Dictionary<Behaviour, Vector3> _last = new();
 
     public BallTrace(World world, TextWriter output)
     {
@@ -45,37 +45,45 @@ internal sealed class BallTrace
 
     internal void OnFixedStep()
     {
-        var logic = App.GameLogic2;
-        if (logic is null) return;
         double t = _offset + _world.Time.FixedTime - _world.Time.FixedDeltaTime;
-        foreach (var ball in logic.BallList)
+        if (App.GameLogic2 is { } logic)
         {
-            if (!ball.OpenMove || !ball.gameObject.activeInHierarchy) continue;
-            var p = ball.transform.position;
-            var v = ball.Body.velocity;
-            bool moved = _last.TryGetValue(ball, out var was) && was != p;
-            _last[ball] = p;
-            if (!moved && v.LengthSquared() < 1e-8f) continue;
-            _sb.Clear();
-            _sb.Append("{\"t\": ").Append(Json.Time(t)).Append(", \"ball\": ");
-            Json.Vec(_sb, p);
-            _sb.Append(", \"v\": ");
-            Json.Vec(_sb, v);
-            _sb.Append('}');
-            _out.WriteLine(_sb.ToString());
+            foreach (var ball in logic.BallList)
+                if (ball.OpenMove && ball.gameObject.activeInHierarchy) Line(t, ball, ball.Body.velocity);
         }
+        // The straight shots' one ball.
+        else if (App.GameLogic?.Ball is { OpenMove: true, Body: { } body } straight && straight.gameObject.activeInHierarchy)
+            Line(t, straight, body.velocity);
     }
+
+    private void Line(double t, Behaviour ball, Vector3 v)
+    {
+        var p = ball.transform.position;
+        bool moved = _last.TryGetValue(ball, out var was) && was != p;
+        _last[ball] = p;
+        if (!moved && v.LengthSquared() < 1e-8f) return;
+        _sb.Clear();
+        _sb.Append("{\"t\": ").Append(Json.Time(t)).Append(", \"ball\": ");
+        Json.Vec(_sb, p);
+        _sb.Append(", \"v\": ");
+        Json.Vec(_sb, v);
+        _sb.Append('}');
+        _out.WriteLine(_sb.ToString());
+    }
+
+    private static int ShownDotCount() => App.GameLogic2?.ShownDotCount ?? App.GameLogic?.ShownDotCount ?? 0;
+
+    private static Vector3 ShownDot(int i) => App.GameLogic2 is { } curved ? curved.ShownDot(i) : App.GameLogic!.ShownDot(i);
 
     /// <summary>After each drawn frame: the dot row, when it differs from the last one written.</summary>
     public void AfterFrame()
     {
-        var logic = App.GameLogic2;
-        int n = logic?.ShownDotCount ?? 0;
+        int n = ShownDotCount();
         bool same = n == _dots.Count;
-        for (int i = 0; same && i < n; i++) same = logic!.ShownDot(i) == _dots[i];
+        for (int i = 0; same && i < n; i++) same = ShownDot(i) == _dots[i];
         if (same) return;
         _dots.Clear();
-        for (int i = 0; i < n; i++) _dots.Add(logic!.ShownDot(i));
+        for (int i = 0; i < n; i++) _dots.Add(ShownDot(i));
         _sb.Clear();
         _sb.Append("{\"t\": ").Append(Json.Time(_offset + _world.Time.GameTime)).Append(", \"dots\": [");
         for (int i = 0; i < _dots.Count; i++)
