@@ -119,7 +119,7 @@ public sealed class PhysicsOverheadBench : IDisposable
 
         _rawDefender = _raw.CreateRigidBody();
         _rawDefender.MotionType = MotionType.Static;
-        _rawDefender.AddShape(new CapsuleShape(0.3f, 0.4f));
+        _rawDefender.AddShape(new CapsuleShape(0.3f, 1.4f)); // radius 0.3, height 2 as the engine collider has it
         _rawDefender.Position = J(DefenderPosition(0));
         // Trigger limbs that no script hears: the engine keeps them as still static bodies, so the raw side does too.
         for (int i = 0; i < 6; i++)
@@ -167,7 +167,7 @@ public sealed class PhysicsOverheadBench : IDisposable
     {
         using var b = new PhysicsOverheadBench();
         b.Setup();
-        var (raw, engine, ratio) = Alternating.Run(b.RawStep, b.EngineStep, callsPerBlock: 200, blocks: 40, warmupCalls: 3000);
+        var (engine, raw, ratio) = Alternating.Run(b.EngineStep, b.RawStep, callsPerBlock: 200, blocks: 40, warmupCalls: 3000);
         Console.WriteLine($"physics step, level-like scene: raw Jitter2 {raw.Us}, World.Physics {engine.Us}, engine / raw {ratio} (min / median / max of 40 alternating blocks)");
         PairTableReport();
     }
