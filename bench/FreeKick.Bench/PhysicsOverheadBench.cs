@@ -165,10 +165,12 @@ public sealed class PhysicsOverheadBench : IDisposable
     /// <summary>The quick figure: both halves alternating in blocks of 200 steps after warm-up.</summary>
     public static void Report()
     {
-        using var b = new PhysicsOverheadBench();
+        var b = new PhysicsOverheadBench();
         b.Setup();
-        var (engine, raw, ratio) = Alternating.Run(b.EngineStep, b.RawStep, callsPerBlock: 200, blocks: 40, warmupCalls: 3000);
-        Console.WriteLine($"physics step, level-like scene: raw Jitter2 {raw.Us}, World.Physics {engine.Us}, engine / raw {ratio} (min / median / max of 40 alternating blocks)");
+        // Run gives the first half over the second: the engine goes first so the ratio reads engine / raw.
+        // Blocks of two whole kick cycles (150 steps each), so every block does the same work.
+        var (engine, raw, ratio) = Alternating.Run(b.EngineStep, b.RawStep, callsPerBlock: 300, blocks: 40, warmupCalls: 3000);
+        Console.WriteLine($"physics step, level-like scene: raw Jitter2 {raw.Us}, World.Physics {engine.Us}, engine / raw {ratio} (min / median / max of 40 alternating blocks of 300 steps)");
         PairTableReport();
     }
 
