@@ -145,13 +145,18 @@ public static class PlayReport
         int f = 0;
         void Move() { f++; host.PointerMove(270 + 40 + (f % 9) * 12, 212 + 120 + (f % 7) * 15); }
         for (int i = 0; i < 30; i++) { Move(); host.Step(); }
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        const int DragFrames = 240;
-        for (int i = 0; i < DragFrames; i++) { Move(); host.Step(); }
-        double drag = (GC.GetAllocatedBytesForCurrentThread() - before) / (double)DragFrames;
+        var drag = new double[8];
+        for (int k = 0; k < drag.Length; k++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            const int DragFrames = 30;
+            for (int i = 0; i < DragFrames; i++) { Move(); host.Step(); }
+            drag[k] = (GC.GetAllocatedBytesForCurrentThread() - before) / (double)DragFrames;
+        }
         host.PointerUp(270 + 40, 212 + 120);
         host.Step();
-        Console.WriteLine($"bytes per frame, dragging (a pointer move and a new dot row every frame): {drag:0.0} (goal 0)");
+        var d = Alternating.Of(drag);
+        Console.WriteLine($"bytes per frame, dragging (a pointer move and a new dot row every frame): {d.Min:0.0} / {d.Median:0.0} / {d.Max:0.0}, min / median / max of {drag.Length} blocks of 30 frames (goal 0)");
         while (GlobalData.CurKickState != KickStage.IDLE) host.Step();
 
         host.Step(60);
@@ -162,6 +167,30 @@ public static class PlayReport
         Play.Shoot(host, new Vector2(0, 90)); // into the wall: contacts, a ragdoll and a hit effect
         host.Step(20);
         Console.WriteLine($"bytes per frame, through a crash into the wall: {BytesPerFrame(host, 60):0.0} (the hit effect is a new copy of its template)");
+        PassAllocations();
+    }
+
+    /// <summary>
+    /// Bytes per frame from an open-goal shot at level 1 until level 2 waits for its first shot: the goal, the
+    /// results, the pass to the next map. Each pass in a fresh world, after two untimed ones.
+    /// </summary>
+    private static void PassAllocations()
+    {
+        const int Passes = 7, Warm = 2;
+        var perFrame = new double[Passes];
+        for (int k = 0; k < Warm + Passes; k++)
+        {
+            var (world, host) = Play.Boot();
+            host.Step(30);
+            int frames = 0;
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            Play.Shoot(host, Play.OpenGoalDrag);
+            while ((App.GameData!.curLevel == 1 || GlobalData.CurKickState != KickStage.IDLE) && world.Time.GameTime < 20) { host.Step(); frames++; }
+            double bytes = (GC.GetAllocatedBytesForCurrentThread() - before) / (double)Math.Max(1, frames);
+            if (k >= Warm) perFrame[k - Warm] = bytes;
+        }
+        var f = Alternating.Of(perFrame);
+        Console.WriteLine($"bytes per frame, the pass (level 1 open-goal shot to level 2 waiting): {f.Min:0} / {f.Median:0} / {f.Max:0}, min / median / max of {Passes} passes");
     }
 
     /// <summary>Many shots; live objects and memory must stay flat.</summary>

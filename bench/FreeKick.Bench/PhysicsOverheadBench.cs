@@ -12,11 +12,13 @@ namespace FreeKick.Bench;
 /// <summary>
 /// Engine overhead of the physics layer: one fixed step of a level-like scene (a kicked ball, 30 static boxes and
 /// capsules, a floor, a goal trigger, a patrolling defender with six kinematic trigger limbs) through
-/// World.Physics, against the same Jitter2 bodies stepped directly. Read the ratio of the two means.
+/// World.Physics, against the same Jitter2 bodies stepped directly. Both sides do the same work: the same shapes
+/// (capsule lengths as the engine derives them from radius and height), and limbs nobody listens to held still
+/// as static bodies, as the engine holds them. Read the ratio of the two means.
 /// </summary>
 [ShortRunJob]
 [MemoryDiagnoser]
-public class PhysicsOverheadBench
+public sealed class PhysicsOverheadBench : IDisposable
 {
     private const float Dt = 0.02f;
     private World _world = null!;
@@ -26,8 +28,6 @@ public class PhysicsOverheadBench
 
     private JWorld _raw = null!;
     private Jitter2.Dynamics.RigidBody _rawDefender = null!;
-    private Jitter2.Dynamics.RigidBody[] _rawLimbs = null!;
-    private Vector3[] _limbOffsets = null!;
     private Jitter2.Dynamics.RigidBody _rawBall = null!;
     private int _rawStep;
 
@@ -119,18 +119,15 @@ public class PhysicsOverheadBench
 
         _rawDefender = _raw.CreateRigidBody();
         _rawDefender.MotionType = MotionType.Static;
-        _rawDefender.AddShape(new CapsuleShape(0.3f, 0.4f));
+        _rawDefender.AddShape(new CapsuleShape(0.3f, 1.4f)); // radius 0.3, height 2 as the engine collider has it
         _rawDefender.Position = J(DefenderPosition(0));
-        _rawLimbs = new Jitter2.Dynamics.RigidBody[6];
-        _limbOffsets = new Vector3[6];
+        // Trigger limbs that no script hears: the engine keeps them as still static bodies, so the raw side does too.
         for (int i = 0; i < 6; i++)
         {
             var l = _raw.CreateRigidBody();
-            l.MotionType = MotionType.Kinematic;
+            l.MotionType = MotionType.Static;
             l.AddShape(new TriggerCapsule(0.1f, 0.4f));
-            _limbOffsets[i] = LimbOffset(i);
-            l.Position = J(DefenderPosition(0) + _limbOffsets[i]);
-            _rawLimbs[i] = l;
+            l.Position = J(DefenderPosition(0) + LimbOffset(i));
         }
 
         _rawBall = _raw.CreateRigidBody();
@@ -149,7 +146,6 @@ public class PhysicsOverheadBench
         _rawStep++;
         var d = DefenderPosition(_rawStep);
         _rawDefender.Position = J(d);
-        for (int i = 0; i < _rawLimbs.Length; i++) _rawLimbs[i].Position = J(d + _limbOffsets[i]);
         if (_rawStep % 150 == 1) { _rawBall.Position = J(BallStart); _rawBall.Velocity = J(Kick); }
         _raw.Step(Dt, false);
     }
@@ -162,6 +158,9 @@ public class PhysicsOverheadBench
         if (_engineStep % 150 == 1) { _ball.transform.position = BallStart; _ball.velocity = Kick; }
         _world.Physics.Step(Dt);
     }
+
+    [GlobalCleanup]
+    public void Dispose() => _raw?.Dispose();
 
     /// <summary>The quick figure: both halves alternating in blocks of 200 steps after warm-up.</summary>
     public static void Report()

@@ -104,9 +104,9 @@ public class FrameLoopTests
         Assert.All(journal, j => Assert.EndsWith(":awake", j));
         world.Frame(1f / 60f);
         world.Frame(1f / 60f);
-        Assert.Equal(6, journal.Count(j => j.EndsWith(":start")));
-        int lastAwake = journal.FindLastIndex(j => j.EndsWith(":awake"));
-        int firstStart = journal.FindIndex(j => j.EndsWith(":start"));
+        Assert.Equal(6, journal.Count(j => j.EndsWith(":start", StringComparison.Ordinal)));
+        int lastAwake = journal.FindLastIndex(j => j.EndsWith(":awake", StringComparison.Ordinal));
+        int firstStart = journal.FindIndex(j => j.EndsWith(":start", StringComparison.Ordinal));
         Assert.True(lastAwake < firstStart);
         // each behaviour's start comes before its own first update and fixed step
         foreach (var name in new[] { "r0", "c0", "r1", "c1", "r2", "c2" })

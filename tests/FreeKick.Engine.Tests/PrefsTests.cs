@@ -221,7 +221,7 @@ public class PrefsTests
             Assert.Equal(new string((char)('a' + v % 26), 100 + v * 37 % 4000), store.GetString("payload"));
             last = v;
         }
-        Assert.Equal([path], Directory.GetFiles(dir.Path).Where(f => !f.EndsWith(".tmp")));
+        Assert.Equal([path], Directory.GetFiles(dir.Path).Where(f => !f.EndsWith(".tmp", StringComparison.Ordinal)));
     }
 
     [Fact]

@@ -37,7 +37,7 @@ public class ArchitectureTests
         foreach (var e in type.GetEvents(flags).Where(e => Visible(e.AddMethod) && Foreign(e.EventHandlerType!))) yield return $"{type}.{e.Name}: {e.EventHandlerType}";
         foreach (var m in type.GetMethods(flags).Cast<MethodBase>().Concat(type.GetConstructors(flags)))
         {
-            if (!Visible(m) || m.IsSpecialName && m is MethodInfo && (m.Name.StartsWith("get_") || m.Name.StartsWith("set_"))) continue;
+            if (!Visible(m) || m.IsSpecialName && m is MethodInfo && (m.Name.StartsWith("get_", StringComparison.Ordinal) || m.Name.StartsWith("set_", StringComparison.Ordinal))) continue;
             if (m is MethodInfo mi && Foreign(mi.ReturnType)) yield return $"{type}.{m.Name} returns {mi.ReturnType}";
             foreach (var prm in m.GetParameters().Where(x => Foreign(x.ParameterType))) yield return $"{type}.{m.Name}({prm.ParameterType})";
         }

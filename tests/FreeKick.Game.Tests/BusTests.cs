@@ -19,4 +19,4 @@ public class BusTests
 }
 
 [CollectionDefinition("statics", DisableParallelization = true)]
-public class StaticsCollection { }
+public class StaticsDefinition { }

@@ -15,7 +15,7 @@ public class ProgressTests
         return t;
     }
 
-    private static void StoreRecord(IPreferenceStore p, int curLevel = 5, int reality = 9, int coin = 70)
+    private static void StoreRecord(MemoryPreferenceStore p, int curLevel = 5, int reality = 9, int coin = 70)
     {
         p.SetString("firstLoadGameBool", "True");
         p.SetInt("curLevel", curLevel);
@@ -113,7 +113,7 @@ public class ProgressTests
         var d = t.AddGameData();
         var sent = new List<string>();
         foreach (var name in new[] { "onUpdateCoin", "onPassLevel", "onUpdateLevel" })
-            App.EventManager.on(name, p => sent.Add(name + ":" + (p is int i ? i.ToString() : "none") + ":" + prefs.GetInt("coin")));
+            App.EventManager.on(name, p => sent.Add(name + ":" + (p is int i ? i.ToString(System.Globalization.CultureInfo.InvariantCulture) : "none") + ":" + prefs.GetInt("coin")));
 
         d.onGamePass();
 

@@ -23,16 +23,16 @@ public sealed class ParticleSystem : Component
 {
     public bool loop = true;
     public float duration = 1f;
-    public bool playOnAwake = false;
+    public bool playOnAwake;
     public float startLifetime = 0.6f;
     public float startSpeed = 3f;
     public float startSize = 0.15f;
     public Color startColor = Color.White;
     public Color endColor = new(1, 1, 1, 0);
     public float rateOverTime = 30f;
-    public int burstCount = 0;
+    public int burstCount;
     public int maxParticles = 64;
-    public float gravityModifier = 0f;
+    public float gravityModifier;
     /// <summary>Spread of the emission direction around +y, in degrees (180 = every direction).</summary>
     public float spreadAngle = 180f;
     public ParticleStopAction stopAction = ParticleStopAction.None;

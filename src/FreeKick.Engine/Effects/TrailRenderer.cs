@@ -7,7 +7,7 @@ public sealed class TrailRenderer : Component
 {
     public float time = 0.5f;
     public float startWidth = 0.2f;
-    public float endWidth = 0f;
+    public float endWidth;
     public Color startColor = Color.White;
     public Color endColor = new(1, 1, 1, 0);
     public bool emitting = true;

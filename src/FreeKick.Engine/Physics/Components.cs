@@ -23,12 +23,12 @@ public sealed class PhysicMaterial : IDeepCopyable
 public sealed class Rigidbody : Component
 {
     public float mass = 1f;
-    public float drag = 0f;
+    public float drag;
     public float angularDrag = 0.05f;
     public bool useGravity = true;
     private bool _isKinematic;
     /// <summary>Sweeps fast bodies so they cannot tunnel through thin colliders.</summary>
-    public bool continuous = false;
+    public bool continuous;
     [NoCopy] internal Vector3 velocityField;
     [NoCopy] internal Vector3 angularVelocityField;
     /// <summary>Velocity change per second squared still to integrate in the next step (forces and accelerations).</summary>

@@ -174,7 +174,7 @@ public sealed partial class PhysicsWorld
         s.shapesDirty = true;
     }
 
-    private void RebuildShapes(BodyState s)
+    private static void RebuildShapes(BodyState s)
     {
         var body = s.body!;
         s.shapesDirty = false;

@@ -50,6 +50,7 @@ public sealed partial class PhysicsWorld
         if (c.isTrigger && c.state is { shape: { } shape, owner.body: { } body }) DropArbiters(body, shape.ShapeId);
     }
 
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Performance", "CA1822", Justification = "Part of the world's body API beside the setters that use world state.")]
     internal void KinematicChanged(Rigidbody rb)
     {
         if (rb.state is { body: not null } s) ApplyMotionType(s);
@@ -66,6 +67,7 @@ public sealed partial class PhysicsWorld
         return null;
     }
 
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Performance", "CA1822", Justification = "Part of the world's body API beside the setters that use world state.")]
     internal Vector3 GetVelocity(Rigidbody rb) =>
         rb.state is { body: { } b } && !rb.isKinematic ? V(b.Velocity) : rb.velocityField;
 
@@ -79,6 +81,7 @@ public sealed partial class PhysicsWorld
         }
     }
 
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Performance", "CA1822", Justification = "Part of the world's body API beside the setters that use world state.")]
     internal Vector3 GetAngularVelocity(Rigidbody rb) =>
         rb.state is { body: { } b } && !rb.isKinematic ? V(b.AngularVelocity) : rb.angularVelocityField;
 
@@ -92,6 +95,7 @@ public sealed partial class PhysicsWorld
         }
     }
 
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Performance", "CA1822", Justification = "Part of the world's body API beside the setters that use world state.")]
     internal bool IsSleeping(Rigidbody rb) => rb.state is { body: { MotionType: MotionType.Dynamic, IsActive: false } };
 
     // A push wakes a sleeping body; Jitter wakes it during the next step, so that step must run.

@@ -174,7 +174,7 @@ public sealed partial class PhysicsWorld
         return Math.Clamp(k / (1f + k), 0f, 1f);
     }
 
-    private void ApplyMotionType(BodyState s)
+    private static void ApplyMotionType(BodyState s)
     {
         var body = s.body!;
         var rb = s.rb!;

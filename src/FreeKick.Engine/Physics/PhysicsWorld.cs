@@ -13,6 +13,7 @@ namespace FreeKick.Engine;
 /// written back after the step, and contact and trigger callbacks are delivered after the step.
 /// Bounciness combines by maximum (Jitter's own rule for restitution); friction uses Jitter's rule.
 /// </summary>
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1001", Justification = "Jitter2 releases its buffers on finalization; worlds are not disposed.")]
 public sealed partial class PhysicsWorld
 {
     private readonly World _world;
@@ -52,7 +53,7 @@ public sealed partial class PhysicsWorld
     private readonly DynamicTree.RayCastFilterPost _rayPost;
 
     /// <summary>Gravity applied to bodies that use it.</summary>
-    public Vector3 gravity = new(0, -9.81f, 0);
+    public Vector3 gravity { get; set; } = new(0, -9.81f, 0);
 
     internal PhysicsWorld(World world, bool smallPairTable = true)
     {

@@ -24,8 +24,8 @@ public interface IPreferenceStore
 /// <summary>The values themselves; a key holds one value of one kind.</summary>
 public class MemoryPreferenceStore : IPreferenceStore
 {
-    protected readonly Dictionary<string, object> Values = new(StringComparer.Ordinal);
-    protected bool Changed;
+    protected Dictionary<string, object> Values { get; } = new(StringComparer.Ordinal);
+    protected bool Changed { get; set; }
     private readonly List<string> _sortedKeys = new();
 
     public int Count => Values.Count;
@@ -250,7 +250,7 @@ public sealed class FilePreferenceStore : MemoryPreferenceStore, IPreferenceStor
     /// <summary>Renames the unreadable file to a name not yet taken, so an earlier bad file is never overwritten.</summary>
     private string? SetAside()
     {
-        var stem = FilePath + ".bad-" + DateTime.UtcNow.ToString("yyyyMMddHHmmss");
+        var stem = FilePath + ".bad-" + DateTime.UtcNow.ToString("yyyyMMddHHmmss", System.Globalization.CultureInfo.InvariantCulture);
         for (int n = 0; n < 100; n++)
         {
             var aside = n == 0 ? stem : stem + "-" + n;

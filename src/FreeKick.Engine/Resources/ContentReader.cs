@@ -284,7 +284,7 @@ public sealed class ContentReader
     public float[] Floats(JsonNode? value, int count)
     {
         if (value is not JsonArray a || (count > 0 && a.Count != count) || a.Count == 0)
-            throw Fail($"expected {(count > 0 ? count.ToString() : "some")} numbers, got {value?.ToJsonString() ?? "null"}");
+            throw Fail($"expected {(count > 0 ? count.ToString(System.Globalization.CultureInfo.InvariantCulture) : "some")} numbers, got {value?.ToJsonString() ?? "null"}");
         var r = new float[a.Count];
         for (int i = 0; i < a.Count; i++) r[i] = (float)Number(a[i]);
         return r;

@@ -56,6 +56,7 @@ public sealed class Routines
         foreach (var c in _running) if (c.Owner.gameObject == obj) c.IsDone = true;
     }
 
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Performance", "CA1822", Justification = "Called on the world's routines beside StopAll and StopAllOn.")]
     internal void Stop(Coroutine c) => c.IsDone = true;
 
     /// <summary>The routines phase of the frame: resume those whose wait is over.</summary>

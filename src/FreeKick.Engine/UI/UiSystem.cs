@@ -194,7 +194,7 @@ public sealed class UiSystem
         _upTarget = Handler<IPointerUpHandler>(hit);
         _clickTarget = Handler<IPointerClickHandler>(hit);
         _dragTarget = Handler<IDragHandler>(hit) ?? Handler<IBeginDragHandler>(hit) ?? Handler<IEndDragHandler>(hit);
-        if (_downTarget is not null) Send<IPointerDownHandler>(_downTarget, h => h.OnPointerDown(_data));
+        if (_downTarget is not null) Send<IPointerDownHandler>(_downTarget, _data, static (h, d) => h.OnPointerDown(d));
     }
 
     private void Move(Vector2 pos)
@@ -203,9 +203,9 @@ public sealed class UiSystem
         if (!_data.dragging && _dragTarget is not null && Vector2.Distance(pos, _data.pressPosition) >= DragThreshold)
         {
             _data.dragging = true;
-            Send<IBeginDragHandler>(_dragTarget, h => h.OnBeginDrag(_data));
+            Send<IBeginDragHandler>(_dragTarget, _data, static (h, d) => h.OnBeginDrag(d));
         }
-        if (_data.dragging && _dragTarget is not null) Send<IDragHandler>(_dragTarget, h => h.OnDrag(_data));
+        if (_data.dragging && _dragTarget is not null) Send<IDragHandler>(_dragTarget, _data, static (h, d) => h.OnDrag(d));
     }
 
     private void Up(Vector2 pos)
@@ -218,13 +218,13 @@ public sealed class UiSystem
     {
         _pressed = false;
         _world.Input.isPressed = false;
-        if (_upTarget is not null) Send<IPointerUpHandler>(_upTarget, h => h.OnPointerUp(_data));
+        if (_upTarget is not null) Send<IPointerUpHandler>(_upTarget, _data, static (h, d) => h.OnPointerUp(d));
         if (click && !_data.dragging && _clickTarget is not null && Handler<IPointerClickHandler>(HitTest(pos)) == _clickTarget)
         {
             Clicked?.Invoke(_clickTarget);
-            Send<IPointerClickHandler>(_clickTarget, h => h.OnPointerClick(_data));
+            Send<IPointerClickHandler>(_clickTarget, _data, static (h, d) => h.OnPointerClick(d));
         }
-        if (_data.dragging && _dragTarget is not null) Send<IEndDragHandler>(_dragTarget, h => h.OnEndDrag(_data));
+        if (_data.dragging && _dragTarget is not null) Send<IEndDragHandler>(_dragTarget, _data, static (h, d) => h.OnEndDrag(d));
         _data.dragging = false;
         _downTarget = null; _upTarget = null; _clickTarget = null; _dragTarget = null;
     }
@@ -252,14 +252,28 @@ public sealed class UiSystem
         return null;
     }
 
-    private static void Send<T>(GameObject target, Action<T> call) where T : class
+    // Component lists copied before a callback runs (it may add or remove components); pooled, since a drag sends
+    // every frame, and one per nesting level, since a callback may cause another send.
+    private readonly Stack<List<Component>> _snapshots = new();
+
+    private void Send<T>(GameObject target, PointerEventData data, Action<T, PointerEventData> call) where T : class
     {
         if (!target.IsAlive) return;
-        foreach (var c in target.Components.ToArray())
+        var components = _snapshots.Count > 0 ? _snapshots.Pop() : new List<Component>();
+        components.AddRange(target.Components);
+        try
         {
-            if (c is not T h || c is not Behaviour { enabled: true } b || !c.IsAlive) continue;
-            try { call(h); }
-            catch (Exception e) { b.World.Report(e, b, "a pointer callback"); }
+            foreach (var c in components)
+            {
+                if (c is not T h || c is not Behaviour { enabled: true } b || !c.IsAlive) continue;
+                try { call(h, data); }
+                catch (Exception e) { b.World.Report(e, b, "a pointer callback"); }
+            }
+        }
+        finally
+        {
+            components.Clear();
+            _snapshots.Push(components);
         }
     }
 }

@@ -51,7 +51,7 @@ public sealed class DesktopHost : IDisposable
         if (!_scene.ShaderValid) world.Log.Error("the scene shader did not compile; meshes are drawn unlit");
         _font = font ?? new UiFont(world.Log.Info);
         _ui = new UiRenderer(_font);
-        _stats = new FrameStats(Math.Max(240, (options.BenchFrames ?? 0) + 1));
+        _stats = new FrameStats(240);
         _previousDraw = world.Draw;
         _previousMeasurer = world.UI.Measurer;
         world.Draw = DrawFrame;
@@ -355,7 +355,7 @@ public sealed class DesktopHost : IDisposable
         next.MakeCurrent();
     }
 
-    private int Bench(int frames) => DesktopBench.Run(this, _world, _scene, _stats, frames, _options.Report ?? Console.Out, RunFrame);
+    private int Bench(int frames) => DesktopBench.Run(this, _world, _scene, _ui, _stats, frames, _options.Report ?? Console.Out, RunFrame);
 
     internal static float ElapsedMs(long startTimestamp) => Ms(Stopwatch.GetTimestamp() - startTimestamp);
 

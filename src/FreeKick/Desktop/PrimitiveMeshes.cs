@@ -10,10 +10,10 @@ namespace FreeKick.Desktop;
 /// </summary>
 public sealed class MeshData
 {
-    public readonly List<Vector3> Positions = new();
-    public readonly List<Vector3> Normals = new();
-    public readonly List<Vector2> Uvs = new();
-    public readonly List<ushort> Indices = new();
+    public List<Vector3> Positions { get; } = new();
+    public List<Vector3> Normals { get; } = new();
+    public List<Vector2> Uvs { get; } = new();
+    public List<ushort> Indices { get; } = new();
 
     public int Add(Vector3 p, Vector3 n, Vector2 uv)
     {

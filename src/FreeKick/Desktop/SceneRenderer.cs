@@ -23,10 +23,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private int _seeCount;
     private bool _culling = true;
 
-    /// <summary>Draw calls issued for meshes in the last frame, and what they were (for the bare-raylib comparison).</summary>
+    /// <summary>Draw calls issued for meshes in the last frame.</summary>
     public int MeshDrawCalls { get; private set; }
-    public bool RecordDraws { get; set; }
-    public readonly List<(int mesh, Matrix4x4 model)> Recorded = new(1024);
+    /// <summary>When set, the next frames' draws are recorded into it (for the bare-raylib comparison).</summary>
+    public DrawTape? Tape { get; set; }
+    private List<DrawTape.QuadVertex>? _quads;
 
     public Camera3D RaylibCamera;
     public Matrix4x4 View { get; private set; }
@@ -49,8 +50,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
     }
 
     public bool ShaderValid => _shader.IsValid;
-    public Mesh MeshOf(int kind) => _meshes[kind];
-    public Material Material => _material;
 
     public static RColor ToRaylib(EColor c) => new(
         (byte)Math.Clamp((int)MathF.Round(c.r * 255f), 0, 255), (byte)Math.Clamp((int)MathF.Round(c.g * 255f), 0, 255),
@@ -61,12 +60,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public void Draw(World world, int width, int height)
     {
         MeshDrawCalls = 0;
-        if (RecordDraws) Recorded.Clear();
+        var tape = Tape;
+        tape?.Reset();
         var camera = MainCamera(world);
         var bg = camera?.backgroundColor ?? new EColor(0.45f, 0.7f, 0.95f, 1f);
         var horizon = EColor.Lerp(bg, EColor.White, 0.45f);
         var zenith = new EColor(bg.r * 0.78f, bg.g * 0.84f, bg.b * 0.95f, 1f);
         Raylib.ClearBackground(ToRaylib(horizon with { a = 1f }));
+        if (tape is not null) tape.Clear = ToRaylib(horizon with { a = 1f });
         if (camera is null) return;
 
         var t = camera.transform;
@@ -74,7 +75,15 @@ internal sealed unsafe class SceneRenderer : IDisposable
         View = Projection.View(eye, t.rotation);
         ProjectionMatrix = Projection.Perspective(camera.fieldOfView, (float)width / height, camera.nearClipPlane, camera.farClipPlane);
         var viewProj = View * ProjectionMatrix;
-        DrawSky(eye, t.forward, viewProj, width, height, ToRaylib(zenith with { a = 1f }), ToRaylib(horizon with { a = 1f }));
+        int hy = HorizonY(eye, t.forward, viewProj, width, height);
+        DrawSky(width, height, hy, ToRaylib(zenith with { a = 1f }), ToRaylib(horizon with { a = 1f }));
+        if (tape is not null)
+        {
+            tape.HasCamera = true;
+            (tape.Width, tape.Height, tape.SkyY) = (width, height, hy);
+            (tape.Zenith, tape.Horizon) = (ToRaylib(zenith with { a = 1f }), ToRaylib(horizon with { a = 1f }));
+            (tape.View, tape.ProjectionMatrix, tape.Eye, tape.Haze) = (View, ProjectionMatrix, eye, Rgb(horizon));
+        }
 
         Raylib.BeginMode3D(RaylibCamera);
         Rlgl.SetMatrixProjection(Projection.ToRaylib(ProjectionMatrix));
@@ -95,7 +104,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 AddSeeThrough(r, Vector3.Transform(r.transform.position, View).Z);
                 continue;
             }
-            DrawRenderer(r);
+            DrawRenderer(r, false);
         }
 
         if (_seeCount > 0)
@@ -103,7 +112,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             // Far to near, without depth writes, so overlapping glass and nets blend in order.
             Array.Sort(_seeKeys, _see, 0, _seeCount);
             Rlgl.DisableDepthMask();
-            for (int i = 0; i < _seeCount; i++) DrawRenderer(_see[i]);
+            for (int i = 0; i < _seeCount; i++) DrawRenderer(_see[i], true);
             Rlgl.EnableDepthMask();
             Array.Clear(_see, 0, _seeCount);
         }
@@ -146,18 +155,77 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _seeCount++;
     }
 
-    private void DrawRenderer(MeshRenderer r)
+    private void DrawRenderer(MeshRenderer r, bool seeThrough)
     {
         var m = r.material;
         int pattern = SceneShader.PatternOf(m.pattern);
-        _material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRaylib(m.color);
-        _shader.SetMaterial(pattern, m.lit, m.color2.ToVector4());
+        var albedo = ToRaylib(m.color);
+        var color2 = m.color2.ToVector4();
+        _material.Maps[(int)MaterialMapIndex.Albedo].Color = albedo;
+        _shader.SetMaterial(pattern, m.lit, color2);
         // Flat primitives are seen from both sides; closed ones cull their back faces.
-        SetCulling(r.mesh is not (PrimitiveMesh.Plane or PrimitiveMesh.Quad));
+        bool cull = r.mesh is not (PrimitiveMesh.Plane or PrimitiveMesh.Quad);
+        SetCulling(cull);
         var model = Projection.ToRaylib(r.transform.localToWorldMatrix);
         Raylib.DrawMesh(_meshes[(int)r.mesh], _material, model);
         MeshDrawCalls++;
-        if (RecordDraws) Recorded.Add(((int)r.mesh, model));
+        Tape?.Meshes.Add(new DrawTape.MeshDraw((int)r.mesh, model, albedo, pattern, m.lit, color2, cull, seeThrough));
+    }
+
+    /// <summary>
+    /// The bare yardstick: a recorded frame's draws issued straight to raylib, with the same meshes, shader,
+    /// material changes, culling, quads and canvas, and nothing of the engine or game.
+    /// </summary>
+    public void Replay(DrawTape tape)
+    {
+        Raylib.ClearBackground(tape.Clear);
+        if (!tape.HasCamera) return;
+        DrawSky(tape.Width, tape.Height, tape.SkyY, tape.Zenith, tape.Horizon);
+        Raylib.BeginMode3D(RaylibCamera);
+        Rlgl.SetMatrixProjection(Projection.ToRaylib(tape.ProjectionMatrix));
+        Rlgl.SetMatrixModelView(Projection.ToRaylib(tape.View));
+        _shader.SetScene(SunDirection, new Vector3(0.78f, 0.75f, 0.68f), new Vector3(0.50f, 0.56f, 0.66f),
+            new Vector3(0.34f, 0.33f, 0.28f), tape.Eye, tape.Haze, 0.006f);
+        var meshes = tape.Meshes;
+        bool see = false;
+        for (int i = 0; i < meshes.Count; i++)
+        {
+            var d = meshes[i];
+            if (d.SeeThrough != see) { see = d.SeeThrough; if (see) Rlgl.DisableDepthMask(); else Rlgl.EnableDepthMask(); }
+            _material.Maps[(int)MaterialMapIndex.Albedo].Color = d.Albedo;
+            _shader.SetMaterial(d.Pattern, d.Lit, d.Color2);
+            SetCulling(d.Cull);
+            Raylib.DrawMesh(_meshes[d.Mesh], _material, d.Model);
+        }
+        if (see) Rlgl.EnableDepthMask();
+        SetCulling(false);
+        Rlgl.DisableDepthMask();
+        ReplayQuads(tape.Trails, Rlgl.GetTextureIdDefault());
+        ReplayQuads(tape.Particles, _soft.Id);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthMask();
+        SetCulling(true);
+        Raylib.EndMode3D();
+    }
+
+    private static void ReplayQuads(List<DrawTape.QuadVertex> quads, uint texture)
+    {
+        if (quads.Count == 0) return;
+        Rlgl.SetTexture(texture);
+        Rlgl.Begin(DrawMode.Quads);
+        for (int i = 0; i + 3 < quads.Count; i += 4)
+        {
+            Rlgl.CheckRenderBatchLimit(4);
+            for (int k = 0; k < 4; k++)
+            {
+                var v = quads[i + k];
+                Rlgl.Color4f(v.Color.r, v.Color.g, v.Color.b, v.Color.a);
+                Rlgl.TexCoord2f(v.U, v.V);
+                Rlgl.Vertex3f(v.Position.X, v.Position.Y, v.Position.Z);
+            }
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
     }
 
     private void SetCulling(bool on)
@@ -168,7 +236,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     }
 
     /// <summary>A vertical gradient from the zenith colour down to the horizon line of the camera, haze below it.</summary>
-    private static void DrawSky(Vector3 eye, Vector3 forward, in Matrix4x4 viewProj, int width, int height, RColor zenith, RColor horizon)
+    private static int HorizonY(Vector3 eye, Vector3 forward, in Matrix4x4 viewProj, int width, int height)
     {
         var flat = new Vector3(forward.X, 0, forward.Z);
         float horizonY = height * 0.5f;
@@ -177,13 +245,18 @@ internal sealed unsafe class SceneRenderer : IDisposable
             var p = Projection.ToPixels(eye + Vector3.Normalize(flat) * 500f, viewProj, width, height);
             if (float.IsFinite(p.Y)) horizonY = height - p.Y;
         }
-        int hy = (int)Math.Clamp(horizonY, 0f, height);
+        return (int)Math.Clamp(horizonY, 0f, height);
+    }
+
+    private static void DrawSky(int width, int height, int hy, RColor zenith, RColor horizon)
+    {
         if (hy > 0) Raylib.DrawRectangleGradientV(0, 0, width, hy, zenith, horizon);
         if (hy < height) Raylib.DrawRectangle(0, hy, width, height - hy, horizon);
     }
 
-    private static void DrawTrails(World world, Vector3 eye)
+    private void DrawTrails(World world, Vector3 eye)
     {
+        _quads = Tape?.Trails;
         var trails = world.Effects.Trails;
         bool begun = false;
         for (int k = 0; k < trails.Count; k++)
@@ -237,6 +310,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private void DrawParticles(World world, Vector3 right, Vector3 up)
     {
         var systems = world.Effects.ParticleSystems;
+        _quads = Tape?.Particles;
         bool begun = false;
         for (int k = 0; k < systems.Count; k++)
         {
@@ -270,8 +344,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
     }
 
-    private static void Vertex(Vector3 p, EColor c, float u, float v)
+    private void Vertex(Vector3 p, EColor c, float u, float v)
     {
+        _quads?.Add(new DrawTape.QuadVertex(p, c, u, v));
         Rlgl.Color4f(c.r, c.g, c.b, c.a);
         Rlgl.TexCoord2f(u, v);
         Rlgl.Vertex3f(p.X, p.Y, p.Z);

@@ -8,6 +8,9 @@ namespace FreeKick.Desktop;
 /// <summary>Draws the canvas over the 3D view: engine rects have their origin bottom-left, raylib's top-left.</summary>
 internal sealed class UiRenderer(UiFont font)
 {
+    /// <summary>When set, the canvas draws are recorded into it (for the bare-raylib comparison).</summary>
+    public DrawTape? Tape { get; set; }
+
     public void Draw(World world, int screenHeight)
     {
         var list = world.UI.DrawList;
@@ -31,30 +34,63 @@ internal sealed class UiRenderer(UiFont font)
     }
 
     // Radii, line widths and font sizes are in reference pixels, like the layout.
-    private static void DrawImage(Image img, Rectangle rec, Raylib_cs.Color color, float scale)
+    private void DrawImage(Image img, Rectangle rec, Raylib_cs.Color color, float scale)
     {
         float min = MathF.Min(rec.Width, rec.Height);
         var center = new Vector2(rec.X + rec.Width * 0.5f, rec.Y + rec.Height * 0.5f);
         switch (img.shape)
         {
             case "circle":
-                Raylib.DrawCircleV(center, min * 0.5f, color);
+                Issue(new(DrawTape.UiKind.Circle, rec, color, min * 0.5f, 0f, null, false));
                 break;
             case "ring":
                 float outer = min * 0.5f;
-                Raylib.DrawRing(center, MathF.Max(0f, outer - MathF.Max(1f, img.lineWidth * scale)), outer, 0f, 360f, 48, color);
+                Issue(new(DrawTape.UiKind.Ring, rec, color, MathF.Max(0f, outer - MathF.Max(1f, img.lineWidth * scale)), outer, null, false));
                 break;
             case "star":
-                DrawStar(center, min * 0.5f, color);
+                Issue(new(DrawTape.UiKind.Star, rec, color, min * 0.5f, 0f, null, false));
                 break;
             case "round":
                 float radius = Math.Clamp(img.cornerRadius * scale, 0f, min * 0.5f);
-                if (radius <= 0f) Raylib.DrawRectangleRec(rec, color);
-                else Raylib.DrawRectangleRounded(rec, 2f * radius / min, 10, color);
+                if (radius <= 0f) Issue(new(DrawTape.UiKind.Rect, rec, color, 0f, 0f, null, false));
+                else Issue(new(DrawTape.UiKind.Rounded, rec, color, 2f * radius / min, 0f, null, false));
                 break;
             default:
-                Raylib.DrawRectangleRec(rec, color);
+                Issue(new(DrawTape.UiKind.Rect, rec, color, 0f, 0f, null, false));
                 break;
+        }
+    }
+
+    /// <summary>Issues one canvas draw to raylib (recording it when a tape is set).</summary>
+    private void Issue(in DrawTape.UiDraw d)
+    {
+        Tape?.Ui.Add(d);
+        Play(d);
+    }
+
+    /// <summary>The bare yardstick: a recorded frame's canvas draws issued straight to raylib.</summary>
+    public void Replay(DrawTape tape)
+    {
+        var ui = tape.Ui;
+        for (int i = 0; i < ui.Count; i++) Play(ui[i]);
+    }
+
+    private void Play(in DrawTape.UiDraw d)
+    {
+        var rec = d.Rect;
+        var center = new Vector2(rec.X + rec.Width * 0.5f, rec.Y + rec.Height * 0.5f);
+        switch (d.Kind)
+        {
+            case DrawTape.UiKind.Circle: Raylib.DrawCircleV(center, d.A, d.Color); break;
+            case DrawTape.UiKind.Ring: Raylib.DrawRing(center, d.A, d.B, 0f, 360f, 48, d.Color); break;
+            case DrawTape.UiKind.Star: DrawStar(center, d.A, d.Color); break;
+            case DrawTape.UiKind.Rounded: Raylib.DrawRectangleRounded(rec, d.A, 10, d.Color); break;
+            case DrawTape.UiKind.Text:
+                if (d.Clip) Raylib.BeginScissorMode((int)MathF.Floor(rec.X), (int)MathF.Floor(rec.Y), (int)MathF.Ceiling(rec.Width), (int)MathF.Ceiling(rec.Height));
+                font.Draw(d.Text!, new Vector2(d.A, d.B), d.Size, d.Color);
+                if (d.Clip) Raylib.EndScissorMode();
+                break;
+            default: Raylib.DrawRectangleRec(rec, d.Color); break;
         }
     }
 
@@ -96,8 +132,6 @@ internal sealed class UiRenderer(UiFont font)
             TextAnchor.LowerCenter => rec.Y + rec.Height - extent.Y,
             _ => rec.Y + (rec.Height - extent.Y) * 0.5f,
         };
-        if (clip) Raylib.BeginScissorMode((int)MathF.Floor(rec.X), (int)MathF.Floor(rec.Y), (int)MathF.Ceiling(rec.Width), (int)MathF.Ceiling(rec.Height));
-        font.Draw(txt.text, new Vector2(MathF.Round(x), MathF.Round(y)), size, color);
-        if (clip) Raylib.EndScissorMode();
+        Issue(new(DrawTape.UiKind.Text, rec, color, MathF.Round(x), MathF.Round(y), txt.text, clip, size));
     }
 }

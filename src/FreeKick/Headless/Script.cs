@@ -5,6 +5,7 @@ using FreeKick.Engine;
 namespace FreeKick.Headless;
 
 /// <summary>One scripted action at a moment of game time: a pointer action, or a key press when <see cref="Key"/> is set.</summary>
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Naming", "CA1720", Justification = "Named after the script line's \"pointer\" key.")]
 public readonly record struct ScriptLine(double At, PointerEventKind Pointer, float X, float Y, string? Key = null)
 {
     public static ScriptLine KeyPress(double at, string key) => new(at, PointerEventKind.Down, 0, 0, key);
