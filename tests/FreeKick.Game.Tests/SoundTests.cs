@@ -176,4 +176,22 @@ public class SoundTests
         }
         finally { if (Directory.Exists(dir)) Directory.Delete(dir, true); }
     }
+    [Fact]
+    public void A_straight_shot_kicks_as_it_leaves_the_spot_and_a_goal_sounds_net_and_cheer()
+    {
+        using var g = new GameFixture(scene: GameBoot.StraightScene);
+        var heard = new Heard(g.World);
+        var ball = g.World.Find("Game/Ball")!.GetComponent<BallControl>()!;
+        g.Host.Drag(GameFixture.TouchX, GameFixture.TouchY, -20, 100);
+        double releasedAt = -1;
+        for (int i = 0; i < 180; i++)
+        {
+            g.Host.Step();
+            if (releasedAt < 0 && ball.OpenMove) releasedAt = g.World.Time.GameTime;
+        }
+        Assert.True(releasedAt > 0);
+        Assert.Equal([SoundBank.Kick, SoundBank.Net, SoundBank.Cheer], heard.Names.Where(n => n is SoundBank.Kick or SoundBank.Net or SoundBank.Cheer or SoundBank.Groan));
+        Assert.InRange(heard.At(SoundBank.Kick) - releasedAt, 0, 0.05);
+        Assert.Empty(g.Errors);
+    }
 }

@@ -31,14 +31,24 @@ public sealed class HomeView : UIWindow
         base.onInit();
     }
 
+    // A kit bought or the progress reset from this screen changes what it shows.
+    protected override void Awake()
+    {
+        on("onUpdateCoin", _ => ShowProgress());
+        on("onUpdateLevel", _ => ShowProgress());
+    }
+
+    private void ShowProgress()
+    {
+        if (!IsAlive || App.GameData is not { } data) return;
+        SetText(m_level, "Level " + data.realityLevel.ToString(CultureInfo.InvariantCulture));
+        SetText(m_coin, data.coin.ToString(CultureInfo.InvariantCulture));
+    }
+
     protected override void Start()
     {
         m_mode = GameBoot.StoredMode(World.Prefs);
-        if (App.GameData is { } data)
-        {
-            SetText(m_level, "Level " + data.realityLevel.ToString(CultureInfo.InvariantCulture));
-            SetText(m_coin, data.coin.ToString(CultureInfo.InvariantCulture));
-        }
+        ShowProgress();
         if (m_curvedBtn.Alive()) m_curvedBtn.color = m_mode == GameBoot.CurvedMode ? Chosen : Other;
         if (m_straightBtn.Alive()) m_straightBtn.color = m_mode == GameBoot.StraightMode ? Chosen : Other;
         SetText(m_enterHint, m_mode == GameBoot.StraightMode ? "Enter: straight shots" : "Enter: curved shots");

@@ -107,20 +107,34 @@ public class SettingView : UIWindow
 /// <summary>Starting over: a fresh progress record, level 1 on the pitch, the HUD and the kicker redrawn.</summary>
 public static class ProgressReset
 {
+    public const string DoneMessage = "Progress reset: level 1, no coins, the classic kit";
+
     /// <summary>Asks the player in a message box; the reset happens only on confirmation.</summary>
     public static void Ask()
     {
-        World.Current.Log.Info("reset asked for");
+        if (App.UIManager is not { } ui) return;
+        ui.showMessageBox(SettingView.ResetQuestion, enMsgType.Message, Confirmed, null);
     }
 
-    public static void Run()
+    private static void Confirmed()
     {
-        if (App.GameData is not { } data) return;
-        int coins = data.coin;
+        if (!Run()) return;
+        App.UIManager?.addTips(DoneMessage);
+    }
+
+    /// <summary>Replaces the record with a fresh one (saved at once) and redraws what shows it.</summary>
+    public static bool Run()
+    {
+        if (App.GameData is not { } data) return false;
+        long coins = data.coin;
         data.onResetData();
+        data.saveData();
         App.GameLogic2?.onPassLevel(null);
-        App.EventManager.emit("onUpdateCoin", -coins);
+        // The coin change the HUD shows; clamped, as a stored count can be anything.
+        int change = (int)Math.Clamp(-coins, int.MinValue, int.MaxValue);
+        if (change != 0) App.EventManager.emit("onUpdateCoin", change);
         App.EventManager.emit("onUpdateLevel", null);
         App.EventManager.emit("onUpdateSkin", null);
+        return true;
     }
 }
