@@ -38,7 +38,7 @@ public class SettingsTests
             Assert.Equal("True", g.Prefs.GetString("fk_muteBool"));
             Assert.Equal("True", g.Prefs.GetString("fk_fullscreenBool"));
             Assert.Equal("Sound 60%", view.m_volumeText!.text);
-            Assert.Equal("Sound: off   (M)", view.m_muteText!.text);
+            Assert.Equal("Mute: on   (M)", view.m_muteText!.text);
             prefs = g.Prefs;
         }
         using var again = new GameFixture(seed: p =>
@@ -59,7 +59,7 @@ public class SettingsTests
         Assert.True(g.World.Audio.Muted);
         Assert.Equal("True", g.Prefs.GetString("fk_muteBool"));
         g.Host.Step();
-        Assert.Equal("Sound: off   (M)", view.m_muteText!.text);
+        Assert.Equal("Mute: on   (M)", view.m_muteText!.text);
         g.World.Input.PushKey("m");
         g.Host.Step();
         Assert.False(g.World.Audio.Muted);
@@ -121,8 +121,10 @@ public class SettingsTests
         Assert.Equal(SettingView.ResetQuestion, box!.msgLabel!.text);
         Assert.Equal((4, 620, 3), (g.Prefs.GetInt("curLevel"), g.Prefs.GetInt("coin"), g.Prefs.GetInt("curSkin")));
 
+        Assert.False(view.gameObject.activeInHierarchy);
         KitTests.Click(g, box.closeBtn!.transform);
         Assert.Null(ShownBox());
+        Assert.True(view.gameObject.activeInHierarchy);
         Assert.Equal((4, 4, 620, 3), (g.Progress.curLevel, g.Progress.realityLevel, g.Progress.coin, g.Progress.curSkin));
         Assert.Equal((4, 620, 3), (g.Prefs.GetInt("curLevel"), g.Prefs.GetInt("coin"), g.Prefs.GetInt("curSkin")));
 
@@ -130,6 +132,7 @@ public class SettingsTests
         g.Events.Clear();
         KitTests.Click(g, ShownBox()!.confirmBtn!.transform);
         Assert.Null(ShownBox());
+        Assert.False(view.gameObject.activeInHierarchy);
         Assert.Equal((1, 1, 0, 1), (g.Prefs.GetInt("curLevel"), g.Prefs.GetInt("realityLevel"), g.Prefs.GetInt("coin"), g.Prefs.GetInt("curSkin")));
         Assert.Equal((1, 1), (g.Prefs.GetInt("skinsListIntList"), g.Prefs.GetInt("skinsListIntList0")));
         Assert.Equal([1], g.Progress.skinsList);

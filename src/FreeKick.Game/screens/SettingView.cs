@@ -12,7 +12,7 @@ public class SettingView : UIWindow
 {
     private const float Step = 0.1f;
     private const float BarWidth = 150f;
-    public const string ResetQuestion = "Reset all progress? Levels, coins and kits start over.";
+    public const string ResetQuestion = "Reset all progress?";
 
     public RectTransform? m_volumeFill;
     public Text? m_volumeText;
@@ -83,7 +83,7 @@ public class SettingView : UIWindow
         m_shown = (GameSettings.Volume, GameSettings.CrowdVolume, GameSettings.Muted, GameSettings.Fullscreen);
         SetBar(m_volumeFill, m_volumeText, "Sound", GameSettings.Volume);
         SetBar(m_crowdFill, m_crowdText, "Crowd", GameSettings.CrowdVolume);
-        SetLabel(m_muteText, GameSettings.Muted ? "Sound: off   (M)" : "Sound: on   (M)");
+        SetLabel(m_muteText, GameSettings.Muted ? "Mute: on   (M)" : "Mute: off   (M)");
         SetLabel(m_fullscreenText, GameSettings.Fullscreen ? "Fullscreen: on   (F11)" : "Fullscreen: off   (F11)");
     }
 
@@ -107,13 +107,19 @@ public class SettingView : UIWindow
 /// <summary>Starting over: a fresh progress record, level 1 on the pitch, the HUD and the kicker redrawn.</summary>
 public static class ProgressReset
 {
-    public const string DoneMessage = "Progress reset: level 1, no coins, the classic kit";
+    public const string DoneMessage = "Progress reset: back to level 1";
 
     /// <summary>Asks the player in a message box; the reset happens only on confirmation.</summary>
     public static void Ask()
     {
         if (App.UIManager is not { } ui) return;
-        ui.showMessageBox(SettingView.ResetQuestion, enMsgType.Message, Confirmed, null);
+        // The box alone on the screen: the settings come back if the player says no.
+        bool settingsShown = ui.getWindow(enWinID.WI_SettingView) is { } view && view.gameObject.activeInHierarchy;
+        if (settingsShown) ui.hideWindow(enWinID.WI_SettingView, null);
+        ui.showMessageBox(SettingView.ResetQuestion, enMsgType.Message, Confirmed, () =>
+        {
+            if (settingsShown) App.UIManager?.showWindow(enWinID.WI_SettingView);
+        });
     }
 
     private static void Confirmed()
