@@ -5,6 +5,7 @@ namespace FreeKick.Bench;
 /// <summary>
 /// With no arguments: a quick report of every figure (a few seconds each).
 /// With arguments: BenchmarkDotNet's own runner, e.g. --filter '*Bus*'.
+/// --sound: the sound figures only (synthesis, playing and mixing, and the game's steady frames).
 /// </summary>
 public static class Program
 {
@@ -13,6 +14,13 @@ public static class Program
         if (args is ["--physics"])
         {
             PhysicsOverheadBench.Report();
+            return;
+        }
+        if (args is ["--sound"])
+        {
+            SoundReport.Run();
+            // The game's own sound code runs in these frames too: the crowd, the director, the ball's sounds.
+            PlayReport.Allocations();
             return;
         }
         if (args is ["--play"])
