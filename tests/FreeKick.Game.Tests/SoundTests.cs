@@ -247,4 +247,42 @@ public class SoundTests
         Assert.True(Brightness(Window(groan, 1.5f, 0.2f)) < Brightness(Window(groan, 0.2f, 0.2f)));
         Assert.True(Dsp.Rms(Window(groan, 1.8f, 0.2f)) < Dsp.Rms(Window(groan, 0.3f, 0.2f)));
     }
+
+    [Fact]
+    public void A_shot_onto_the_post_rings_it_at_the_contact_and_the_crowd_groans_after()
+    {
+        using var g = new GameFixture();
+        var heard = new Heard(g.World);
+        var contacts = new List<double>();
+        var ball = g.Logic.CurBall!;
+        g.Shoot(160, 99);
+        for (int i = 0; i < 240; i++)
+        {
+            bool lost = ball.GetComponent<BallControl2>()!.Lose;
+            g.Host.Step();
+            if (!lost && ball.GetComponent<BallControl2>()!.Lose) contacts.Add(g.World.Time.GameTime);
+        }
+        Assert.Contains(SoundBank.Post, heard.Names);
+        Assert.DoesNotContain(SoundBank.Cheer, heard.Names);
+        Assert.Equal(contacts.First(), heard.At(SoundBank.Post));
+        Assert.True(heard.At(SoundBank.Groan) > heard.At(SoundBank.Post));
+    }
+
+    [Fact]
+    public void Buttons_click_a_purchase_rings_coins_a_refusal_sounds_low_and_a_toast_chimes()
+    {
+        using var g = KitTests.Fixture(coins: 200);
+        var heard = new Heard(g.World);
+        KitTests.Click(g, g.World.Find("Canvas/Corner/KitsBtn")!.transform);
+        Assert.Equal([SoundBank.Click], heard.Names);
+        var shop = (ShopView)App.UIManager!.getWindow(enWinID.WI_ShopView)!;
+        heard.Sounds.Clear();
+        shop.OnKit(3);
+        shop.OnKit(2);
+        Assert.Equal([SoundBank.Deny, SoundBank.Coins], heard.Names);
+        heard.Sounds.Clear();
+        App.UIManager.addTips("hello");
+        g.Host.Step();
+        Assert.Equal([SoundBank.Toast], heard.Names);
+    }
 }
