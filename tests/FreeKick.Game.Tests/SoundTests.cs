@@ -285,4 +285,33 @@ public class SoundTests
         g.Host.Step();
         Assert.Equal([SoundBank.Toast], heard.Names);
     }
+
+    [Fact]
+    public void Headless_sound_lines_follow_the_run_into_the_next_scene_on_the_same_clock()
+    {
+        var dir = Directory.CreateTempSubdirectory("freekick-sound-").FullName;
+        try
+        {
+            var script = Path.Combine(dir, "switch.jsonl");
+            var lines = new[] { FreeKick.Headless.ScriptLine.KeyPress(0.3, "backspace"), FreeKick.Headless.ScriptLine.KeyPress(1.0, "enter") }
+                .Concat(FreeKick.Headless.LevelCheck.ScriptFor([ShotTests.OpenGoalDrag]).Select(l => l with { At = l.At + 2 }));
+            File.WriteAllLines(script, lines.Select(l => l.ToJson()));
+            var o = new StringWriter();
+            Assert.Equal(0, FreeKick.CommandLine.Run(["--headless", "--script", script, "--after", "3"], o, new StringWriter()));
+            var sounds = o.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries)
+                .Select(l => JsonDocument.Parse(l).RootElement)
+                .Where(d => d.TryGetProperty("sound", out _))
+                .Select(d => (T: d.GetProperty("t").GetDouble(), Name: d.GetProperty("sound").GetString())).ToList();
+            // The crowd of each of the three scenes, then the shot in the last one, after the script's drag.
+            Assert.Equal(3, sounds.Count(s => s.Name == SoundBank.Crowd));
+            Assert.Equal([SoundBank.Kick, SoundBank.Net, SoundBank.Cheer], sounds.Select(s => s.Name).Where(n => n is SoundBank.Kick or SoundBank.Net or SoundBank.Cheer));
+            Assert.True(sounds.First(s => s.Name == SoundBank.Kick).T > 2.5);
+            Assert.Equal(sounds.Select(s => s.T).Order(), sounds.Select(s => s.T));
+        }
+        finally
+        {
+            GameStatics.ResetAll();
+            Directory.Delete(dir, true);
+        }
+    }
 }

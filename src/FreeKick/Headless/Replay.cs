@@ -50,13 +50,19 @@ public sealed class EventWriter
     private void WriteSound(string name, float volume, float pitch)
     {
         _sb.Clear();
-        _sb.Append(CultureInfo.InvariantCulture, $"{{\"t\": {Time(_world.Time.GameTime)}, \"sound\": \"{System.Text.Json.JsonEncodedText.Encode(name)}\"}}");
+        _sb.Append(CultureInfo.InvariantCulture, $"{{\"t\": {Time(_offset + _world.Time.GameTime)}, \"sound\": \"{System.Text.Json.JsonEncodedText.Encode(name)}\"}}");
         _out.WriteLine(_sb.ToString());
     }
 
     /// <summary>Follows the run into the world of the next scene, whose clock starts at <paramref name="offset"/> seconds of the run.</summary>
     public void Attach(World world, double offset)
     {
+        // The next scene's world has sounds of its own.
+        if (!ReferenceEquals(world, _world))
+        {
+            _world.Audio.Played -= WriteSound;
+            world.Audio.Played += WriteSound;
+        }
         _world = world;
         _offset = offset;
         EventManager.Sent = Write;
