@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using System.Text.Json.Nodes;
 using FreeKick.Engine;
 
 namespace FreeKick.Game;
@@ -135,6 +136,7 @@ public static class ProgressReset
         long coins = data.coin;
         data.onResetData();
         data.saveData();
+        ForgetStars();
         App.GameLogic2?.onPassLevel(null);
         // The coin change the HUD shows; clamped, as a stored count can be anything.
         int change = (int)Math.Clamp(-coins, int.MinValue, int.MaxValue);
@@ -142,5 +144,18 @@ public static class ProgressReset
         App.EventManager.emit("onUpdateLevel", null);
         App.EventManager.emit("onUpdateSkin", null);
         return true;
+    }
+
+    // The best stars of each level are progress too (0 reads as never passed).
+    private static void ForgetStars()
+    {
+        if (App.GlobalTable.GetDataById("maps", "maps") is not JsonArray rows) return;
+        var prefs = World.Current.Prefs;
+        foreach (var node in rows)
+        {
+            if (node is not JsonObject row || row["level"] is not JsonValue v || !v.TryGetValue<int>(out var level)) continue;
+            string key = GameView.StarsKeyPrefix + level.ToString(CultureInfo.InvariantCulture);
+            if (prefs.HasKey(key)) GameDataManager.SetInt(key, 0);
+        }
     }
 }
