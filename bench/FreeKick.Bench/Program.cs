@@ -5,6 +5,7 @@ namespace FreeKick.Bench;
 /// <summary>
 /// With no arguments: a quick report of every figure (a few seconds each).
 /// With arguments: BenchmarkDotNet's own runner, e.g. --filter '*Bus*'.
+/// --sound: the sound figures only (synthesis, playing and mixing, and the game's steady frames).
 /// </summary>
 public static class Program
 {
@@ -28,6 +29,13 @@ public static class Program
         if (args is ["--messages"])
         {
             MessageReport.Run();
+            return;
+        }
+        if (args is ["--sound"])
+        {
+            SoundReport.Run();
+            // The game's own sound code runs in these frames too: the crowd, the director, the ball's sounds.
+            PlayReport.Allocations();
             return;
         }
         if (args is ["--play"])

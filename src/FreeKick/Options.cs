@@ -57,7 +57,8 @@ public static class OptionParser
                                    (pixels from the bottom-left), or a key press,
                                    {"at": seconds, "key": "escape"|"enter"|"f12"|...}; works headless and in the window;
                                    times up to 86400 s (one day), coordinates within ±1e6
-          --headless               run without a window; prints every bus event as a JSON line
+          --headless               run without a window; prints every bus event as a JSON line,
+                                   and {"t": s, "sound": name} for each sound started
           --after S                headless: seconds of game time to run after the last script line (default 5, at most 86400)
           --until T                headless: end the run at T seconds of game time instead (at most 86400; script times
                                    and this clock keep counting while the quit question pauses the game)

@@ -146,4 +146,16 @@ public class KitTests
         Assert.Contains(g.Errors, e => e.StartsWith("kits row 0", StringComparison.Ordinal));
         Assert.Equal(0, g.Progress.coin);
     }
+
+    [Fact]
+    public void The_straight_shots_ball_wears_the_worn_kit_too()
+    {
+        using var g = new GameFixture(scene: GameBoot.StraightScene, seed: prefs =>
+        {
+            prefs.SetInt("skinsListIntList", 2); prefs.SetInt("skinsListIntList0", 1); prefs.SetInt("skinsListIntList1", 3);
+            prefs.SetInt("curSkin", 3);
+        });
+        Assert.Equal(KitTable.Find(3)!.ball, g.World.Find("Game/Ball")!.GetComponent<MeshRenderer>()!.material.color2);
+        Assert.Empty(g.Errors);
+    }
 }

@@ -38,7 +38,7 @@ public class SettingsTests
             Assert.Equal("True", g.Prefs.GetString("fk_muteBool"));
             Assert.Equal("True", g.Prefs.GetString("fk_fullscreenBool"));
             Assert.Equal("Sound 60%", view.m_volumeText!.text);
-            Assert.Equal("Sound: off   (M)", view.m_muteText!.text);
+            Assert.Equal("Mute: on   (M)", view.m_muteText!.text);
             prefs = g.Prefs;
         }
         using var again = new GameFixture(seed: p =>
@@ -59,7 +59,7 @@ public class SettingsTests
         Assert.True(g.World.Audio.Muted);
         Assert.Equal("True", g.Prefs.GetString("fk_muteBool"));
         g.Host.Step();
-        Assert.Equal("Sound: off   (M)", view.m_muteText!.text);
+        Assert.Equal("Mute: on   (M)", view.m_muteText!.text);
         g.World.Input.PushKey("m");
         g.Host.Step();
         Assert.False(g.World.Audio.Muted);
@@ -96,5 +96,94 @@ public class SettingsTests
         for (int i = 0; i < 12; i++) Click(g, view, "Volume/Down");
         Assert.Equal(0f, g.World.Audio.MasterVolume);
         Assert.Equal("Sound 0%", view.m_volumeText!.text);
+    }
+    private static UIMessageBox? ShownBox()
+    {
+        var box = App.UIManager!.getWindow(enWinID.WI_MessageBox) as UIMessageBox;
+        return box is not null && box.gameObject.activeInHierarchy ? box : null;
+    }
+
+    [Fact]
+    public void Reset_progress_asks_first_cancel_keeps_everything_and_confirm_leaves_a_fresh_record()
+    {
+        using var g = new GameFixture(level: 4, seed: p =>
+        {
+            p.SetInt("coin", 620);
+            p.SetInt("skinsListIntList", 2); p.SetInt("skinsListIntList0", 1); p.SetInt("skinsListIntList1", 3);
+            p.SetInt("curSkin", 3);
+            p.SetString("firstLoadGameBool", "True");
+            p.SetFloat("fk_volume", 0.4f);
+            p.SetInt("fk_stars_1", 3); p.SetInt("fk_stars_3", 2);
+        });
+        var view = Open(g);
+        Click(g, view, "Reset");
+        var box = ShownBox();
+        Assert.NotNull(box);
+        Assert.Equal(SettingView.ResetQuestion, box!.msgLabel!.text);
+        Assert.Equal((4, 620, 3), (g.Prefs.GetInt("curLevel"), g.Prefs.GetInt("coin"), g.Prefs.GetInt("curSkin")));
+
+        Assert.False(view.gameObject.activeInHierarchy);
+        KitTests.Click(g, box.closeBtn!.transform);
+        Assert.Null(ShownBox());
+        Assert.True(view.gameObject.activeInHierarchy);
+        Assert.Equal((4, 4, 620, 3), (g.Progress.curLevel, g.Progress.realityLevel, g.Progress.coin, g.Progress.curSkin));
+        Assert.Equal((4, 620, 3), (g.Prefs.GetInt("curLevel"), g.Prefs.GetInt("coin"), g.Prefs.GetInt("curSkin")));
+        Assert.Equal(3, GameView.BestStars(1));
+
+        Click(g, view, "Reset");
+        g.Events.Clear();
+        KitTests.Click(g, ShownBox()!.confirmBtn!.transform);
+        Assert.Null(ShownBox());
+        Assert.False(view.gameObject.activeInHierarchy);
+        Assert.Equal((1, 1, 0, 1), (g.Prefs.GetInt("curLevel"), g.Prefs.GetInt("realityLevel"), g.Prefs.GetInt("coin"), g.Prefs.GetInt("curSkin")));
+        Assert.Equal((1, 1), (g.Prefs.GetInt("skinsListIntList"), g.Prefs.GetInt("skinsListIntList0")));
+        Assert.Equal([1], g.Progress.skinsList);
+        Assert.Equal((0, 0), (GameView.BestStars(1), GameView.BestStars(3)));
+        // Still the same installation, and the settings are the player's, not progress.
+        Assert.Equal("True", g.Prefs.GetString("firstLoadGameBool"));
+        Assert.Equal(0.4f, g.Prefs.GetFloat("fk_volume"), 3);
+        Assert.Contains(("onUpdateCoin", (object?)(-620)), g.Events.Select(e => (e.Name, e.Payload)));
+        Assert.Contains("onUpdateSkin", g.Names);
+        Assert.Equal(KitTable.Find(1)!.shirt, g.World.Find("Game/Kicker")!.transform.Find("Body/Torso")!.GetComponent<MeshRenderer>()!.material.color);
+        // Play goes on at level 1.
+        g.Seconds(0.5f);
+        Assert.Equal(KickStage.IDLE, GlobalData.CurKickState);
+        Assert.NotNull(g.Logic.CurBall);
+        Assert.Empty(g.Errors);
+    }
+
+    [Theory]
+    [InlineData(GameBoot.TitleScene)]
+    [InlineData(GameBoot.StraightScene)]
+    public void The_stored_settings_and_the_m_key_hold_on_every_screen(string scene)
+    {
+        using var g = new GameFixture(scene: scene, seed: p => { p.SetFloat("fk_volume", 0.3f); p.SetString("fk_muteBool", "True"); });
+        Assert.Equal((0.3f, true), (g.World.Audio.MasterVolume, g.World.Audio.Muted));
+        g.World.Input.PushKey("m");
+        g.Host.Step();
+        Assert.False(g.World.Audio.Muted);
+        Assert.Equal("False", g.Prefs.GetString("fk_muteBool"));
+        Assert.True(g.World.Audio.Has(SoundBank.Kick));
+    }
+
+    [Fact]
+    public void The_title_screen_opens_the_kits_and_settings_windows_and_shows_a_reset_at_once()
+    {
+        using var g = new GameFixture(scene: GameBoot.TitleScene, seed: p => { p.SetInt("coin", 400); p.SetInt("realityLevel", 6); p.SetInt("curLevel", 6); });
+        var home = (HomeView)App.UIManager!.getWindow(enWinID.WI_HomeView)!;
+        KitTests.Click(g, home.transform.Find("Extras/KitsBtn")!);
+        var shop = Assert.IsType<ShopView>(App.UIManager.getWindow(enWinID.WI_ShopView));
+        Assert.True(shop.gameObject.activeInHierarchy);
+        shop.OnKit(2);
+        Assert.Equal((400 - KitTable.Find(2)!.price).ToString(System.Globalization.CultureInfo.InvariantCulture), home.m_coin!.text);
+        App.UIManager.hideWindow(enWinID.WI_ShopView, null);
+
+        KitTests.Click(g, home.transform.Find("Extras/SettingsBtn")!);
+        var view = Assert.IsType<SettingView>(App.UIManager.getWindow(enWinID.WI_SettingView));
+        Click(g, view, "Reset");
+        KitTests.Click(g, ShownBox()!.confirmBtn!.transform);
+        Assert.Equal(("Level 1", "0"), (home.m_level!.text, home.m_coin.text));
+        Assert.Equal((1, 0), (g.Prefs.GetInt("curLevel"), g.Prefs.GetInt("coin")));
+        Assert.Empty(g.Errors);
     }
 }

@@ -38,6 +38,8 @@ public static class UIResourceDefine
         [enWinID.WI_Await] = "Common/Await",
         [enWinID.WI_Revolve] = "Common/Revolve",
         [enWinID.WI_Tips] = "Common/Tips",
+        [enWinID.WI_ShopView] = "ShopView",
+        [enWinID.WI_SettingView] = "SettingView",
     };
 
     internal static void Reset()

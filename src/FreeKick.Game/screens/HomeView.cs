@@ -42,6 +42,7 @@ public sealed class HomeView : UIWindow
 
     private void ShowProgress()
     {
+        if (!IsAlive) return;
         if (App.GameData is { } data)
         {
             SetText(m_level, "Level " + data.realityLevel.ToString(CultureInfo.InvariantCulture));

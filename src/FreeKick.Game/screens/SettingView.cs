@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using System.Text.Json.Nodes;
 using FreeKick.Engine;
 
 namespace FreeKick.Game;
@@ -12,7 +13,7 @@ public class SettingView : UIWindow
 {
     private const float Step = 0.1f;
     private const float BarWidth = 150f;
-    public const string ResetQuestion = "Reset all progress? Levels, coins and kits start over.";
+    public const string ResetQuestion = "Reset all progress?";
 
     public RectTransform? m_volumeFill;
     public Text? m_volumeText;
@@ -83,7 +84,7 @@ public class SettingView : UIWindow
         m_shown = (GameSettings.Volume, GameSettings.CrowdVolume, GameSettings.Muted, GameSettings.Fullscreen);
         SetBar(m_volumeFill, m_volumeText, "Sound", GameSettings.Volume);
         SetBar(m_crowdFill, m_crowdText, "Crowd", GameSettings.CrowdVolume);
-        SetLabel(m_muteText, GameSettings.Muted ? "Sound: off   (M)" : "Sound: on   (M)");
+        SetLabel(m_muteText, GameSettings.Muted ? "Mute: on   (M)" : "Mute: off   (M)");
         SetLabel(m_fullscreenText, GameSettings.Fullscreen ? "Fullscreen: on   (F11)" : "Fullscreen: off   (F11)");
     }
 
@@ -107,20 +108,54 @@ public class SettingView : UIWindow
 /// <summary>Starting over: a fresh progress record, level 1 on the pitch, the HUD and the kicker redrawn.</summary>
 public static class ProgressReset
 {
+    public const string DoneMessage = "Progress reset: back to level 1";
+
     /// <summary>Asks the player in a message box; the reset happens only on confirmation.</summary>
     public static void Ask()
     {
-        World.Current.Log.Info("reset asked for");
+        if (App.UIManager is not { } ui) return;
+        // The box alone on the screen: the settings come back if the player says no.
+        bool settingsShown = ui.getWindow(enWinID.WI_SettingView) is { } view && view.gameObject.activeInHierarchy;
+        if (settingsShown) ui.hideWindow(enWinID.WI_SettingView, null);
+        ui.showMessageBox(SettingView.ResetQuestion, enMsgType.Message, Confirmed, () =>
+        {
+            if (settingsShown) App.UIManager?.showWindow(enWinID.WI_SettingView);
+        });
     }
 
-    public static void Run()
+    private static void Confirmed()
     {
-        if (App.GameData is not { } data) return;
-        int coins = data.coin;
+        if (!Run()) return;
+        App.UIManager?.addTips(DoneMessage);
+    }
+
+    /// <summary>Replaces the record with a fresh one (saved at once) and redraws what shows it.</summary>
+    public static bool Run()
+    {
+        if (App.GameData is not { } data) return false;
+        long coins = data.coin;
         data.onResetData();
+        data.saveData();
+        ForgetStars();
         App.GameLogic2?.onPassLevel(null);
-        App.EventManager.emit("onUpdateCoin", -coins);
+        // The coin change the HUD shows; clamped, as a stored count can be anything.
+        int change = (int)Math.Clamp(-coins, int.MinValue, int.MaxValue);
+        if (change != 0) App.EventManager.emit("onUpdateCoin", change);
         App.EventManager.emit("onUpdateLevel", null);
         App.EventManager.emit("onUpdateSkin", null);
+        return true;
+    }
+
+    // The best stars of each level are progress too (0 reads as never passed).
+    private static void ForgetStars()
+    {
+        if (App.GlobalTable.GetDataById("maps", "maps") is not JsonArray rows) return;
+        var prefs = World.Current.Prefs;
+        foreach (var node in rows)
+        {
+            if (node is not JsonObject row || row["level"] is not JsonValue v || !v.TryGetValue<int>(out var level)) continue;
+            string key = GameView.StarsKeyPrefix + level.ToString(CultureInfo.InvariantCulture);
+            if (prefs.HasKey(key)) GameDataManager.SetInt(key, 0);
+        }
     }
 }

@@ -15,12 +15,14 @@ public class ShopView : UIWindow
     private static readonly Color BuyColour = new(0.13f, 0.55f, 0.25f, 0.95f);
     private static readonly Color WearColour = new(0.16f, 0.42f, 0.8f, 0.95f);
     private static readonly Color IdleColour = new(1f, 1f, 1f, 0.14f);
+    private static readonly Color CardColour = new(1f, 1f, 1f, 0.14f);
+    private static readonly Color WornCardColour = new(0.3f, 0.8f, 0.42f, 0.3f);
 
     public Text? m_coinText;
     public GameObject? m_cardTemplate;
     public RectTransform? m_cards;
     public Text? m_message;
-    private readonly List<(Kit kit, GameObject card, Text action, Image button, GameObject worn, Text price)> m_cardList = new();
+    private readonly List<(Kit kit, Image card, Text action, Image button, GameObject worn, Text price)> m_cardList = new();
 
     public override void onInit()
     {
@@ -72,10 +74,11 @@ public class ShopView : UIWindow
             var image = action?.GetComponent<Image>();
             var worn = card.transform.Find("Worn")?.gameObject;
             var price = card.transform.Find("Price")?.GetComponent<Text>();
-            if (action is null || label is null || image is null || worn is null || price is null) continue;
+            var back = card.GetComponent<Image>();
+            if (action is null || label is null || image is null || worn is null || price is null || back is null) continue;
             int id = kit.id;
             if (action.GetComponent<Button>() is { } button) button.Clicked += () => OnKit(id);
-            m_cardList.Add((kit, card, label, image, worn, price));
+            m_cardList.Add((kit, back, label, image, worn, price));
         }
     }
 
@@ -85,11 +88,12 @@ public class ShopView : UIWindow
         int coins = data?.coin ?? 0;
         if (m_coinText.Alive()) m_coinText.text = coins.ToString(CultureInfo.InvariantCulture);
         var worn = KitTable.Worn(data);
-        foreach (var (kit, _, action, button, wornMark, price) in m_cardList)
+        foreach (var (kit, card, action, button, wornMark, price) in m_cardList)
         {
             bool owned = data?.onJudgeContainSkin(kit.id) ?? kit.id == KitTable.Default.id;
             bool isWorn = kit.id == worn.id;
             wornMark.SetActive(isWorn);
+            card.color = isWorn ? WornCardColour : CardColour;
             price.text = owned ? "Owned" : kit.price.ToString(CultureInfo.InvariantCulture) + " coins";
             if (isWorn) { action.text = "Worn"; button.color = IdleColour; }
             else if (owned) { action.text = "Wear"; button.color = WearColour; }

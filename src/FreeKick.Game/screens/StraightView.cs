@@ -101,8 +101,8 @@ public sealed class StraightView : UIWindow
 }
 
 /// <summary>
-/// Beside the straight-shot ball: tells the screen when a ball that was still steered enters a goal, and gives
-/// the shot its sounds (the kick, a wall, the post, the net and the crowd).
+/// Beside the straight-shot ball: tells the screen when a ball that was still steered enters a goal, and lets a
+/// scored ball settle in the net (its sounds are the ball's own sound behaviour).
 /// </summary>
 public sealed class StraightBallWatch : Behaviour
 {
@@ -126,26 +126,10 @@ public sealed class StraightBallWatch : Behaviour
     protected override void FixedUpdate()
     {
         bool open = m_ball is { OpenMove: true };
-        if (open && !m_open) World.Audio.Play(SoundBank.Kick, 0.9f, GameSound.Vary(0.04f));
         // Back on its spot: the ball flies as the scene made it again.
         if (!open && m_open && m_body is not null) (m_body.useGravity, m_body.drag) = (m_gravity, m_drag);
         m_open = open;
         m_steered = m_ball is { OpenMove: true, CanMove: true };
-    }
-
-    protected override void OnCollisionEnter(Collision collision)
-    {
-        if (!m_steered) return;
-        switch (collision.gameObject.tag)
-        {
-            case "wall":
-                World.Audio.Play(SoundBank.Thud, 0.8f, GameSound.Vary(0.05f));
-                World.Audio.Play(SoundBank.Groan, 0.6f);
-                break;
-            case "goalFrame":
-                World.Audio.Play(SoundBank.Post, 0.7f, GameSound.Vary(0.02f));
-                break;
-        }
     }
 
     protected override void OnTriggerEnter(Collider other)
@@ -154,8 +138,7 @@ public sealed class StraightBallWatch : Behaviour
         m_steered = false;
         // Steering has stopped for good: the ball drops into the net instead of floating about in it.
         if (m_body is not null) (m_body.useGravity, m_body.drag) = (true, m_goalDrag);
-        World.Audio.Play(SoundBank.Net, 0.8f);
-        World.Audio.Play(SoundBank.Cheer, 0.9f);
+        // The ball's own sound behaviour plays the net and the cheer.
         if (App.UIManager?.getWindow(enWinID.WI_StraightView) is StraightView view) view.onGoal();
     }
 }

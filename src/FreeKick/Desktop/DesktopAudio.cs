@@ -13,13 +13,17 @@ internal sealed unsafe class DesktopAudio : IDisposable
 {
     // 1024 frames is 23 ms a buffer at 44.1 kHz; raylib keeps two, so a frame may take up to about 46 ms.
     private const int Frames = 1024;
-    private readonly AudioService _audio;
+    private AudioService _audio;
     private readonly float[] _buffer = new float[Frames];
     private AudioStream _stream;
+    private long _mixed;
+    private float _peak;
+    private readonly Log _log;
 
-    private DesktopAudio(AudioService audio, AudioStream stream)
+    private DesktopAudio(AudioService audio, AudioStream stream, Log log)
     {
         _audio = audio;
+        _log = log;
         _stream = stream;
     }
 
@@ -46,7 +50,7 @@ internal sealed unsafe class DesktopAudio : IDisposable
             }
             Raylib.PlayAudioStream(stream);
             world.Audio.HasOutput = true;
-            var audio = new DesktopAudio(world.Audio, stream);
+            var audio = new DesktopAudio(world.Audio, stream, world.Log);
             audio.Pump();
             return audio;
         }
@@ -76,18 +80,36 @@ internal sealed unsafe class DesktopAudio : IDisposable
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static void IgnoreAlsa(nint file, int line, nint function, int err, nint format) { }
 
+    /// <summary>
+    /// A scene switch makes a new world with its own sounds: the device plays that one from now on, and the
+    /// old world's voices are let go.
+    /// </summary>
+    public void Follow(World next)
+    {
+        if (ReferenceEquals(next.Audio, _audio)) return;
+        _audio.HasOutput = false;
+        _audio.StopAll();
+        _audio = next.Audio;
+        _audio.HasOutput = true;
+    }
+
     /// <summary>Refills every buffer the device has finished with.</summary>
     public void Pump()
     {
         for (int guard = 0; guard < 4 && Raylib.IsAudioStreamProcessed(_stream); guard++)
         {
             _audio.Mix(_buffer);
+            _mixed += Frames;
+            _peak = MathF.Max(_peak, Dsp.Peak(_buffer));
             fixed (float* p = _buffer) Raylib.UpdateAudioStream(_stream, p, Frames);
         }
     }
 
     public void Dispose()
     {
+        // One line that says the device really played something (or silence), for a look at the log.
+        _log.Info(string.Format(System.Globalization.CultureInfo.InvariantCulture, "sound: {0:0.0} s played, loudest sample {1:0.00}",
+            _mixed / (double)AudioService.SampleRate, _peak));
         _audio.HasOutput = false;
         _audio.StopAll();
         Raylib.StopAudioStream(_stream);

@@ -348,6 +348,7 @@ public sealed class DesktopHost : IDisposable
         _world.Draw = _previousDraw;
         _world.UI.Measurer = _previousMeasurer;
         _world = next;
+        _sound?.Follow(next);
         _previousDraw = next.Draw;
         _previousMeasurer = next.UI.Measurer;
         next.Draw = DrawFrame;

@@ -58,8 +58,12 @@ public sealed class EventWriter
     /// <summary>Follows the run into the world of the next scene, whose clock starts at <paramref name="offset"/> seconds of the run.</summary>
     public void Attach(World world, double offset)
     {
-        _world.Audio.Played -= WriteSound;
-        world.Audio.Played += WriteSound;
+        // The next scene's world has sounds of its own.
+        if (!ReferenceEquals(world, _world))
+        {
+            _world.Audio.Played -= WriteSound;
+            world.Audio.Played += WriteSound;
+        }
         _world = world;
         _offset = offset;
         EventManager.Sent = Write;
