@@ -9,7 +9,7 @@ namespace FreeKick.Game.Tests;
 [Collection("statics")]
 public sealed class FramingTests(ITestOutputHelper output)
 {
-    public static TheoryData<int, int> Sizes => new() { { 540, 960 }, { 720, 1280 }, { 1080, 1920 }, { 1280, 720 }, { 1920, 1080 } };
+    public static TheoryData<int, int> Sizes => new() { { 540, 960 }, { 720, 1280 }, { 1080, 1920 }, { 1280, 720 }, { 1920, 1080 }, { UiSystem.MinWindowWidth, UiSystem.MinWindowHeight } };
 
     private static List<int> Levels()
     {

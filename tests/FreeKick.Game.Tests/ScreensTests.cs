@@ -264,4 +264,62 @@ public sealed class ScreensTests
         Shot(g, ScoringDrag(g), wait: 1.5f);
         Assert.False(view.m_teach.activeSelf);
     }
+
+    public static TheoryData<int, int, int> TeachCases()
+    {
+        var data = new TheoryData<int, int, int>();
+        foreach (var (w, h) in new[] { (540, 960), (720, 1280), (1280, 720), (1080, 1920), (UiSystem.MinWindowWidth, UiSystem.MinWindowHeight) })
+            for (int level = 1; level <= 3; level++) data.Add(level, w, h);
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(TeachCases))]
+    public void The_hint_words_and_the_start_prompt_fit_the_screen_and_leave_ball_kicker_and_ghost_drag_clear(int level, int width, int height)
+    {
+        using var g = new GameFixture(level, width, height);
+        var view = View(g);
+        for (int i = 0; i < 80 && !view.m_teach!.activeSelf; i++) g.Host.Step();
+        Assert.True(view.m_teach!.activeSelf);
+        g.Host.Step();
+        var cam = g.Logic.m_camera!;
+        var plate = view.m_teachPlate!.rect;
+        var prompt = view.m_startBtn!.GetComponent<RectTransform>()!.rect;
+        var text = view.m_teachText!;
+        Assert.True(text.preferredWidth * g.World.UI.Scale <= plate.width + 0.5f, $"the words ({text.preferredWidth}) overflow their plate {plate}");
+        foreach (var (name, r) in new[] { ("words", plate), ("prompt", prompt) })
+        {
+            Assert.True(r.x >= 0 && r.max.X <= width && r.y >= 0 && r.max.Y <= height, $"{name} {r} leaves the {width}x{height} screen");
+            Assert.False(Overlap(r, ScreenBox(cam, g.Logic.CurBall!.gameObject)), $"{name} {r} covers the ball");
+            Assert.False(Overlap(r, ScreenBox(cam, g.Logic.m_player!.gameObject)), $"{name} {r} covers the kicker");
+            // The ghost finger plays below both, from its start to the drag's end.
+            foreach (var dot in view.m_teachDots) Assert.False(Overlap(r, dot.rect), $"{name} {r} covers the ghost drag");
+        }
+        Assert.False(Overlap(plate, prompt), $"the words {plate} sit under the prompt {prompt}");
+        for (int i = 0; i < 90; i++)
+        {
+            g.Host.Step();
+            var f = view.m_teachFinger!.rect;
+            Assert.False(Overlap(f, plate) || Overlap(f, prompt), $"the ghost finger {f} passes over the words or the prompt");
+        }
+    }
+
+    private static bool Overlap(Rect a, Rect b) => a.x < b.max.X && b.x < a.max.X && a.y < b.max.Y && b.y < a.max.Y;
+
+    /// <summary>The screen rectangle of every shape drawn for an object (each a unit primitive under its transform).</summary>
+    private static Rect ScreenBox(Camera cam, GameObject root)
+    {
+        float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
+        foreach (var r in root.GetComponentsInChildren<MeshRenderer>())
+        {
+            var m = r.transform.localToWorldMatrix;
+            for (int c = 0; c < 8; c++)
+            {
+                var corner = new Vector3((c & 1) - 0.5f, ((c >> 1) & 1) - 0.5f, ((c >> 2) & 1) - 0.5f);
+                var p = cam.WorldToScreenPoint(Vector3.Transform(corner, m));
+                x0 = MathF.Min(x0, p.X); y0 = MathF.Min(y0, p.Y); x1 = MathF.Max(x1, p.X); y1 = MathF.Max(y1, p.Y);
+            }
+        }
+        return new Rect(x0, y0, x1 - x0, y1 - y0);
+    }
 }

@@ -31,12 +31,15 @@ public class GameView : UIWindow
     public GameObject? m_teach;
     public RectTransform? m_teachFinger;
     public Text? m_teachText;
+    public RectTransform? m_teachPlate;
     public List<RectTransform> m_teachDots = new();
     public GameObject? m_note;
 
     internal const string StarsKeyPrefix = "fk_stars_";
     // What a pass adds to the coins (the progress record's own figure).
     private const int PassCoins = 150;
+    internal const string TeachStraightText = "Drag up a little, like this, then let go";
+    internal const string TeachCurveText = "Drag up and a little sideways, then let go";
     internal const string DoneNetText = "This goal is done, find the next one";
     private const float NoteSeconds = 2.2f;
     private static readonly Color OffTrack = new(0.45f, 0.48f, 0.52f, 1f), OnTrack = new(1f, 0.55f, 0.1f, 1f);
@@ -57,6 +60,7 @@ public class GameView : UIWindow
     private Vector2? _teachDrag;
     private bool _searching;
     private TimerHandle _noteTimer;
+    private Vector2? _promptHome;
 
     public GameView()
     {
@@ -92,6 +96,7 @@ public class GameView : UIWindow
         if (App.OperateLogic2 is { } operate) m_startPos = operate.StartPos;
         if (m_startBtn.Alive())
         {
+            if (m_startBtn.GetComponent<RectTransform>() is { } prompt) _promptHome = prompt.anchoredPosition;
             m_startBtn.SetActive(true);
             _promptPulse = World.Tweens.Scale(m_startBtn.transform, new Vector3(1.05f, 1.05f, 1f), 0.8f).SetEase(Ease.InOutQuad).SetLoops(-1);
         }
@@ -311,29 +316,41 @@ public class GameView : UIWindow
         var d = _teachDrag.Value;
         m_teach.SetActive(true);
         if (m_teachText.Alive())
-            m_teachText.text = MathF.Abs(d.X) >= 15f ? "Drag up and sideways: the ball curves" : "Drag up a little, then let go";
+            m_teachText.text = MathF.Abs(d.X) >= 15f ? TeachCurveText : TeachStraightText;
         PlaceTeach();
     }
 
-    /// <summary>The ghost finger starts beside the ball (never on it, nor on the kicker) and plays the drag.</summary>
+    private const int TeachFont = 18;
+    private const float TeachPlateHeight = 36f, TeachPad = 16f, TeachGap = 6f;
+
+    /// <summary>
+    /// The ghost finger starts beside the ball, on the side away from the kicker, and plays the drag upwards; its words
+    /// sit on a plate above the drag's end, and the start prompt, while it shows, above them: nothing covers ball or kicker.
+    /// </summary>
     private void PlaceTeach()
     {
         _teachTween.Kill();
+        PlacePrompt(null);
         if (!m_teach.Alive() || !m_teach.activeSelf || _teachDrag is not { } d || !m_teachFinger.Alive()) return;
         float s = World.UI.Scale;
+        float w = World.Screen.width;
         var ball = App.GameLogic2?.CurBall;
         var cam = App.GameLogic2?.m_camera;
-        var b = ball.Alive() && cam is not null ? cam.WorldToScreenPoint(ball.transform.position) : new Vector3(World.Screen.width / 2f, World.Screen.height * 0.2f, 0);
-        if (!float.IsFinite(b.X)) b = new Vector3(World.Screen.width / 2f, World.Screen.height * 0.2f, 0);
-        var start = new Vector3(b.X + 125f * s, b.Y + 110f * s, 0);
+        var b = ball.Alive() && cam is not null ? cam.WorldToScreenPoint(ball.transform.position) : new Vector3(w / 2f, World.Screen.height * 0.2f, 0);
+        if (!float.IsFinite(b.X) || !float.IsFinite(b.Y)) b = new Vector3(w / 2f, World.Screen.height * 0.2f, 0);
+        var start = new Vector3(b.X + 115f * s, b.Y, 0);
         var end = start + new Vector3(d.X, d.Y + HintDrag.Threshold, 0);
         for (int i = 0; i < m_teachDots.Count; i++)
             if (m_teachDots[i].Alive()) m_teachDots[i].transform.position = Vector3.Lerp(start, end, (i + 1) / (m_teachDots.Count + 1f));
-        if (m_teachText.Alive())
+        // Words and prompt go above the ghost drag, the ball and the kicker.
+        float top = MathF.Max(start.Y, end.Y) + m_teachFinger.rect.height / 2f;
+        if (cam is not null)
+            foreach (var body in new[] { ball.Alive() ? ball.gameObject : null, App.GameLogic2?.m_player?.gameObject })
+                if (GoalMouth.DrawnRect(cam, body) is { } r) top = MathF.Max(top, r.max.Y + 4f * s);
+        if (m_teachPlate.Alive())
         {
-            float half = 150f * s;
-            float x = Math.Clamp(start.X, half, Math.Max(half, World.Screen.width - half));
-            m_teachText.transform.position = new Vector3(x, start.Y - 40f * s, 0);
+            float plateTop = PlaceTeachPlate(m_teachPlate, s, w, top);
+            PlacePrompt(plateTop);
         }
         var finger = m_teachFinger.transform;
         finger.position = start;
@@ -343,6 +360,49 @@ public class GameView : UIWindow
             .AppendInterval(0.6f)
             .Append(World.Tweens.Value(1f, 0f, 0.01f, t => finger.position = Vector3.Lerp(start, end, t)))
             .SetLoops(-1);
+    }
+
+    /// <summary>
+    /// The words, centred across the screen, sized to the text (a smaller font if even the screen's width is too narrow),
+    /// just under where the prompt sits unless the ghost drag reaches higher. Returns the plate's top in screen pixels.
+    /// </summary>
+    private float PlaceTeachPlate(RectTransform plate, float s, float w, float above)
+    {
+        float maxWidth = w / s - 2f * TeachPad;
+        if (m_teachText.Alive())
+        {
+            m_teachText.fontSize = TeachFont;
+            float text = m_teachText.preferredWidth;
+            if (text + 2f * TeachPad > maxWidth && text > 0f)
+                m_teachText.fontSize = Math.Max(8, (int)MathF.Floor(TeachFont * (maxWidth - 2f * TeachPad) / text));
+            plate.sizeDelta = new Vector2(MathF.Min(maxWidth, m_teachText.preferredWidth + 2f * TeachPad), TeachPlateHeight);
+        }
+        float half = TeachPlateHeight * s / 2f, gap = TeachGap * s;
+        float y = above + gap + half;
+        if (PromptRect() is { } home) y = MathF.Max(y, home.y - gap - half);
+        plate.transform.position = new Vector3(w / 2f, y, 0);
+        return y + half;
+    }
+
+    /// <summary>The start prompt's rectangle where the template puts it.</summary>
+    private Rect? PromptRect()
+    {
+        if (!m_startBtn.Alive() || _promptHome is not { } home || m_startBtn.GetComponent<RectTransform>() is not { } rt) return null;
+        float s = World.UI.Scale;
+        var size = rt.sizeDelta * s;
+        float cy = home.Y * s;
+        return new Rect(World.Screen.width / 2f - size.X / 2f, cy - size.Y / 2f, size.X, size.Y);
+    }
+
+    /// <summary>The start prompt at its place, or raised so its bottom clears <paramref name="clear"/> (screen pixels).</summary>
+    private void PlacePrompt(float? clear)
+    {
+        if (!m_startBtn.Alive() || _promptHome is not { } home || m_startBtn.GetComponent<RectTransform>() is not { } rt) return;
+        float s = World.UI.Scale;
+        var at = home;
+        if (clear is { } c && m_startBtn.activeSelf)
+            at.Y = MathF.Max(home.Y, (c + TeachGap * s) / s + rt.sizeDelta.Y / 2f);
+        if (rt.anchoredPosition != at) rt.anchoredPosition = at;
     }
 
     private System.Collections.IEnumerator Searching(System.Collections.IEnumerator search)
@@ -357,11 +417,15 @@ public class GameView : UIWindow
         if (m_teach.Alive() && m_teach.activeSelf) m_teach.SetActive(false);
     }
 
-    /// <summary>True for the moving hints (drag hint, teaching hint): they follow a finger and may pass over anything.</summary>
+    /// <summary>True for the moving hints (drag hint, ghost finger and its dots): they follow a drag and may pass over anything.</summary>
     internal bool IsTeaching(Transform t)
     {
         for (var p = t; p is not null && p != transform; p = p.parent)
-            if ((tishi.Alive() && p == tishi.transform) || (m_teach.Alive() && p == m_teach.transform)) return true;
+        {
+            if (tishi.Alive() && p == tishi.transform) return true;
+            if (m_teachFinger.Alive() && p == m_teachFinger.transform) return true;
+            foreach (var dot in m_teachDots) if (dot.Alive() && p == dot.transform) return true;
+        }
         return false;
     }
 
