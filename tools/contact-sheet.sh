@@ -14,8 +14,13 @@ shoot() { # size name columns thumb-width
   local shots=()
   for n in $levels; do
     printf '{"format": 1, "int": {"curLevel": %d, "realityLevel": %d}, "float": {}, "string": {"firstLoadGameBool": "True"}}\n' "$n" "$n" > "$work/p$n.json"
-    dotnet run --no-build --project src/FreeKick -- --mode curved --size "$1" --frames "$frames" \
-      --prefs "$work/p$n.json" --screenshot "$work/$2-$n.png" > /dev/null
+    # raylib's GLFW has been seen to die now and then while a window opens under Xvfb: try again.
+    for try in 1 2 3; do
+      dotnet run --no-build --project src/FreeKick -- --mode curved --size "$1" --frames "$frames" \
+        --prefs "$work/p$n.json" --screenshot "$work/$2-$n.png" > /dev/null && break
+      echo "level $n at $1: the window run failed (try $try)" >&2
+      [ "$try" -lt 3 ] || exit 1
+    done
     shots+=("$work/$2-$n.png")
   done
   dotnet run --no-build --project src/FreeKick -- --contact-sheet "docs/levels-$2.png" "$3" "$4" "${shots[@]}"

@@ -142,8 +142,9 @@ public class GameView : UIWindow
         _goals.Clear();
         _goals.AddRange(GoalMouth.GoalsOf(_map));
         _painted.Clear();
-        FitCamera(logic);
+        // The counter shows before the framing, which keeps the goals clear of it.
         ShowCounter(bump: false);
+        FitCamera(logic);
         _teachDrag = null;
         HideTeach();
     }
@@ -159,9 +160,12 @@ public class GameView : UIWindow
 
     // ---- framing ----
 
+    private const float MaxViewScale = 1.8f, ViewStep = 0.01f;
+    private const float EdgeMargin = 2f, HudMargin = 4f;
+
     /// <summary>
-    /// Widens the camera's fitted view just enough that every goal mouth of the map is on screen; a map whose goals
-    /// are already in view keeps its framing exactly.
+    /// Widens the camera's fitted view just enough that every goal mouth of the map is on screen and clear of the HUD
+    /// (this view's panels and the corner menu); a map whose goals are already clear keeps its framing exactly.
     /// </summary>
     private void FitCamera(GameLogic2 logic)
     {
@@ -171,21 +175,69 @@ public class GameView : UIWindow
         cam.viewScale = 1f;
         float w = World.Screen.width, h = World.Screen.height;
         if (w < 2 || h < 2) return;
-        const float margin = 2f;
-        float limX = 1f - 2f * margin / w, limY = 1f - 2f * margin / h;
-        float need = 1f;
+        var mouths = new List<Vector3[]>();
         foreach (var goal in _goals)
         {
             if (!goal.Alive() || GoalMouth.Corners(goal, logic.BallStartPos) is not { } corners) continue;
-            foreach (var c in corners)
+            var points = corners.Select(c => cam.WorldToScreenPoint(c)).ToArray();
+            if (points.All(p => float.IsFinite(p.X) && float.IsFinite(p.Y))) mouths.Add(points);
+        }
+        if (mouths.Count == 0) return;
+        float s = World.UI.Scale, edge = EdgeMargin, pad = HudMargin * s;
+        var hud = FixedHudRects();
+        var centre = new Vector2(w / 2f, h / 2f);
+        // A wider view draws every point nearer the middle by the same factor.
+        for (float v = 1f; v < MaxViewScale; v += ViewStep)
+        {
+            if (mouths.All(m => Clear(Around(m, centre, v), w, h, edge, pad, hud))) { cam.viewScale = v; return; }
+        }
+        cam.viewScale = MaxViewScale;
+    }
+
+    private static Rect Around(Vector3[] points, Vector2 centre, float v)
+    {
+        float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
+        foreach (var p in points)
+        {
+            float x = centre.X + (p.X - centre.X) / v, y = centre.Y + (p.Y - centre.Y) / v;
+            x0 = MathF.Min(x0, x); y0 = MathF.Min(y0, y); x1 = MathF.Max(x1, x); y1 = MathF.Max(y1, y);
+        }
+        return new Rect(x0, y0, x1 - x0, y1 - y0);
+    }
+
+    private static bool Clear(Rect m, float w, float h, float edge, float pad, List<Rect> hud)
+    {
+        if (m.x < edge || m.y < edge || m.max.X > w - edge || m.max.Y > h - edge) return false;
+        foreach (var r in hud)
+            if (m.x < r.max.X + pad && r.x - pad < m.max.X && m.y < r.max.Y + pad && r.y - pad < m.max.Y) return false;
+        return true;
+    }
+
+    /// <summary>
+    /// What stays on screen over play: this view's panels (not the moving hints, the teaching words or the message
+    /// line, which come and go) and the corner menu's buttons.
+    /// </summary>
+    private List<Rect> FixedHudRects()
+    {
+        var list = new List<Rect>();
+        void Add(Transform root)
+        {
+            foreach (var g in root.gameObject.GetComponentsInChildren<Graphic>())
             {
-                var p = cam.WorldToScreenPoint(c);
-                if (!float.IsFinite(p.X) || !float.IsFinite(p.Y)) continue;
-                float nx = MathF.Abs(2f * p.X / w - 1f), ny = MathF.Abs(2f * p.Y / h - 1f);
-                need = MathF.Max(need, MathF.Max(nx / limX, ny / limY));
+                if (!g.gameObject.activeInHierarchy || g.color.a <= 0.01f || IsTeaching(g.transform) || Under(g.transform, m_note) || Under(g.transform, m_teach)) continue;
+                if (g.GetComponent<RectTransform>() is { } rt) list.Add(rt.rect);
             }
         }
-        cam.viewScale = need;
+        Add(transform);
+        if (World.FindFirst<MenuCorner>() is { } corner) Add(corner.transform);
+        return list;
+    }
+
+    private static bool Under(Transform t, GameObject? root)
+    {
+        if (!root.Alive()) return false;
+        for (var p = t; p is not null; p = p.parent) if (p == root.transform) return true;
+        return false;
     }
 
     // ---- goals, counter, stars ----
