@@ -21,6 +21,20 @@ public sealed class ScreensTests
         g.Seconds(wait);
     }
 
+    /// <summary>Every toast text shown while the game runs on for a while.</summary>
+    private static List<string> ToastsDuring(GameFixture g, float seconds)
+    {
+        var seen = new List<string>();
+        for (int i = 0; i < seconds * 60; i++)
+        {
+            g.Host.Step();
+            if (g.World.FindFirst<UITips>() is not { } tips) continue;
+            foreach (var item in tips.gameObject.GetComponentsInChildren<TipsItem>())
+                if (!seen.Contains(item.Text)) seen.Add(item.Text);
+        }
+        return seen;
+    }
+
     private static readonly Vector2 Wide = new(300, 100);
     // Kick, flight, and the 2 s from the goal to the pass.
     private const float PassWait = 3.8f;
@@ -56,10 +70,7 @@ public sealed class ScreensTests
         Assert.True(frame.material.color.g > 0.8f && frame.material.color.r < 0.5f);
 
         g.Shoot(d.X, d.Y);
-        string? said = null;
-        for (int i = 0; i < 160 && said is null; i++) { g.Host.Step(); said = view.NoteText; }
-        Assert.Equal(GameView.DoneNetText, said);
-        g.Seconds(2.5f);
+        Assert.Contains(GameView.DoneNetText, ToastsDuring(g, 2.7f));
         Assert.Equal("1 / 2", view.m_goalCountText.text);
         Assert.Equal(1, g.Logic.CurGoalCount);
         Assert.Null(Panel()?.Shown);
@@ -86,6 +97,18 @@ public sealed class ScreensTests
         Assert.NotNull(shown);
         Assert.Equal((1, stars, misses, 150, false), (shown.Level, shown.Stars, shown.FailedShots, shown.Coins, shown.Replay));
         Assert.Equal(stars, g.Prefs.GetInt("fk_stars_1"));
+        // The coins count up, the coin beside the figures at every step and never over them.
+        var panel = Panel()!;
+        var counted = new List<string>();
+        for (int i = 0; i < 90; i++)
+        {
+            g.Host.Step();
+            var label = panel.m_coinText!;
+            if (counted.Count == 0 || counted[^1] != label.text) counted.Add(label.text);
+            float textLeft = label.GetComponent<RectTransform>()!.rect.center.X - label.preferredWidth * g.World.UI.Scale / 2f;
+            Assert.True(panel.m_coinIcon!.rect.max.X <= textLeft, $"the coin {panel.m_coinIcon.rect} runs into \"{label.text}\" from {textLeft}");
+        }
+        Assert.True(counted.Count > 5 && counted[^1] == "+150", string.Join(" ", counted));
         // The pass itself went as before: stored at once, the next map behind the panel.
         Assert.Equal((2, 150), (g.Prefs.GetInt("curLevel"), g.Prefs.GetInt("coin")));
         Assert.Equal("map_02", g.Logic.CurMap!.name);
@@ -218,15 +241,17 @@ public sealed class ScreensTests
         using var g = new GameFixture(level: 1);
         var view = View(g);
         var off = (view.m_penetrateTrack!.color, view.m_penetrateIcon!.shape, view.m_penetrateKnob!.anchoredPosition.X);
-        Assert.Null(view.NoteText);
         view.onClickPenetrate();
         Assert.NotEqual(off.color, view.m_penetrateTrack.color);
         Assert.Equal("ring", view.m_penetrateIcon.shape);
         Assert.True(view.m_penetrateKnob.anchoredPosition.X > off.Item3);
-        Assert.Contains("passes through", view.NoteText);
+        // One toast says so, and only one.
+        var said = ToastsDuring(g, 0.3f);
+        Assert.Single(said);
+        Assert.Contains("Penetrate on", said[0]);
         view.onClickPenetrate();
         Assert.Equal(off, (view.m_penetrateTrack.color, view.m_penetrateIcon.shape, view.m_penetrateKnob.anchoredPosition.X));
-        Assert.Contains("stop the ball", view.NoteText);
+        Assert.Contains(ToastsDuring(g, 0.3f), t => t.StartsWith("Penetrate off", StringComparison.Ordinal));
     }
 
     [Fact]

@@ -18,6 +18,7 @@ public sealed class EndView : UIWindow
     public GameObject? m_allDone;
     public Text? m_title;
     public Text? m_coinText;
+    public RectTransform? m_coinIcon;
     public Text? m_bestText;
     public Text? m_countdown;
     public List<Image> m_stars = new();
@@ -81,10 +82,9 @@ public sealed class EndView : UIWindow
         }
         if (m_coinText.Alive())
         {
-            var label = m_coinText;
-            label.text = result.Coins > 0 ? "+0" : "no coins on a replay";
+            SetCoins(result.Coins > 0 ? "+0" : "no coins on a replay");
             if (result.Coins > 0)
-                _coinTween = World.Tweens.Value(0f, result.Coins, 1f, v => label.text = "+" + ((int)MathF.Round(v)).ToString(CultureInfo.InvariantCulture)).SetDelay(0.3f);
+                _coinTween = World.Tweens.Value(0f, result.Coins, 1f, v => SetCoins("+" + ((int)MathF.Round(v)).ToString(CultureInfo.InvariantCulture))).SetDelay(0.3f);
         }
         ShowCountdown();
     }
@@ -108,6 +108,20 @@ public sealed class EndView : UIWindow
         _left -= deltaTime;
         if (_left <= 0f) { onClickNext(); return; }
         ShowCountdown();
+    }
+
+    private const float CoinGap = 8f;
+
+    /// <summary>The coins won, with the coin just left of the figures: the row stays centred as the count grows.</summary>
+    private void SetCoins(string text)
+    {
+        if (!m_coinText.Alive()) return;
+        m_coinText.text = text;
+        if (!m_coinIcon.Alive() || m_coinText.GetComponent<RectTransform>() is not { } label) return;
+        float icon = m_coinIcon.sizeDelta.X, width = m_coinText.preferredWidth;
+        float left = -(icon + CoinGap + width) / 2f;
+        m_coinIcon.anchoredPosition = new Vector2(left + icon / 2f, m_coinIcon.anchoredPosition.Y);
+        label.anchoredPosition = new Vector2(left + icon + CoinGap + width / 2f, label.anchoredPosition.Y);
     }
 
     private void ShowCountdown()

@@ -33,7 +33,6 @@ public class GameView : UIWindow
     public Text? m_teachText;
     public RectTransform? m_teachPlate;
     public List<RectTransform> m_teachDots = new();
-    public GameObject? m_note;
 
     internal const string StarsKeyPrefix = "fk_stars_";
     // What a pass adds to the coins (the progress record's own figure).
@@ -41,7 +40,6 @@ public class GameView : UIWindow
     internal const string TeachStraightText = "Drag up a little, like this, then let go";
     internal const string TeachCurveText = "Drag up and a little sideways, then let go";
     internal const string DoneNetText = "This goal is done, find the next one";
-    private const float NoteSeconds = 2.2f;
     private static readonly Color OffTrack = new(0.45f, 0.48f, 0.52f, 1f), OnTrack = new(1f, 0.55f, 0.1f, 1f);
     private static readonly Color DoneFrame = new(0.3f, 0.9f, 0.4f, 1f), DoneNet = new(0.45f, 1f, 0.5f, 0.75f);
 
@@ -56,10 +54,9 @@ public class GameView : UIWindow
     private int _screenVersion = -1;
     private bool _subscribed;
     private EndView? _end;
-    private TweenHandle _teachTween, _noteTween, _counterTween, _coinSpin, _promptPulse;
+    private TweenHandle _teachTween, _counterTween, _coinSpin, _promptPulse;
     private Vector2? _teachDrag;
     private bool _searching;
-    private TimerHandle _noteTimer;
     private Vector2? _promptHome;
 
     public GameView()
@@ -214,8 +211,8 @@ public class GameView : UIWindow
     }
 
     /// <summary>
-    /// What stays on screen over play: this view's panels (not the moving hints, the teaching words or the message
-    /// line, which come and go) and the corner menu's buttons.
+    /// What stays on screen over play: this view's panels (not the moving hints or the teaching words, which come and
+    /// go) and the corner menu's buttons.
     /// </summary>
     private List<Rect> FixedHudRects()
     {
@@ -224,7 +221,7 @@ public class GameView : UIWindow
         {
             foreach (var g in root.gameObject.GetComponentsInChildren<Graphic>())
             {
-                if (!g.gameObject.activeInHierarchy || g.color.a <= 0.01f || IsTeaching(g.transform) || Under(g.transform, m_note) || Under(g.transform, m_teach)) continue;
+                if (!g.gameObject.activeInHierarchy || g.color.a <= 0.01f || IsTeaching(g.transform) || Under(g.transform, m_teach)) continue;
                 if (g.GetComponent<RectTransform>() is { } rt) list.Add(rt.rect);
             }
         }
@@ -245,11 +242,8 @@ public class GameView : UIWindow
     private void OnGoalReported(bool valid)
     {
         if (App.GameLogic2 is not { } logic) return;
-        if (!valid)
-        {
-            if (!_decided) Notify(DoneNetText);
-            return;
-        }
+        // A scored net hit again: the shot's toast says the net is done.
+        if (!valid) return;
         ShowCounter(bump: true);
         PaintScoredNets();
         HideTeach();
@@ -535,10 +529,8 @@ public class GameView : UIWindow
     {
         GlobalData.Penetrate = !GlobalData.Penetrate;
         App.GameLogic2?.onSetCurBall();
+        // The change is toasted with the other messages of play.
         ShowPenetrate();
-        Notify(GlobalData.Penetrate
-            ? "Penetrate on: the ball passes through walls and defenders"
-            : "Penetrate off: walls and defenders stop the ball");
     }
 
     private void SetHintActive(bool active)
@@ -560,24 +552,6 @@ public class GameView : UIWindow
             m_penetrateIcon.color = on ? OnTrack : Color.White;
         }
     }
-
-    /// <summary>A one-line message over the pitch for a couple of seconds.</summary>
-    internal void Notify(string message)
-    {
-        if (!m_note.Alive()) return;
-        var label = m_note.GetComponentInChildren<Text>();
-        if (label is not null) label.text = message;
-        World.Timers.Cancel(_noteTimer);
-        _noteTween.Kill();
-        m_note.SetActive(true);
-        m_note.transform.localScale = new Vector3(0.9f, 0.9f, 1f);
-        _noteTween = World.Tweens.Scale(m_note.transform, Vector3.One, 0.25f).SetEase(Ease.OutBack);
-        var note = m_note;
-        _noteTimer = World.Timers.Once(NoteSeconds, () => { if (note.Alive()) note.SetActive(false); });
-    }
-
-    /// <summary>The text of the HUD's message line while it shows, else none.</summary>
-    internal string? NoteText => m_note.Alive() && m_note.activeSelf ? m_note.GetComponentInChildren<Text>()?.text : null;
 
     private static void SetText(Text? label, int value)
     {
