@@ -200,10 +200,26 @@ public sealed class ScreensTests
             Shot(g, ScoringDrag(g), wait: PassWait);
             saved = Stored(g.Prefs);
         }
-        using var again = new GameFixture(level: 1, seed: p => Load(p, saved));
-        Assert.Equal(2, again.Progress.curLevel);
-        Assert.Equal(3, GameView.BestStars(1));
-        Assert.Equal(0, GameView.BestStars(2));
+        using (var again = new GameFixture(level: 1, seed: p => Load(p, saved)))
+        {
+            Assert.Equal(2, again.Progress.curLevel);
+            Assert.Equal(3, GameView.BestStars(1));
+            Assert.Equal(0, GameView.BestStars(2));
+        }
+        // The title screen adds them up under the level line.
+        using var title = new GameFixture(level: 1, seed: p => Load(p, saved), scene: GameBoot.TitleScene);
+        var home = (HomeView)App.UIManager!.getWindow(enWinID.WI_HomeView)!;
+        int rows = App.GlobalTable.GetDataById("maps", "maps")!.AsArray().Count;
+        Assert.True(home.m_stars!.gameObject.activeInHierarchy);
+        Assert.Equal($"3 of {3 * rows} stars, 1 level passed", home.m_stars.text);
+    }
+
+    [Fact]
+    public void The_title_shows_no_star_line_before_a_level_is_passed()
+    {
+        using var title = new GameFixture(level: 1, scene: GameBoot.TitleScene);
+        var home = (HomeView)App.UIManager!.getWindow(enWinID.WI_HomeView)!;
+        Assert.False(home.m_stars!.gameObject.activeInHierarchy);
     }
 
     [Fact]

@@ -14,6 +14,8 @@ public sealed class HomeView : UIWindow
 
     public Text? m_level;
     public Text? m_coin;
+    /// <summary>Under the level line: the best stars of the passed levels, added up.</summary>
+    public Text? m_stars;
     public Image? m_curvedBtn;
     public Image? m_straightBtn;
     public GameObject? m_kitsBtn;
@@ -39,6 +41,7 @@ public sealed class HomeView : UIWindow
             SetText(m_level, "Level " + data.realityLevel.ToString(CultureInfo.InvariantCulture));
             SetText(m_coin, data.coin.ToString(CultureInfo.InvariantCulture));
         }
+        ShowStars();
         if (m_curvedBtn.Alive()) m_curvedBtn.color = m_mode == GameBoot.CurvedMode ? Chosen : Other;
         if (m_straightBtn.Alive()) m_straightBtn.color = m_mode == GameBoot.StraightMode ? Chosen : Other;
         SetText(m_enterHint, m_mode == GameBoot.StraightMode ? "Enter: straight shots" : "Enter: curved shots");
@@ -80,6 +83,34 @@ public sealed class HomeView : UIWindow
         if (!button.Alive()) return;
         bool has = App.UIManager?.getWindow(id) is not null || UIResourceDefine.windowPrefabPath.ContainsKey(id);
         button.SetActive(has);
+    }
+
+    private void ShowStars()
+    {
+        if (!m_stars.Alive()) return;
+        var (stars, levels, rows) = StarTotals();
+        m_stars.gameObject.SetActive(levels > 0);
+        if (levels == 0) return;
+        var inv = CultureInfo.InvariantCulture;
+        m_stars.text = $"{stars.ToString(inv)} of {(3 * rows).ToString(inv)} stars, {levels.ToString(inv)} {(levels == 1 ? "level" : "levels")} passed";
+    }
+
+    /// <summary>The stored best stars over the level table's rows: their sum, the levels that have any, and the rows.</summary>
+    internal static (int Stars, int Levels, int Rows) StarTotals()
+    {
+        if (App.GlobalTable.GetDataById("maps", "maps") is not System.Text.Json.Nodes.JsonArray table) return (0, 0, 0);
+        int stars = 0, levels = 0, rows = 0;
+        var seen = new HashSet<int>();
+        foreach (var node in table)
+        {
+            if (node is not System.Text.Json.Nodes.JsonObject row || row["level"] is not System.Text.Json.Nodes.JsonValue v
+                || !v.TryGetValue<int>(out var level) || !seen.Add(level)) continue;
+            rows++;
+            int best = Math.Clamp(GameView.BestStars(level), 0, 3);
+            stars += best;
+            if (best > 0) levels++;
+        }
+        return (stars, levels, rows);
     }
 
     private static void SetText(Text? label, string text)
