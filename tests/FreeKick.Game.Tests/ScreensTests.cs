@@ -100,15 +100,19 @@ public sealed class ScreensTests
         // The coins count up, the coin beside the figures at every step and never over them.
         var panel = Panel()!;
         var counted = new List<string>();
+        var hud = new List<int>();
         for (int i = 0; i < 90; i++)
         {
             g.Host.Step();
             var label = panel.m_coinText!;
             if (counted.Count == 0 || counted[^1] != label.text) counted.Add(label.text);
+            hud.Add(int.Parse(View(g).m_coin!.text, System.Globalization.CultureInfo.InvariantCulture));
             float textLeft = label.GetComponent<RectTransform>()!.rect.center.X - label.preferredWidth * g.World.UI.Scale / 2f;
             Assert.True(panel.m_coinIcon!.rect.max.X <= textLeft, $"the coin {panel.m_coinIcon.rect} runs into \"{label.text}\" from {textLeft}");
         }
         Assert.True(counted.Count > 5 && counted[^1] == "+150", string.Join(" ", counted));
+        // The HUD's total climbs with it, never past the stored total.
+        Assert.True(hud.Distinct().Count() > 5 && hud.Zip(hud.Skip(1)).All(p => p.First <= p.Second) && hud[^1] == 150, string.Join(" ", hud));
         // The pass itself went as before: stored at once, the next map behind the panel.
         Assert.Equal((2, 150), (g.Prefs.GetInt("curLevel"), g.Prefs.GetInt("coin")));
         Assert.Equal("map_02", g.Logic.CurMap!.name);

@@ -13,6 +13,8 @@ public sealed class EndView : UIWindow
 {
     public const string TemplatePath = "Prefab/UI/EndView";
     public const float AutoNextSeconds = 5f;
+    /// <summary>The coins won count up over this long, after a short wait while the panel opens.</summary>
+    public const float CoinCountDelay = 0.3f, CoinCountSeconds = 1f;
 
     public GameObject? m_results;
     public GameObject? m_allDone;
@@ -84,7 +86,7 @@ public sealed class EndView : UIWindow
         {
             SetCoins(result.Coins > 0 ? "+0" : "no coins on a replay");
             if (result.Coins > 0)
-                _coinTween = World.Tweens.Value(0f, result.Coins, 1f, v => SetCoins("+" + ((int)MathF.Round(v)).ToString(CultureInfo.InvariantCulture))).SetDelay(0.3f);
+                _coinTween = World.Tweens.Value(0f, result.Coins, CoinCountSeconds, v => SetCoins("+" + ((int)MathF.Round(v)).ToString(CultureInfo.InvariantCulture))).SetDelay(CoinCountDelay);
         }
         ShowCountdown();
     }

@@ -54,7 +54,7 @@ public class GameView : UIWindow
     private int _screenVersion = -1;
     private bool _subscribed;
     private EndView? _end;
-    private TweenHandle _teachTween, _counterTween, _coinSpin, _promptPulse;
+    private TweenHandle _teachTween, _counterTween, _coinSpin, _promptPulse, _coinCount;
     private Vector2? _teachDrag;
     private bool _searching;
     private Vector2? _promptHome;
@@ -314,10 +314,24 @@ public class GameView : UIWindow
         GameDataManager.SetInt(StarsKeyPrefix + result.Level.ToString(CultureInfo.InvariantCulture), result.BestStars);
         _end?.ShowResults(result, OnNext, OnReplay);
         HideTeach();
+        CountCoinsUp(result.Coins);
+    }
+
+    /// <summary>The HUD's total climbs with the panel's count instead of jumping; it ends on the stored total.</summary>
+    private void CountCoinsUp(int won)
+    {
+        _coinCount.Kill();
+        if (won <= 0 || App.GameData is not { } data || !m_coin.Alive()) return;
+        int total = data.coin;
+        var label = m_coin;
+        label.text = (total - won).ToString(CultureInfo.InvariantCulture);
+        _coinCount = World.Tweens.Value(total - won, total, EndView.CoinCountSeconds,
+            v => label.text = ((int)MathF.Round(v)).ToString(CultureInfo.InvariantCulture)).SetDelay(EndView.CoinCountDelay);
     }
 
     private void OnNext(LevelResult result)
     {
+        _coinCount.Kill(complete: true);
         if (App.GameLogic2 is not { } logic) return;
         if (result.Replay) { logic.RestartLevel(null); OnLevelStart(logic); return; }
         // The stored level moved on when the level passed; its map is already behind the panel.
@@ -326,6 +340,7 @@ public class GameView : UIWindow
 
     private void OnReplay(LevelResult result)
     {
+        _coinCount.Kill(complete: true);
         if (App.GameLogic2 is not { } logic) return;
         logic.RestartLevel(result.Level);
         OnLevelStart(logic);
@@ -495,6 +510,7 @@ public class GameView : UIWindow
     public void onUpdateCoin(object? obj)
     {
         // The payload is the signed change; the label always shows the stored total.
+        _coinCount.Kill();
         if (App.GameData is { } data) SetText(m_coin, data.coin);
     }
 
