@@ -119,6 +119,39 @@ public sealed class ScreensTests
         Assert.Equal(GameView.StarsFor(misses), stars);
     }
 
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(1080, 1920)]
+    [InlineData(1280, 720)]
+    [InlineData(UiSystem.MinWindowWidth, UiSystem.MinWindowHeight)]
+    public void The_panel_is_on_screen_and_the_level_pass_toast_never_covers_its_title(int width, int height)
+    {
+        using var g = new GameFixture(level: 1, width: width, height: height);
+        var d = ScoringDrag(g);
+        g.Shoot(d.X, d.Y);
+        var panel = Panel()!;
+        for (int i = 0; i < 400 && !panel.gameObject.activeSelf; i++) g.Host.Step();
+        Assert.True(panel.gameObject.activeSelf);
+        var card = panel.m_card!.rect;
+        Assert.True(card.x >= 0 && card.y >= 0 && card.max.X <= width && card.max.Y <= height, $"the card {card} leaves the {width}x{height} screen");
+        bool toasted = false;
+        for (int i = 0; i < 120; i++)
+        {
+            g.Host.Step();
+            var title = panel.m_title!.GetComponent<RectTransform>()!.rect;
+            foreach (var item in g.World.FindFirst<UITips>()!.gameObject.GetComponentsInChildren<TipsItem>())
+            {
+                toasted = true;
+                foreach (var plate in item.gameObject.GetComponentsInChildren<Image>())
+                {
+                    var r = plate.rectTransform!.rect;
+                    Assert.False(r.x < title.max.X && title.x < r.max.X && r.y < title.max.Y && title.y < r.max.Y, $"the toast \"{item.Text}\" {r} covers the title {title}");
+                }
+            }
+        }
+        Assert.True(toasted);
+    }
+
     [Fact]
     public void The_panel_goes_on_Enter_or_by_itself_and_keeps_the_pitch_from_taking_touches()
     {
