@@ -17,6 +17,8 @@ public static class CommandLine
         if (args.Length == 1 && args[0] == "--bare-window-start") return FreeKick.Desktop.BareWindowStart.Run(540, 960, stdout);
         // Smoke tests: decode a saved frame and check what a player would see.
         if (args.Length == 2 && args[0] == "--check-screenshot") return FreeKick.Desktop.ScreenshotCheck.Run(args[1], stdout, stderr);
+        // tools/contact-sheet.sh: saved frames side by side.
+        if (args.Length > 0 && args[0] == "--contact-sheet") return FreeKick.Desktop.ContactSheet.Run(args[1..], stdout, stderr);
         Options o;
         try { o = Parse(args); }
         catch (ArgumentException e)

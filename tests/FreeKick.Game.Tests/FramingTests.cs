@@ -9,7 +9,7 @@ namespace FreeKick.Game.Tests;
 [Collection("statics")]
 public sealed class FramingTests(ITestOutputHelper output)
 {
-    public static TheoryData<int, int> Sizes => new() { { 540, 960 }, { 720, 1280 }, { 1080, 1920 }, { 1280, 720 }, { 1920, 1080 } };
+    public static TheoryData<int, int> Sizes => new() { { 540, 960 }, { 720, 1280 }, { 1080, 1920 }, { 1280, 720 }, { 1920, 1080 }, { UiSystem.MinWindowWidth, UiSystem.MinWindowHeight } };
 
     private static List<int> Levels()
     {
@@ -23,7 +23,7 @@ public sealed class FramingTests(ITestOutputHelper output)
 
     [Theory]
     [MemberData(nameof(Sizes))]
-    public void Every_goal_mouth_is_on_screen_and_clear_of_the_HUD(int width, int height)
+    public void Every_goal_mouth_is_on_screen_and_the_HUD_covers_no_goal_kicker_or_ball(int width, int height)
     {
         var problems = new List<string>();
         int mouths = 0;
@@ -35,6 +35,13 @@ public sealed class FramingTests(ITestOutputHelper output)
             var hud = HudRects(g.World);
             var goals = GoalMouth.GoalsOf(logic.CurMap);
             Assert.NotEmpty(goals);
+            // Nor may the HUD hide the kicker or the ball.
+            foreach (var (what, body) in new[] { ("the kicker", logic.m_player!.gameObject), ("the ball", logic.CurBall!.gameObject) })
+            {
+                var box = GoalMouth.DrawnRect(cam, body)!.Value;
+                foreach (var (name, h) in hud)
+                    if (Overlap(box, h)) problems.Add($"level {level}: {name} {Show(h)} covers {what} {Show(box)}");
+            }
             foreach (var goal in goals)
             {
                 var r = GoalMouth.ScreenRect(cam, GoalMouth.Corners(goal, logic.BallStartPos)!);
@@ -50,14 +57,15 @@ public sealed class FramingTests(ITestOutputHelper output)
         Assert.True(problems.Count == 0, $"{problems.Count} of {mouths} mouths:\n" + string.Join("\n", problems));
     }
 
-    /// <summary>What the HUD draws over play: every visible graphic of the HUD but the drag hint and the teaching hint.</summary>
+    /// <summary>What the HUD draws over play: every visible graphic of the HUD and the corner menu but the moving hints.</summary>
     internal static List<(string, Rect)> HudRects(World world)
     {
         var view = world.FindFirst<GameView>()!;
+        var corner = world.FindFirst<MenuCorner>()!.transform;
         var list = new List<(string, Rect)>();
         foreach (var gr in world.UI.DrawList)
         {
-            if (gr.color.a <= 0.01f || !Under(gr.transform, view.transform)) continue;
+            if (gr.color.a <= 0.01f || !(Under(gr.transform, view.transform) || Under(gr.transform, corner))) continue;
             if (view.IsTeaching(gr.transform)) continue;
             list.Add((gr.gameObject.name, gr.GetComponent<RectTransform>()!.rect));
         }

@@ -21,6 +21,20 @@ public sealed class ScreensTests
         g.Seconds(wait);
     }
 
+    /// <summary>Every toast text shown while the game runs on for a while.</summary>
+    private static List<string> ToastsDuring(GameFixture g, float seconds)
+    {
+        var seen = new List<string>();
+        for (int i = 0; i < seconds * 60; i++)
+        {
+            g.Host.Step();
+            if (g.World.FindFirst<UITips>() is not { } tips) continue;
+            foreach (var item in tips.gameObject.GetComponentsInChildren<TipsItem>())
+                if (!seen.Contains(item.Text)) seen.Add(item.Text);
+        }
+        return seen;
+    }
+
     private static readonly Vector2 Wide = new(300, 100);
     // Kick, flight, and the 2 s from the goal to the pass.
     private const float PassWait = 3.8f;
@@ -56,10 +70,7 @@ public sealed class ScreensTests
         Assert.True(frame.material.color.g > 0.8f && frame.material.color.r < 0.5f);
 
         g.Shoot(d.X, d.Y);
-        string? said = null;
-        for (int i = 0; i < 160 && said is null; i++) { g.Host.Step(); said = view.NoteText; }
-        Assert.Equal(GameView.DoneNetText, said);
-        g.Seconds(2.5f);
+        Assert.Contains(GameView.DoneNetText, ToastsDuring(g, 2.7f));
         Assert.Equal("1 / 2", view.m_goalCountText.text);
         Assert.Equal(1, g.Logic.CurGoalCount);
         Assert.Null(Panel()?.Shown);
@@ -86,10 +97,59 @@ public sealed class ScreensTests
         Assert.NotNull(shown);
         Assert.Equal((1, stars, misses, 150, false), (shown.Level, shown.Stars, shown.FailedShots, shown.Coins, shown.Replay));
         Assert.Equal(stars, g.Prefs.GetInt("fk_stars_1"));
+        // The coins count up, the coin beside the figures at every step and never over them.
+        var panel = Panel()!;
+        var counted = new List<string>();
+        var hud = new List<int>();
+        for (int i = 0; i < 90; i++)
+        {
+            g.Host.Step();
+            var label = panel.m_coinText!;
+            if (counted.Count == 0 || counted[^1] != label.text) counted.Add(label.text);
+            hud.Add(int.Parse(View(g).m_coin!.text, System.Globalization.CultureInfo.InvariantCulture));
+            float textLeft = label.GetComponent<RectTransform>()!.rect.center.X - label.preferredWidth * g.World.UI.Scale / 2f;
+            Assert.True(panel.m_coinIcon!.rect.max.X <= textLeft, $"the coin {panel.m_coinIcon.rect} runs into \"{label.text}\" from {textLeft}");
+        }
+        Assert.True(counted.Count > 5 && counted[^1] == "+150", string.Join(" ", counted));
+        // The HUD's total climbs with it, never past the stored total.
+        Assert.True(hud.Distinct().Count() > 5 && hud.Zip(hud.Skip(1)).All(p => p.First <= p.Second) && hud[^1] == 150, string.Join(" ", hud));
         // The pass itself went as before: stored at once, the next map behind the panel.
         Assert.Equal((2, 150), (g.Prefs.GetInt("curLevel"), g.Prefs.GetInt("coin")));
         Assert.Equal("map_02", g.Logic.CurMap!.name);
         Assert.Equal(GameView.StarsFor(misses), stars);
+    }
+
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(1080, 1920)]
+    [InlineData(1280, 720)]
+    [InlineData(UiSystem.MinWindowWidth, UiSystem.MinWindowHeight)]
+    public void The_panel_is_on_screen_and_the_level_pass_toast_never_covers_its_title(int width, int height)
+    {
+        using var g = new GameFixture(level: 1, width: width, height: height);
+        var d = ScoringDrag(g);
+        g.Shoot(d.X, d.Y);
+        var panel = Panel()!;
+        for (int i = 0; i < 400 && !panel.gameObject.activeSelf; i++) g.Host.Step();
+        Assert.True(panel.gameObject.activeSelf);
+        var card = panel.m_card!.rect;
+        Assert.True(card.x >= 0 && card.y >= 0 && card.max.X <= width && card.max.Y <= height, $"the card {card} leaves the {width}x{height} screen");
+        bool toasted = false;
+        for (int i = 0; i < 120; i++)
+        {
+            g.Host.Step();
+            var title = panel.m_title!.GetComponent<RectTransform>()!.rect;
+            foreach (var item in g.World.FindFirst<UITips>()!.gameObject.GetComponentsInChildren<TipsItem>())
+            {
+                toasted = true;
+                foreach (var plate in item.gameObject.GetComponentsInChildren<Image>())
+                {
+                    var r = plate.rectTransform!.rect;
+                    Assert.False(r.x < title.max.X && title.x < r.max.X && r.y < title.max.Y && title.y < r.max.Y, $"the toast \"{item.Text}\" {r} covers the title {title}");
+                }
+            }
+        }
+        Assert.True(toasted);
     }
 
     [Fact]
@@ -177,10 +237,26 @@ public sealed class ScreensTests
             Shot(g, ScoringDrag(g), wait: PassWait);
             saved = Stored(g.Prefs);
         }
-        using var again = new GameFixture(level: 1, seed: p => Load(p, saved));
-        Assert.Equal(2, again.Progress.curLevel);
-        Assert.Equal(3, GameView.BestStars(1));
-        Assert.Equal(0, GameView.BestStars(2));
+        using (var again = new GameFixture(level: 1, seed: p => Load(p, saved)))
+        {
+            Assert.Equal(2, again.Progress.curLevel);
+            Assert.Equal(3, GameView.BestStars(1));
+            Assert.Equal(0, GameView.BestStars(2));
+        }
+        // The title screen adds them up beside the level.
+        using var title = new GameFixture(level: 1, seed: p => Load(p, saved), scene: GameBoot.TitleScene);
+        var home = (HomeView)App.UIManager!.getWindow(enWinID.WI_HomeView)!;
+        int rows = App.GlobalTable.GetDataById("maps", "maps")!.AsArray().Count;
+        Assert.True(home.m_stars!.gameObject.activeInHierarchy);
+        Assert.Equal($"3 / {3 * rows}", home.m_stars.text);
+    }
+
+    [Fact]
+    public void The_title_shows_no_stars_before_a_level_is_passed()
+    {
+        using var title = new GameFixture(level: 1, scene: GameBoot.TitleScene);
+        var home = (HomeView)App.UIManager!.getWindow(enWinID.WI_HomeView)!;
+        Assert.StartsWith("0 / ", home.m_stars!.text);
     }
 
     [Fact]
@@ -218,15 +294,17 @@ public sealed class ScreensTests
         using var g = new GameFixture(level: 1);
         var view = View(g);
         var off = (view.m_penetrateTrack!.color, view.m_penetrateIcon!.shape, view.m_penetrateKnob!.anchoredPosition.X);
-        Assert.Null(view.NoteText);
         view.onClickPenetrate();
         Assert.NotEqual(off.color, view.m_penetrateTrack.color);
         Assert.Equal("ring", view.m_penetrateIcon.shape);
         Assert.True(view.m_penetrateKnob.anchoredPosition.X > off.Item3);
-        Assert.Contains("passes through", view.NoteText);
+        // One toast says so, and only one.
+        var said = ToastsDuring(g, 0.3f);
+        Assert.Single(said);
+        Assert.Contains("Penetrate on", said[0]);
         view.onClickPenetrate();
         Assert.Equal(off, (view.m_penetrateTrack.color, view.m_penetrateIcon.shape, view.m_penetrateKnob.anchoredPosition.X));
-        Assert.Contains("stop the ball", view.NoteText);
+        Assert.Contains(ToastsDuring(g, 0.3f), t => t.StartsWith("Penetrate off", StringComparison.Ordinal));
     }
 
     [Fact]
@@ -263,5 +341,63 @@ public sealed class ScreensTests
         Assert.False(view.m_startBtn!.GetComponent<RectTransform>()!.rect.Contains(new Vector2(ball.X, ball.Y)));
         Shot(g, ScoringDrag(g), wait: 1.5f);
         Assert.False(view.m_teach.activeSelf);
+    }
+
+    public static TheoryData<int, int, int> TeachCases()
+    {
+        var data = new TheoryData<int, int, int>();
+        foreach (var (w, h) in new[] { (540, 960), (720, 1280), (1280, 720), (1080, 1920), (UiSystem.MinWindowWidth, UiSystem.MinWindowHeight) })
+            for (int level = 1; level <= 3; level++) data.Add(level, w, h);
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(TeachCases))]
+    public void The_hint_words_and_the_start_prompt_fit_the_screen_and_leave_ball_kicker_and_ghost_drag_clear(int level, int width, int height)
+    {
+        using var g = new GameFixture(level, width, height);
+        var view = View(g);
+        for (int i = 0; i < 80 && !view.m_teach!.activeSelf; i++) g.Host.Step();
+        Assert.True(view.m_teach!.activeSelf);
+        g.Host.Step();
+        var cam = g.Logic.m_camera!;
+        var plate = view.m_teachPlate!.rect;
+        var prompt = view.m_startBtn!.GetComponent<RectTransform>()!.rect;
+        var text = view.m_teachText!;
+        Assert.True(text.preferredWidth * g.World.UI.Scale <= plate.width + 0.5f, $"the words ({text.preferredWidth}) overflow their plate {plate}");
+        foreach (var (name, r) in new[] { ("words", plate), ("prompt", prompt) })
+        {
+            Assert.True(r.x >= 0 && r.max.X <= width && r.y >= 0 && r.max.Y <= height, $"{name} {r} leaves the {width}x{height} screen");
+            Assert.False(Overlap(r, ScreenBox(cam, g.Logic.CurBall!.gameObject)), $"{name} {r} covers the ball");
+            Assert.False(Overlap(r, ScreenBox(cam, g.Logic.m_player!.gameObject)), $"{name} {r} covers the kicker");
+            // The ghost finger plays below both, from its start to the drag's end.
+            foreach (var dot in view.m_teachDots) Assert.False(Overlap(r, dot.rect), $"{name} {r} covers the ghost drag");
+        }
+        Assert.False(Overlap(plate, prompt), $"the words {plate} sit under the prompt {prompt}");
+        for (int i = 0; i < 90; i++)
+        {
+            g.Host.Step();
+            var f = view.m_teachFinger!.rect;
+            Assert.False(Overlap(f, plate) || Overlap(f, prompt), $"the ghost finger {f} passes over the words or the prompt");
+        }
+    }
+
+    private static bool Overlap(Rect a, Rect b) => a.x < b.max.X && b.x < a.max.X && a.y < b.max.Y && b.y < a.max.Y;
+
+    /// <summary>The screen rectangle of every shape drawn for an object (each a unit primitive under its transform).</summary>
+    private static Rect ScreenBox(Camera cam, GameObject root)
+    {
+        float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
+        foreach (var r in root.GetComponentsInChildren<MeshRenderer>())
+        {
+            var m = r.transform.localToWorldMatrix;
+            for (int c = 0; c < 8; c++)
+            {
+                var corner = new Vector3((c & 1) - 0.5f, ((c >> 1) & 1) - 0.5f, ((c >> 2) & 1) - 0.5f);
+                var p = cam.WorldToScreenPoint(Vector3.Transform(corner, m));
+                x0 = MathF.Min(x0, p.X); y0 = MathF.Min(y0, p.Y); x1 = MathF.Max(x1, p.X); y1 = MathF.Max(y1, p.Y);
+            }
+        }
+        return new Rect(x0, y0, x1 - x0, y1 - y0);
     }
 }

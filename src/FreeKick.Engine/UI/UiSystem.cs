@@ -95,8 +95,11 @@ public sealed class UiSystem
     /// <summary>Below this scale text would be too small to read; the canvas stops shrinking there.</summary>
     public const float MinScale = 0.5f;
 
-    /// <summary>The smallest window the desktop host allows: at it the HUD still fits at <see cref="MinScale"/>.</summary>
-    public const int MinWindowWidth = 360, MinWindowHeight = 400;
+    /// <summary>
+    /// The smallest window the desktop host allows: the HUD fits above <see cref="MinScale"/>, and the levels can still
+    /// be won (the drag's anchor sits a fixed 150 px above the middle, so a lower window aims over every goal).
+    /// </summary>
+    public const int MinWindowWidth = 360, MinWindowHeight = 640;
 
     /// <summary>
     /// Screen pixels per reference pixel: the reference screen fitted inside the window (the smaller of the two

@@ -13,11 +13,15 @@ public sealed class EndView : UIWindow
 {
     public const string TemplatePath = "Prefab/UI/EndView";
     public const float AutoNextSeconds = 5f;
+    /// <summary>The coins won count up over this long, after a short wait while the panel opens.</summary>
+    public const float CoinCountDelay = 0.3f, CoinCountSeconds = 1f;
 
+    public RectTransform? m_card;
     public GameObject? m_results;
     public GameObject? m_allDone;
     public Text? m_title;
     public Text? m_coinText;
+    public RectTransform? m_coinIcon;
     public Text? m_bestText;
     public Text? m_countdown;
     public List<Image> m_stars = new();
@@ -64,6 +68,7 @@ public sealed class EndView : UIWindow
         _replay = replay;
         _done = false;
         _left = AutoNextSeconds;
+        PlaceCard();
         if (m_results.Alive()) m_results.SetActive(true);
         if (m_allDone.Alive()) m_allDone.SetActive(false);
         if (m_title.Alive()) m_title.text = $"Level {result.RealityLevel.ToString(CultureInfo.InvariantCulture)} {(result.Replay ? "replayed" : "passed")}!";
@@ -81,10 +86,9 @@ public sealed class EndView : UIWindow
         }
         if (m_coinText.Alive())
         {
-            var label = m_coinText;
-            label.text = result.Coins > 0 ? "+0" : "no coins on a replay";
+            SetCoins(result.Coins > 0 ? "+0" : "no coins on a replay");
             if (result.Coins > 0)
-                _coinTween = World.Tweens.Value(0f, result.Coins, 1f, v => label.text = "+" + ((int)MathF.Round(v)).ToString(CultureInfo.InvariantCulture)).SetDelay(0.3f);
+                _coinTween = World.Tweens.Value(0f, result.Coins, CoinCountSeconds, v => SetCoins("+" + ((int)MathF.Round(v)).ToString(CultureInfo.InvariantCulture))).SetDelay(CoinCountDelay);
         }
         ShowCountdown();
     }
@@ -94,6 +98,7 @@ public sealed class EndView : UIWindow
         _continue = onContinue;
         _done = true;
         _left = AutoNextSeconds;
+        PlaceCard();
         if (m_results.Alive()) m_results.SetActive(false);
         if (m_allDone.Alive()) m_allDone.SetActive(true);
         if (m_doneText.Alive()) m_doneText.text = $"You passed all {levels.ToString(CultureInfo.InvariantCulture)} levels. They start again from level 1.";
@@ -108,6 +113,33 @@ public sealed class EndView : UIWindow
         _left -= deltaTime;
         if (_left <= 0f) { onClickNext(); return; }
         ShowCountdown();
+    }
+
+    private const float CoinGap = 8f;
+    // A toast enters this many pixels above the screen's middle (and rises from there): the level-pass toast
+    // comes with the panel, so the card keeps its top below it.
+    private const float ToastEntryY = 200f, ToastHalfHeight = 28f, ToastGap = 8f;
+
+    /// <summary>The card as low as it must be to keep the level-pass toast off its title, and never off the screen.</summary>
+    private void PlaceCard()
+    {
+        if (!m_card.Alive()) return;
+        float s = World.UI.Scale, half = m_card.sizeDelta.Y / 2f * s, h = World.Screen.height;
+        float centre = ToastEntryY - (ToastHalfHeight + ToastGap) * s - half;
+        centre = MathF.Max(centre, -h / 2f + half + ToastGap * s);
+        m_card.anchoredPosition = new Vector2(m_card.anchoredPosition.X, MathF.Min(0f, centre / s));
+    }
+
+    /// <summary>The coins won, with the coin just left of the figures: the row stays centred as the count grows.</summary>
+    private void SetCoins(string text)
+    {
+        if (!m_coinText.Alive()) return;
+        m_coinText.text = text;
+        if (!m_coinIcon.Alive() || m_coinText.GetComponent<RectTransform>() is not { } label) return;
+        float icon = m_coinIcon.sizeDelta.X, width = m_coinText.preferredWidth;
+        float left = -(icon + CoinGap + width) / 2f;
+        m_coinIcon.anchoredPosition = new Vector2(left + icon / 2f, m_coinIcon.anchoredPosition.Y);
+        label.anchoredPosition = new Vector2(left + icon + CoinGap + width / 2f, label.anchoredPosition.Y);
     }
 
     private void ShowCountdown()

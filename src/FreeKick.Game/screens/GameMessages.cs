@@ -127,7 +127,7 @@ public sealed class GameMessages : EventEmitter
         if (m_shot.Goal)
         {
             m_judged = true;
-            if (!m_goalCounted) Say("That goal is already scored: aim at another");
+            if (!m_goalCounted) Say(GameView.DoneNetText);
             return;
         }
         if (m_shot.Lose)

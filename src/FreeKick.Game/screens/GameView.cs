@@ -31,14 +31,15 @@ public class GameView : UIWindow
     public GameObject? m_teach;
     public RectTransform? m_teachFinger;
     public Text? m_teachText;
+    public RectTransform? m_teachPlate;
     public List<RectTransform> m_teachDots = new();
-    public GameObject? m_note;
 
     internal const string StarsKeyPrefix = "fk_stars_";
     // What a pass adds to the coins (the progress record's own figure).
     private const int PassCoins = 150;
+    internal const string TeachStraightText = "Drag up a little, like this, then let go";
+    internal const string TeachCurveText = "Drag up and a little sideways, then let go";
     internal const string DoneNetText = "This goal is done, find the next one";
-    private const float NoteSeconds = 2.2f;
     private static readonly Color OffTrack = new(0.45f, 0.48f, 0.52f, 1f), OnTrack = new(1f, 0.55f, 0.1f, 1f);
     private static readonly Color DoneFrame = new(0.3f, 0.9f, 0.4f, 1f), DoneNet = new(0.45f, 1f, 0.5f, 0.75f);
 
@@ -53,10 +54,10 @@ public class GameView : UIWindow
     private int _screenVersion = -1;
     private bool _subscribed;
     private EndView? _end;
-    private TweenHandle _teachTween, _noteTween, _counterTween, _coinSpin, _promptPulse;
+    private TweenHandle _teachTween, _counterTween, _coinSpin, _promptPulse, _coinCount;
     private Vector2? _teachDrag;
     private bool _searching;
-    private TimerHandle _noteTimer;
+    private Vector2? _promptHome;
 
     public GameView()
     {
@@ -92,6 +93,7 @@ public class GameView : UIWindow
         if (App.OperateLogic2 is { } operate) m_startPos = operate.StartPos;
         if (m_startBtn.Alive())
         {
+            if (m_startBtn.GetComponent<RectTransform>() is { } prompt) _promptHome = prompt.anchoredPosition;
             m_startBtn.SetActive(true);
             _promptPulse = World.Tweens.Scale(m_startBtn.transform, new Vector3(1.05f, 1.05f, 1f), 0.8f).SetEase(Ease.InOutQuad).SetLoops(-1);
         }
@@ -137,8 +139,9 @@ public class GameView : UIWindow
         _goals.Clear();
         _goals.AddRange(GoalMouth.GoalsOf(_map));
         _painted.Clear();
-        FitCamera(logic);
+        // The counter shows before the framing, which keeps the goals clear of it.
         ShowCounter(bump: false);
+        FitCamera(logic);
         _teachDrag = null;
         HideTeach();
     }
@@ -154,9 +157,12 @@ public class GameView : UIWindow
 
     // ---- framing ----
 
+    private const float MaxViewScale = 1.8f, ViewStep = 0.01f;
+    private const float EdgeMargin = 2f, HudMargin = 4f;
+
     /// <summary>
-    /// Widens the camera's fitted view just enough that every goal mouth of the map is on screen; a map whose goals
-    /// are already in view keeps its framing exactly.
+    /// Widens the camera's fitted view just enough that every goal mouth of the map is on screen and clear of the HUD
+    /// (this view's panels and the corner menu); a map whose goals are already clear keeps its framing exactly.
     /// </summary>
     private void FitCamera(GameLogic2 logic)
     {
@@ -166,21 +172,69 @@ public class GameView : UIWindow
         cam.viewScale = 1f;
         float w = World.Screen.width, h = World.Screen.height;
         if (w < 2 || h < 2) return;
-        const float margin = 2f;
-        float limX = 1f - 2f * margin / w, limY = 1f - 2f * margin / h;
-        float need = 1f;
+        var mouths = new List<Vector3[]>();
         foreach (var goal in _goals)
         {
             if (!goal.Alive() || GoalMouth.Corners(goal, logic.BallStartPos) is not { } corners) continue;
-            foreach (var c in corners)
+            var points = corners.Select(c => cam.WorldToScreenPoint(c)).ToArray();
+            if (points.All(p => float.IsFinite(p.X) && float.IsFinite(p.Y))) mouths.Add(points);
+        }
+        if (mouths.Count == 0) return;
+        float s = World.UI.Scale, edge = EdgeMargin, pad = HudMargin * s;
+        var hud = FixedHudRects();
+        var centre = new Vector2(w / 2f, h / 2f);
+        // A wider view draws every point nearer the middle by the same factor.
+        for (float v = 1f; v < MaxViewScale; v += ViewStep)
+        {
+            if (mouths.All(m => Clear(Around(m, centre, v), w, h, edge, pad, hud))) { cam.viewScale = v; return; }
+        }
+        cam.viewScale = MaxViewScale;
+    }
+
+    private static Rect Around(Vector3[] points, Vector2 centre, float v)
+    {
+        float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
+        foreach (var p in points)
+        {
+            float x = centre.X + (p.X - centre.X) / v, y = centre.Y + (p.Y - centre.Y) / v;
+            x0 = MathF.Min(x0, x); y0 = MathF.Min(y0, y); x1 = MathF.Max(x1, x); y1 = MathF.Max(y1, y);
+        }
+        return new Rect(x0, y0, x1 - x0, y1 - y0);
+    }
+
+    private static bool Clear(Rect m, float w, float h, float edge, float pad, List<Rect> hud)
+    {
+        if (m.x < edge || m.y < edge || m.max.X > w - edge || m.max.Y > h - edge) return false;
+        foreach (var r in hud)
+            if (m.x < r.max.X + pad && r.x - pad < m.max.X && m.y < r.max.Y + pad && r.y - pad < m.max.Y) return false;
+        return true;
+    }
+
+    /// <summary>
+    /// What stays on screen over play: this view's panels (not the moving hints or the teaching words, which come and
+    /// go) and the corner menu's buttons.
+    /// </summary>
+    private List<Rect> FixedHudRects()
+    {
+        var list = new List<Rect>();
+        void Add(Transform root)
+        {
+            foreach (var g in root.gameObject.GetComponentsInChildren<Graphic>())
             {
-                var p = cam.WorldToScreenPoint(c);
-                if (!float.IsFinite(p.X) || !float.IsFinite(p.Y)) continue;
-                float nx = MathF.Abs(2f * p.X / w - 1f), ny = MathF.Abs(2f * p.Y / h - 1f);
-                need = MathF.Max(need, MathF.Max(nx / limX, ny / limY));
+                if (!g.gameObject.activeInHierarchy || g.color.a <= 0.01f || IsTeaching(g.transform) || Under(g.transform, m_teach)) continue;
+                if (g.GetComponent<RectTransform>() is { } rt) list.Add(rt.rect);
             }
         }
-        cam.viewScale = need;
+        Add(transform);
+        if (World.FindFirst<MenuCorner>() is { } corner) Add(corner.transform);
+        return list;
+    }
+
+    private static bool Under(Transform t, GameObject? root)
+    {
+        if (!root.Alive()) return false;
+        for (var p = t; p is not null; p = p.parent) if (p == root.transform) return true;
+        return false;
     }
 
     // ---- goals, counter, stars ----
@@ -188,11 +242,8 @@ public class GameView : UIWindow
     private void OnGoalReported(bool valid)
     {
         if (App.GameLogic2 is not { } logic) return;
-        if (!valid)
-        {
-            if (!_decided) Notify(DoneNetText);
-            return;
-        }
+        // A scored net hit again: the shot's toast says the net is done.
+        if (!valid) return;
         ShowCounter(bump: true);
         PaintScoredNets();
         HideTeach();
@@ -263,10 +314,24 @@ public class GameView : UIWindow
         GameDataManager.SetInt(StarsKeyPrefix + result.Level.ToString(CultureInfo.InvariantCulture), result.BestStars);
         _end?.ShowResults(result, OnNext, OnReplay);
         HideTeach();
+        CountCoinsUp(result.Coins);
+    }
+
+    /// <summary>The HUD's total climbs with the panel's count instead of jumping; it ends on the stored total.</summary>
+    private void CountCoinsUp(int won)
+    {
+        _coinCount.Kill();
+        if (won <= 0 || App.GameData is not { } data || !m_coin.Alive()) return;
+        int total = data.coin;
+        var label = m_coin;
+        label.text = (total - won).ToString(CultureInfo.InvariantCulture);
+        _coinCount = World.Tweens.Value(total - won, total, EndView.CoinCountSeconds,
+            v => label.text = ((int)MathF.Round(v)).ToString(CultureInfo.InvariantCulture)).SetDelay(EndView.CoinCountDelay);
     }
 
     private void OnNext(LevelResult result)
     {
+        _coinCount.Kill(complete: true);
         if (App.GameLogic2 is not { } logic) return;
         if (result.Replay) { logic.RestartLevel(null); OnLevelStart(logic); return; }
         // The stored level moved on when the level passed; its map is already behind the panel.
@@ -275,6 +340,7 @@ public class GameView : UIWindow
 
     private void OnReplay(LevelResult result)
     {
+        _coinCount.Kill(complete: true);
         if (App.GameLogic2 is not { } logic) return;
         logic.RestartLevel(result.Level);
         OnLevelStart(logic);
@@ -311,29 +377,41 @@ public class GameView : UIWindow
         var d = _teachDrag.Value;
         m_teach.SetActive(true);
         if (m_teachText.Alive())
-            m_teachText.text = MathF.Abs(d.X) >= 15f ? "Drag up and sideways: the ball curves" : "Drag up a little, then let go";
+            m_teachText.text = MathF.Abs(d.X) >= 15f ? TeachCurveText : TeachStraightText;
         PlaceTeach();
     }
 
-    /// <summary>The ghost finger starts beside the ball (never on it, nor on the kicker) and plays the drag.</summary>
+    private const int TeachFont = 18;
+    private const float TeachPlateHeight = 36f, TeachPad = 16f, TeachGap = 6f;
+
+    /// <summary>
+    /// The ghost finger starts beside the ball, on the side away from the kicker, and plays the drag upwards; its words
+    /// sit on a plate above the drag's end, and the start prompt, while it shows, above them: nothing covers ball or kicker.
+    /// </summary>
     private void PlaceTeach()
     {
         _teachTween.Kill();
+        PlacePrompt(null);
         if (!m_teach.Alive() || !m_teach.activeSelf || _teachDrag is not { } d || !m_teachFinger.Alive()) return;
         float s = World.UI.Scale;
+        float w = World.Screen.width;
         var ball = App.GameLogic2?.CurBall;
         var cam = App.GameLogic2?.m_camera;
-        var b = ball.Alive() && cam is not null ? cam.WorldToScreenPoint(ball.transform.position) : new Vector3(World.Screen.width / 2f, World.Screen.height * 0.2f, 0);
-        if (!float.IsFinite(b.X)) b = new Vector3(World.Screen.width / 2f, World.Screen.height * 0.2f, 0);
-        var start = new Vector3(b.X + 125f * s, b.Y + 110f * s, 0);
+        var b = ball.Alive() && cam is not null ? cam.WorldToScreenPoint(ball.transform.position) : new Vector3(w / 2f, World.Screen.height * 0.2f, 0);
+        if (!float.IsFinite(b.X) || !float.IsFinite(b.Y)) b = new Vector3(w / 2f, World.Screen.height * 0.2f, 0);
+        var start = new Vector3(b.X + 115f * s, b.Y, 0);
         var end = start + new Vector3(d.X, d.Y + HintDrag.Threshold, 0);
         for (int i = 0; i < m_teachDots.Count; i++)
             if (m_teachDots[i].Alive()) m_teachDots[i].transform.position = Vector3.Lerp(start, end, (i + 1) / (m_teachDots.Count + 1f));
-        if (m_teachText.Alive())
+        // Words and prompt go above the ghost drag, the ball and the kicker.
+        float top = MathF.Max(start.Y, end.Y) + m_teachFinger.rect.height / 2f;
+        if (cam is not null)
+            foreach (var body in new[] { ball.Alive() ? ball.gameObject : null, App.GameLogic2?.m_player?.gameObject })
+                if (GoalMouth.DrawnRect(cam, body) is { } r) top = MathF.Max(top, r.max.Y + 4f * s);
+        if (m_teachPlate.Alive())
         {
-            float half = 150f * s;
-            float x = Math.Clamp(start.X, half, Math.Max(half, World.Screen.width - half));
-            m_teachText.transform.position = new Vector3(x, start.Y - 40f * s, 0);
+            float plateTop = PlaceTeachPlate(m_teachPlate, s, w, top);
+            PlacePrompt(plateTop);
         }
         var finger = m_teachFinger.transform;
         finger.position = start;
@@ -343,6 +421,49 @@ public class GameView : UIWindow
             .AppendInterval(0.6f)
             .Append(World.Tweens.Value(1f, 0f, 0.01f, t => finger.position = Vector3.Lerp(start, end, t)))
             .SetLoops(-1);
+    }
+
+    /// <summary>
+    /// The words, centred across the screen, sized to the text (a smaller font if even the screen's width is too narrow),
+    /// just under where the prompt sits unless the ghost drag reaches higher. Returns the plate's top in screen pixels.
+    /// </summary>
+    private float PlaceTeachPlate(RectTransform plate, float s, float w, float above)
+    {
+        float maxWidth = w / s - 2f * TeachPad;
+        if (m_teachText.Alive())
+        {
+            m_teachText.fontSize = TeachFont;
+            float text = m_teachText.preferredWidth;
+            if (text + 2f * TeachPad > maxWidth && text > 0f)
+                m_teachText.fontSize = Math.Max(8, (int)MathF.Floor(TeachFont * (maxWidth - 2f * TeachPad) / text));
+            plate.sizeDelta = new Vector2(MathF.Min(maxWidth, m_teachText.preferredWidth + 2f * TeachPad), TeachPlateHeight);
+        }
+        float half = TeachPlateHeight * s / 2f, gap = TeachGap * s;
+        float y = above + gap + half;
+        if (PromptRect() is { } home) y = MathF.Max(y, home.y - gap - half);
+        plate.transform.position = new Vector3(w / 2f, y, 0);
+        return y + half;
+    }
+
+    /// <summary>The start prompt's rectangle where the template puts it.</summary>
+    private Rect? PromptRect()
+    {
+        if (!m_startBtn.Alive() || _promptHome is not { } home || m_startBtn.GetComponent<RectTransform>() is not { } rt) return null;
+        float s = World.UI.Scale;
+        var size = rt.sizeDelta * s;
+        float cy = home.Y * s;
+        return new Rect(World.Screen.width / 2f - size.X / 2f, cy - size.Y / 2f, size.X, size.Y);
+    }
+
+    /// <summary>The start prompt at its place, or raised so its bottom clears <paramref name="clear"/> (screen pixels).</summary>
+    private void PlacePrompt(float? clear)
+    {
+        if (!m_startBtn.Alive() || _promptHome is not { } home || m_startBtn.GetComponent<RectTransform>() is not { } rt) return;
+        float s = World.UI.Scale;
+        var at = home;
+        if (clear is { } c && m_startBtn.activeSelf)
+            at.Y = MathF.Max(home.Y, (c + TeachGap * s) / s + rt.sizeDelta.Y / 2f);
+        if (rt.anchoredPosition != at) rt.anchoredPosition = at;
     }
 
     private System.Collections.IEnumerator Searching(System.Collections.IEnumerator search)
@@ -357,11 +478,15 @@ public class GameView : UIWindow
         if (m_teach.Alive() && m_teach.activeSelf) m_teach.SetActive(false);
     }
 
-    /// <summary>True for the moving hints (drag hint, teaching hint): they follow a finger and may pass over anything.</summary>
+    /// <summary>True for the moving hints (drag hint, ghost finger and its dots): they follow a drag and may pass over anything.</summary>
     internal bool IsTeaching(Transform t)
     {
         for (var p = t; p is not null && p != transform; p = p.parent)
-            if ((tishi.Alive() && p == tishi.transform) || (m_teach.Alive() && p == m_teach.transform)) return true;
+        {
+            if (tishi.Alive() && p == tishi.transform) return true;
+            if (m_teachFinger.Alive() && p == m_teachFinger.transform) return true;
+            foreach (var dot in m_teachDots) if (dot.Alive() && p == dot.transform) return true;
+        }
         return false;
     }
 
@@ -385,6 +510,7 @@ public class GameView : UIWindow
     public void onUpdateCoin(object? obj)
     {
         // The payload is the signed change; the label always shows the stored total.
+        _coinCount.Kill();
         if (App.GameData is { } data) SetText(m_coin, data.coin);
     }
 
@@ -419,10 +545,8 @@ public class GameView : UIWindow
     {
         GlobalData.Penetrate = !GlobalData.Penetrate;
         App.GameLogic2?.onSetCurBall();
+        // The change is toasted with the other messages of play.
         ShowPenetrate();
-        Notify(GlobalData.Penetrate
-            ? "Penetrate on: the ball passes through walls and defenders"
-            : "Penetrate off: walls and defenders stop the ball");
     }
 
     private void SetHintActive(bool active)
@@ -444,24 +568,6 @@ public class GameView : UIWindow
             m_penetrateIcon.color = on ? OnTrack : Color.White;
         }
     }
-
-    /// <summary>A one-line message over the pitch for a couple of seconds.</summary>
-    internal void Notify(string message)
-    {
-        if (!m_note.Alive()) return;
-        var label = m_note.GetComponentInChildren<Text>();
-        if (label is not null) label.text = message;
-        World.Timers.Cancel(_noteTimer);
-        _noteTween.Kill();
-        m_note.SetActive(true);
-        m_note.transform.localScale = new Vector3(0.9f, 0.9f, 1f);
-        _noteTween = World.Tweens.Scale(m_note.transform, Vector3.One, 0.25f).SetEase(Ease.OutBack);
-        var note = m_note;
-        _noteTimer = World.Timers.Once(NoteSeconds, () => { if (note.Alive()) note.SetActive(false); });
-    }
-
-    /// <summary>The text of the HUD's message line while it shows, else none.</summary>
-    internal string? NoteText => m_note.Alive() && m_note.activeSelf ? m_note.GetComponentInChildren<Text>()?.text : null;
 
     private static void SetText(Text? label, int value)
     {

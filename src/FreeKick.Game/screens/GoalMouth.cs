@@ -57,4 +57,19 @@ internal static class GoalMouth
         }
         return float.IsFinite(x0) ? new Rect(x0, y0, x1 - x0, y1 - y0) : null;
     }
+
+    /// <summary>The screen rectangle of every shape drawn for an object (each a unit primitive under its transform).</summary>
+    public static Rect? DrawnRect(Camera camera, GameObject? root)
+    {
+        if (!root.Alive()) return null;
+        var corners = new List<Vector3>();
+        foreach (var r in root.GetComponentsInChildren<MeshRenderer>())
+        {
+            if (!r.enabled || !r.gameObject.activeInHierarchy) continue;
+            var m = r.transform.localToWorldMatrix;
+            for (int c = 0; c < 8; c++)
+                corners.Add(Vector3.Transform(new Vector3((c & 1) - 0.5f, ((c >> 1) & 1) - 0.5f, ((c >> 2) & 1) - 0.5f), m));
+        }
+        return corners.Count == 0 ? null : ScreenRect(camera, corners);
+    }
 }

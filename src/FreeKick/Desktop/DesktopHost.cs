@@ -89,8 +89,11 @@ public sealed class DesktopHost : IDisposable
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint;
         if (options.BenchFrames is null) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
-        // Below the minimum the HUD would not fit at its readable floor; the window never gets smaller.
-        Raylib.InitWindow(Math.Max(UiSystem.MinWindowWidth, options.Width), Math.Max(UiSystem.MinWindowHeight, options.Height), options.Title);
+        // Below the minimum the HUD would not fit at its readable floor, nor the levels be won; the window never gets smaller.
+        int width = Math.Max(UiSystem.MinWindowWidth, options.Width), height = Math.Max(UiSystem.MinWindowHeight, options.Height);
+        if (width != options.Width || height != options.Height)
+            Console.Error.WriteLine($"FreeKick: the smallest window is {UiSystem.MinWindowWidth}x{UiSystem.MinWindowHeight}; opening {width}x{height} instead of {options.Width}x{options.Height}");
+        Raylib.InitWindow(width, height, options.Title);
         if (!Raylib.IsWindowReady())
         {
             Console.Error.WriteLine(NoDisplayMessage);
