@@ -241,4 +241,18 @@ public sealed class LevelToolTests : IDisposable
         Assert.Empty(stdout);
         Assert.Contains("FreeKick: --rate-levels: the table has no level 9", stderr, StringComparison.Ordinal);
     }
+
+    [Fact]
+    public void The_script_lines_the_check_prints_win_the_level_when_replayed()
+    {
+        // A wall close to the goal leaves little room: the release must fly the drag's last move, as in the check.
+        var root = Content(Maps("{\"level\": 1, \"path\": \"Prefab/maps/map_19\", \"count\": 1, \"city\": 1}"));
+        var (code, stdout, _) = Run("--headless", "--check-levels", "--content", root);
+        Assert.Equal(0, code);
+        var script = Path.Combine(root, "level1.jsonl");
+        File.WriteAllLines(script, stdout.Where(l => l.StartsWith("  {", StringComparison.Ordinal)).Select(l => l.Trim()));
+        var (replayCode, events, _) = Run("--headless", "--level", "1", "--script", script, "--content", root);
+        Assert.Equal(0, replayCode);
+        Assert.Contains(events, l => l.Contains("\"event\": \"onPassLevel\"", StringComparison.Ordinal));
+    }
 }
