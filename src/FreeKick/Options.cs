@@ -75,6 +75,7 @@ public static class OptionParser
           --seed N                 random seed (default: fixed headless, from the clock in the window)
           --rate-levels            headless: play a 21x21 grid of drags on every level and print
                                    the share that scores, the share that passes and the winning regions
+                                   (with --level N only level N; with --verbose each level's grid too)
           --content DIR            content folder to read instead of the shipped one
           --jobs N                 --check-levels/--rate-levels: worker processes (default: the cores;
                                    1 plays everything in this process)

@@ -57,7 +57,10 @@ public static class LevelPlay
         var lines = new List<ScriptLine>();
         for (int k = 0; k < drags.Count; k++)
         {
-            double at = FirstShotAt + k * ShotSpacing;
+            // Half a frame early: a line is played in the frame that ends after it, and a time printed to the
+            // millisecond must still fall in that frame (else the last move and the release share a frame,
+            // and the release flies the path of the move before).
+            double at = FirstShotAt + k * ShotSpacing - 0.5 / 60;
             var d = drags[k];
             // The first move passes the drag threshold straight up; the drag vector counts from there.
             lines.Add(new ScriptLine(at, PointerEventKind.Down, touch.X, touch.Y));

@@ -36,6 +36,24 @@ public static class RateLevels
             }
             return Scoring == 0 ? line + ": EVERY DRAG FAILS" : line;
         }
+
+        /// <summary>
+        /// The grid as rows of text, the longest drags on top as on the screen: "." misses, "#" scores (a level
+        /// of one goal); with several goals the digit of the goal scored, or "*" for more than one.
+        /// </summary>
+        public IEnumerable<string> GridLines()
+        {
+            for (int j = GridSize - 1; j >= 0; j--)
+            {
+                var row = new char[GridSize];
+                for (int i = 0; i < GridSize; i++)
+                {
+                    int k = j * GridSize + i, m = Masks[k];
+                    row[i] = !Scores[k] ? '.' : Count <= 1 || m == 0 ? '#' : (m & (m - 1)) != 0 ? '*' : (char)('1' + int.TrailingZeroCount(m));
+                }
+                yield return new string(row);
+            }
+        }
     }
 
     /// <summary>The grid's drags, row by row from the lowest: both ends of the range are on it.</summary>
@@ -87,8 +105,14 @@ public static class RateLevels
         {
             table = LevelTable.Read(o);
             if (!LevelTable.Report(table, "--rate-levels", stderr)) return 1;
+            var rows = table.Rows;
+            if (o.Level is { } only)
+            {
+                rows = rows.Where(r => r.Level == only).ToList();
+                if (rows.Count == 0) { stderr.WriteLine($"FreeKick: --rate-levels: the table has no level {only}"); return 1; }
+            }
             var grid = Grid(table.Range);
-            int total = grid.Count * table.Rows.Count, done = 0, shown = -1;
+            int total = grid.Count * rows.Count, done = 0, shown = -1;
             var progress = new object();
             void Tick()
             {
@@ -102,13 +126,13 @@ public static class RateLevels
             }
             try
             {
-                var jobs = table.Rows.Select(row => grid.Select(async d =>
+                var jobs = rows.Select(row => grid.Select(async d =>
                 {
                     var reply = await pool.Run($"play {row.Level} {LevelPlay.Drags([d])}").ConfigureAwait(false);
                     Tick();
                     return Outcome.Parse(reply);
                 }).ToList()).ToList();
-                foreach (var (row, cells) in table.Rows.Zip(jobs))
+                foreach (var (row, cells) in rows.Zip(jobs))
                 {
                     var outcomes = Task.WhenAll(cells).GetAwaiter().GetResult();
                     ratings.Add(new Rating(row.Level, row.Count, outcomes.Select(x => x.Goals > 0).ToArray(),
@@ -129,6 +153,8 @@ public static class RateLevels
             // Two levels won by exactly the same drags ask the same of the player.
             var twin = ratings.Take(k).FirstOrDefault(e => e.Scoring > 0 && e.Scores.SequenceEqual(r.Scores));
             stdout.WriteLine(r.ToLine() + (twin is null ? "" : $", same winning drags as level {twin.Level}"));
+            if (o.Verbose)
+                foreach (var line in r.GridLines()) stdout.WriteLine("  " + line);
         }
         int hopeless = ratings.Count(r => r.Scoring == 0);
         stdout.WriteLine(hopeless == 0 ? $"all {ratings.Count} levels rated" : $"{hopeless} of {ratings.Count} levels: every drag fails");
