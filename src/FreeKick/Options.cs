@@ -89,6 +89,7 @@ public static class OptionParser
         Controls: drag with the mouse (or a finger) to aim, release to shoot. Curved shots: drag up
         and sideways, the ball bends against the sideways drag. Straight shots: drag sideways, the
         ball starts the other way and bends back. Backspace: back to the title screen. M mute.
+        R restarts the level; on the results panel Enter plays the next level and R replays it.
         Esc asks "Quit FreeKick?" and pauses: Enter or Confirm saves and quits, Esc again or Cancel plays on.
         F11 fullscreen, F12 screenshot (a toast names the file), F3 frame times.
         An option that would do nothing in the chosen mode (--frames with --headless, --level with --prefs) is refused.
