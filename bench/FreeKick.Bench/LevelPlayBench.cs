@@ -142,7 +142,7 @@ public static class PlayReport
             Play.Shoot(host, new Vector2(280, 300));
             while (GlobalData.CurKickState != KickStage.IDLE) host.Step();
         }
-        host.Step(120);
+        host.Step(600); // the shots' balls have rolled to a stop and fallen asleep (once, a little bookkeeping)
         Console.WriteLine($"bytes per frame, idle (level 2, four defenders breathing): {BytesPerFrame(host, 120):0.0} (goal 0)");
 
         // Dragging: the finger moves every frame, the dots follow.
