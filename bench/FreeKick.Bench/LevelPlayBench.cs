@@ -113,14 +113,19 @@ public static class PlayReport
         (world, host) = Play.Boot(3);
         {
             long p0 = world.Timings.Physics, a0 = world.Timings.Animation, l0 = world.Timings.Layout;
+            long j0 = world.Physics.JitterTicks;
+            int n0 = world.Physics.StepsTaken;
             double g0 = world.Time.GameTime;
             sw.Restart();
             for (int i = 0; i < 40; i++) SteadyShot();
             sw.Stop();
             double frames = (world.Time.GameTime - g0) / host.FrameTime;
             double Us(long t) => FrameTimings.Milliseconds(t) * 1000 / frames;
-            Console.WriteLine($"steady frame: {sw.Elapsed.TotalMicroseconds / frames:0.0} us, of which physics {Us(world.Timings.Physics - p0):0.0}, animation and effects {Us(world.Timings.Animation - a0):0.0}, UI layout {Us(world.Timings.Layout - l0):0.0}");
+            int steps = world.Physics.StepsTaken - n0;
+            double jitterUs = (world.Physics.JitterTicks - j0) * 1e6 / Stopwatch.Frequency;
+            Console.WriteLine($"steady frame: {sw.Elapsed.TotalMicroseconds / frames:0.0} us, of which physics {Us(world.Timings.Physics - p0):0.0} (Jitter2 steps {jitterUs / frames:0.0}: {steps} steps in {frames:0} frames, {jitterUs / Math.Max(1, steps):0.0} us each), animation and effects {Us(world.Timings.Animation - a0):0.0}, UI layout {Us(world.Timings.Layout - l0):0.0}");
         }
+        OldBalls.Report();
         var s = Alternating.Of(steady);
         var l = Alternating.Of(loaded);
         Console.WriteLine($"steady headless play (level 3 on, a shot every 2.5 s): {s.Min:0} / {s.Median:0} / {s.Max:0} game seconds per wall-clock second, min / median / max of {Blocks} blocks (goal 2000)");
@@ -137,7 +142,7 @@ public static class PlayReport
             Play.Shoot(host, new Vector2(280, 300));
             while (GlobalData.CurKickState != KickStage.IDLE) host.Step();
         }
-        host.Step(120);
+        host.Step(600); // the shots' balls have rolled to a stop and fallen asleep (once, a little bookkeeping)
         Console.WriteLine($"bytes per frame, idle (level 2, four defenders breathing): {BytesPerFrame(host, 120):0.0} (goal 0)");
 
         // Dragging: the finger moves every frame, the dots follow.
@@ -232,5 +237,56 @@ public static class PlayReport
         foreach (var r in world.Roots) n += Count(r);
         return n;
         static int Count(Transform t) { int c = 1; foreach (var ch in t.children) c += Count(ch); return c; }
+    }
+}
+
+/// <summary>Jitter2's own step with old balls on the pitch, as a level leaves them: each a ball on a pitch-sized box.</summary>
+internal static class OldBalls
+{
+    public static void Report()
+    {
+        foreach (var (n, asleep) in new[] { (8, false), (8, true), (1, false), (0, false) })
+        {
+            var per = Steps(n, asleep);
+            var a = Alternating.Of(per);
+            Console.WriteLine($"Jitter2 step, {n} old balls on the pitch {(asleep ? "asleep" : "rolling, awake")}: {a.Min:0.0} / {a.Median:0.0} / {a.Max:0.0} us, min / median / max of {per.Length} blocks");
+        }
+    }
+
+    private static double[] Steps(int balls, bool asleep)
+    {
+        var jw = new Jitter2.World();
+        jw.DynamicTree.EnableAutomaticOptimization = false;
+        PairTable.TryShrink(jw.DynamicTree, new Log());
+        var pitch = jw.CreateRigidBody();
+        pitch.AddShape(new Jitter2.Collision.Shapes.BoxShape(70, 0.2f, 90));
+        pitch.Position = new Jitter2.LinearMath.JVector(0, -0.1f, 0);
+        pitch.MotionType = Jitter2.Dynamics.MotionType.Static;
+        var list = new List<Jitter2.Dynamics.RigidBody>();
+        for (int i = 0; i < balls; i++)
+        {
+            var b = jw.CreateRigidBody();
+            b.AddShape(new Jitter2.Collision.Shapes.SphereShape(0.25f));
+            b.Position = new Jitter2.LinearMath.JVector(i * 2 - 8, 0.25f, 0);
+            b.EnableCcd = true;
+            list.Add(b);
+        }
+        void Roll(float dir) { foreach (var b in list) if (b.IsActive) b.Velocity = new Jitter2.LinearMath.JVector(0, 0, dir); }
+        Roll(1);
+        for (int i = 0; i < 200; i++) jw.Step(0.02f, false);
+        if (asleep) foreach (var b in list) jw.ForceSleepIsland(b.Island);
+        const int Blocks = 9, PerBlock = 2000;
+        var us = new double[Blocks];
+        for (int k = 0; k < Blocks; k++)
+        {
+            long t0 = Stopwatch.GetTimestamp();
+            for (int i = 0; i < PerBlock; i++)
+            {
+                if (i % 100 == 0) Roll(i % 200 == 0 ? -1 : 1); // back and forth, never far
+                jw.Step(0.02f, false);
+            }
+            us[k] = Stopwatch.GetElapsedTime(t0).TotalMicroseconds / PerBlock;
+        }
+        return us;
     }
 }

@@ -29,6 +29,8 @@ public sealed class Rigidbody : Component
     private bool _isKinematic;
     /// <summary>Sweeps fast bodies so they cannot tunnel through thin colliders.</summary>
     public bool continuous;
+    /// <summary>Speed lost per second while touching something (m/s²): rolling resistance, which Jitter lacks. 0: none.</summary>
+    public float rollingResistance;
     [NoCopy] internal Vector3 velocityField;
     [NoCopy] internal Vector3 angularVelocityField;
     /// <summary>Velocity change per second squared still to integrate in the next step (forces and accelerations).</summary>

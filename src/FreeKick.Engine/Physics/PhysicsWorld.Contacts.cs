@@ -1,6 +1,7 @@
 using System.Numerics;
 using Jitter2.Collision;
 using Jitter2.Dynamics;
+using JWorld = Jitter2.World;
 
 namespace FreeKick.Engine;
 
@@ -79,6 +80,19 @@ public sealed partial class PhysicsWorld
     private sealed class PairFilter(PhysicsWorld physics) : IBroadPhaseFilter
     {
         public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB) => physics.Filter(proxyA, proxyB);
+    }
+
+    /// <summary>
+    /// Keeps out of Jitter2's pair table the pairs <see cref="Filter"/> would turn down on every step for as long as
+    /// both shapes exist: two shapes of one body, or of two static bodies (overlapping goal frames, boards on the
+    /// pitch). Jitter2 would walk them in every step's narrow phase; a body that changes owner or kind gets new shapes,
+    /// which are paired afresh.
+    /// </summary>
+    private static bool TreeFilter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
+    {
+        if (proxyA is IColliderShape { State.owner: { } oa } && proxyB is IColliderShape { State.owner: { } ob }
+            && (oa == ob || oa.rb is null && ob.rb is null)) return false;
+        return JWorld.DefaultDynamicTreeFilter(proxyA, proxyB);
     }
 
     private bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)

@@ -42,7 +42,7 @@ public sealed partial class PhysicsWorld
                 }
                 if (body.MotionType == MotionType.Dynamic)
                 {
-                    if (body.IsActive) Settle(body, dt);
+                    if (body.IsActive) { Roll(body, rb.rollingResistance, dt); Settle(body, dt); }
                     s.startVelocity = V(body.Velocity);
                 }
                 else s.startVelocity = Vector3.Zero;
@@ -133,6 +133,18 @@ public sealed partial class PhysicsWorld
         var w = body.AngularVelocity;
         if (w.LengthSquared() < 1e-8f) return;
         body.AngularVelocity = w * (1f / (1f + SettleSpinDrag * dt));
+    }
+
+    // A ball on grass slows to a stop within seconds; without this, retired balls roll about the pitch for the
+    // rest of the level, each awake, and every step pays for their contacts.
+    private static void Roll(JRigidBody body, float resistance, float dt)
+    {
+        if (resistance <= 0f || body.Contacts.Count == 0) return;
+        float speed = body.Velocity.Length();
+        if (speed < 1e-6f) return;
+        float k = MathF.Max(0f, speed - resistance * dt) / speed;
+        body.Velocity *= k;
+        body.AngularVelocity *= k;
     }
 
     private void SyncFlags(BodyState s, Rigidbody rb, JRigidBody body)

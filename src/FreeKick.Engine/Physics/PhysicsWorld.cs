@@ -60,6 +60,7 @@ public sealed partial class PhysicsWorld
         _world = world;
         _jw = new JWorld { BroadPhaseFilter = new PairFilter(this) };
         _jw.DynamicTree.EnableAutomaticOptimization = false; // keeps stepping free of random tree rebuilds
+        _jw.DynamicTree.Filter = TreeFilter;
         PairTablePatched = smallPairTable && PairTable.TryShrink(_jw.DynamicTree, world.Log);
         _rayPre = RayPre;
         _rayPost = static _ => true;
@@ -71,6 +72,8 @@ public sealed partial class PhysicsWorld
     internal int BodyCount => _jw.RigidBodies.Count;
     /// <summary>Jitter2 steps actually taken (a world at rest skips them).</summary>
     internal int StepsTaken { get; private set; }
+    /// <summary>Stopwatch ticks spent inside Jitter2's own step (benchmarks).</summary>
+    internal long JitterTicks { get; private set; }
 
     /// <summary>Bodies waiting to be looked at by the next sync.</summary>
     internal int QueuedCount => _dirty.Count;
@@ -92,7 +95,9 @@ public sealed partial class PhysicsWorld
 
         _candidates.Clear();
         _candidateKeys.Clear();
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         _jw.Step(dt, false);
+        JitterTicks += System.Diagnostics.Stopwatch.GetTimestamp() - t0;
 
         WriteBack();
         SleepResting(dt);

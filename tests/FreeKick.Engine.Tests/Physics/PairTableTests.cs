@@ -104,4 +104,22 @@ public class PairTableTests
         Assert.Contains(why, line.Message);
         Assert.Equal(16384, world.Physics.Jitter.DynamicTree.HashSetInfo.TotalSize);
     }
+
+    [Fact]
+    public void Pairs_of_statics_stay_out_of_the_table_until_one_becomes_a_body()
+    {
+        var world = new World();
+        Ground(world);
+        var post = Box(world, "post", new Vector3(3, 0.5f, 0), new Vector3(0.5f, 2, 0.5f)); // sunk into the ground
+        Box(world, "board", new Vector3(-3, 0.2f, 0), new Vector3(2, 0.6f, 0.2f));
+        Ball(world, new Vector3(0, 0.5f, 0));
+        Run(world, 20);
+        Assert.Equal(1, world.Physics.Jitter.DynamicTree.HashSetInfo.Count); // ball on the ground only
+
+        // Made a body, the post is paired with the ground afresh and lands on it instead of falling through.
+        post.transform.localPosition = new Vector3(3, 1.5f, 0);
+        post.AddComponent<Rigidbody>();
+        Run(world, 100);
+        Assert.InRange(post.transform.position.Y, 0.95f, 1.05f);
+    }
 }

@@ -79,6 +79,22 @@ public class SleepTests
     }
 
     [Fact]
+    public void A_ball_with_rolling_resistance_stops_where_it_should_and_sleeps()
+    {
+        var world = new World();
+        Ground(world);
+        var (ball, rb, _, _) = Ball(world, new Vector3(0, 0.5f, 0));
+        rb.rollingResistance = 1f;
+        Run(world, 10);
+        rb.velocity = new Vector3(3, 0, 0);
+        rb.angularVelocity = new Vector3(0, 0, -3 / 0.5f);
+        Run(world, 50 * 5); // 3 s to stop, 1 s below the thresholds
+        Assert.True(rb.IsSleeping(), $"still rolling at {rb.velocity}");
+        // v^2 / 2a = 4.5 m from where it was set rolling.
+        Assert.InRange(ball.transform.position.X, 4f, 5f);
+    }
+
+    [Fact]
     public void The_sync_looks_only_at_what_changed_and_still_sees_every_change()
     {
         var world = new World();
