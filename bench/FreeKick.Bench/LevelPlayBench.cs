@@ -60,10 +60,23 @@ public static class PlayReport
     {
         var (world, host) = Play.Boot(3);
         var rng = new Random(11);
+        int shots = 0, replays = 0;
+        // Every call plays a shot on level 3. A pass opens the results panel, which takes no drag: R on it plays
+        // the level again, so the block never stands idle behind the panel or moves on to a level the drag misses.
         void SteadyShot()
         {
             while (GlobalData.CurKickState != KickStage.IDLE) host.Step();
-            Play.Shoot(host, new Vector2(rng.Next(-250, 250), rng.Next(0, 350)));
+            var drag = new Vector2(rng.Next(-250, 250), rng.Next(0, 350));
+            for (int attempt = 0; ; attempt++)
+            {
+                Play.Shoot(host, drag);
+                if (GlobalData.CurKickState != KickStage.IDLE) break;
+                if (attempt == 2) throw new InvalidOperationException($"steady play: no shot at level {App.GameLogic2?.PlayingLevel}");
+                world.Input.PushKey("r");
+                host.Step();
+                replays++;
+            }
+            shots++;
         }
         double LoadedLevel()
         {
@@ -78,6 +91,7 @@ public static class PlayReport
         for (int i = 0; i < 20; i++) LoadedLevel();
         (world, host) = Play.Boot(3);
 
+        shots = replays = 0;
         var steady = new double[Blocks];
         var loaded = new double[Blocks];
         var sw = new Stopwatch();
@@ -99,6 +113,7 @@ public static class PlayReport
             // The game's statics now belong to the last loaded world: steady play goes on in a fresh one, booted untimed.
             (world, host) = Play.Boot(3);
         }
+        int steadyShots = shots, steadyReplays = replays;
         // Where a steady frame's time goes.
         foreach (var lv in new[] { 1, 2, 3, 7, 11 })
         {
@@ -128,7 +143,7 @@ public static class PlayReport
         OldBalls.Report();
         var s = Alternating.Of(steady);
         var l = Alternating.Of(loaded);
-        Console.WriteLine($"steady headless play (level 3 on, a shot every 2.5 s): {s.Min:0} / {s.Median:0} / {s.Max:0} game seconds per wall-clock second, min / median / max of {Blocks} blocks (goal 2000)");
+        Console.WriteLine($"steady headless play (level 3 replayed on each pass, a shot every 2.5 s, {steadyShots} shots with {steadyReplays} replays): {s.Min:0} / {s.Median:0} / {s.Max:0} game seconds per wall-clock second, min / median / max of {Blocks} blocks (goal 2000)");
         Console.WriteLine($"whole level 1 with its scene load each (shot, goal, pass): {l.Min:0} / {l.Median:0} / {l.Max:0} game seconds per wall-clock second");
     }
 
