@@ -28,6 +28,8 @@ internal sealed class BodyState(PhysicsWorld physics, Rigidbody? rb, Transform t
     public bool queued;
     /// <summary>Seconds this dynamic body has been awake below its sleep thresholds.</summary>
     public float restTime;
+    /// <summary>The thinnest collider's thinnest extent (infinite with none).</summary>
+    public float thickness = float.PositiveInfinity;
 
     /// <summary>Its transform moved or a collider changed size: look at it in the next sync.</summary>
     public void Touch()
@@ -117,6 +119,14 @@ internal readonly struct ShapeDims
         0 => MathF.Max(scale.Y, scale.Z),
         2 => MathF.Max(scale.X, scale.Y),
         _ => MathF.Max(scale.X, scale.Z),
+    };
+
+    /// <summary>The shape's thinnest extent.</summary>
+    public float Thickness() => kind switch
+    {
+        ShapeKind.Box => MathF.Min(BoxSize().X, MathF.Min(BoxSize().Y, BoxSize().Z)),
+        ShapeKind.Sphere => 2f * SphereRadius(),
+        _ => 2f * CapsuleRadius(),
     };
 
     public float CapsuleRadius() => MathF.Max(MathF.Abs(radius) * RadialScale(), MinSize);

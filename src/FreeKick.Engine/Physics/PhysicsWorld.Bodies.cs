@@ -195,6 +195,9 @@ public sealed partial class PhysicsWorld
             total += m;
         }
         s.com = total > 0f ? com / total : Vector3.Zero;
+        s.thickness = float.PositiveInfinity;
+        for (int i = 0; i < s.colliders.Count; i++)
+            s.thickness = MathF.Min(s.thickness, s.colliders[i].dims.Thickness());
         if (s.com.LengthSquared() < 1e-12f) s.com = Vector3.Zero;
 
         for (int i = 0; i < s.colliders.Count; i++)

@@ -160,11 +160,30 @@ public sealed partial class PhysicsWorld
                 if (!TryTouching(arb, ref cd, out var ev)) continue;
                 long key = PairKey(ev.a, ev.b);
                 if (!next.Add(ev.a, ev.b, key)) continue;
-                if (!_contacts.Contains(key)) _events.Add(ev);
+                if (!_contacts.Contains(key) && !_lapsed.Contains(key)) _events.Add(ev);
             }
         }
         CarrySleeping(_contacts, next, solid: true);
+        // A swept touch is a predicted contact; once the pair slows below the sweep speed it is dropped, and the
+        // plain contact forms a step later. A pair lost that way counts as still touching if it touches again in
+        // the next step: one touch, one message.
+        var lapsed = _nextLapsed;
+        lapsed.Clear();
+        for (int i = 0; i < _contacts.Count; i++)
+        {
+            var p = _contacts[i];
+            if (!next.Contains(p.key) && InSim(p.a) && InSim(p.b) && LostUnswept(p.a.owner!, p.b.owner!)) lapsed.Add(p.a, p.b, p.key);
+        }
+        (_lapsed, _nextLapsed) = (lapsed, _lapsed);
         (_contacts, _nextContacts) = (next, _contacts);
+    }
+
+    /// <summary>The pair holds a swept body and closed slower than the sweep speed during the step: it was not swept.</summary>
+    private bool LostUnswept(BodyState a, BodyState b)
+    {
+        if (!a.body!.EnableCcd && !b.body!.EnableCcd) return false;
+        float limit = _jw.CcdVelocityThreshold;
+        return (a.startVelocity - b.startVelocity).LengthSquared() < limit * limit;
     }
 
     private bool TryTouching(Arbiter arb, ref ContactData cd, out PendingEvent ev)

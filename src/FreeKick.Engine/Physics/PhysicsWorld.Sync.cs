@@ -17,6 +17,7 @@ public sealed partial class PhysicsWorld
         if (_layersDirty) ApplyLayers();
         bool materials = PhysicMaterial.Edits != _materialEdits;
         _materialEdits = PhysicMaterial.Edits;
+        float thinnestSwept = float.PositiveInfinity;
 
         for (int i = 0; i < _rbBodies.Count; i++)
         {
@@ -44,6 +45,7 @@ public sealed partial class PhysicsWorld
                 {
                     if (body.IsActive) { Roll(body, rb.rollingResistance, dt); Settle(body, dt); }
                     s.startVelocity = V(body.Velocity);
+                    if (body.EnableCcd && body.IsActive) thinnestSwept = MathF.Min(thinnestSwept, s.thickness);
                 }
                 else s.startVelocity = Vector3.Zero;
                 s.startPosition = V(body.Position);
@@ -60,6 +62,7 @@ public sealed partial class PhysicsWorld
             if (s.transform.version != s.syncedVersion) { PushPose(s); _changed = true; }
         }
         _dirty.Clear();
+        if (dt > 0f) _jw.CcdVelocityThreshold = SweepThreshold(thinnestSwept, dt);
         if (materials) for (int i = 0; i < _statics.Count; i++) if (_statics[i].body is { } sb) SyncMaterial(_statics[i], sb);
 
         int awake = 0;
@@ -68,6 +71,19 @@ public sealed partial class PhysicsWorld
         // Joint chains drift apart with one substep; plain contact scenes, and ragdolls asleep, do not need the second.
         _jw.SubstepCount = awake > 0 ? 2 : 1;
     }
+
+    /// <summary>Jitter2's own floor for sweeping a pair, in metres per second.</summary>
+    private const float MinSweepSpeed = 0.1f;
+    /// <summary>A pair closing slower than this share of the thinnest swept body per step cannot pass through anything.</summary>
+    private const float SweepStepShare = 0.25f;
+
+    /// <summary>
+    /// The sweep is most of a step's collision cost. A pair whose surfaces close by less than a quarter of the
+    /// thinnest swept body in one step is found by the plain overlap test at the next step, well before it
+    /// could pass through: below that speed the pair is not swept.
+    /// </summary>
+    private static float SweepThreshold(float thinnest, float dt) =>
+        float.IsFinite(thinnest) ? MathF.Max(MinSweepSpeed, SweepStepShare * thinnest / dt) : MinSweepSpeed;
 
     /// <summary>Seconds a body must stay below its sleep thresholds, as Jitter2 counts by default.</summary>
     private const float RestTime = 1f;

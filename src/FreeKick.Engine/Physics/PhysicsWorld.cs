@@ -37,6 +37,8 @@ public sealed partial class PhysicsWorld
     private readonly HashSet<long> _candidateKeys = new();
     private PairSet _triggers = new(), _nextTriggers = new();
     private PairSet _contacts = new(), _nextContacts = new();
+    // Touches lost in the last step while their sweep was off: one step of grace (see CollectContacts).
+    private PairSet _lapsed = new(), _nextLapsed = new();
     private readonly List<PendingEvent> _events = new();
     private readonly List<Arbiter> _arbiterScratch = new();
     // Reported contacts reuse these, so contact-heavy frames allocate nothing.
