@@ -381,6 +381,61 @@ public class FastBallTests
         Assert.True(ball.transform.position.Z < 10f, $"ball went through the post: z = {ball.transform.position.Z}");
         Assert.InRange(rec.Collisions[0].Point.Z, 9.85f, 10f);
     }
+
+    // Below about 2.75 m/s this ball is not swept (a quarter of its thickness per step); faster ones are swept
+    // until the post has slowed them, then meet it again unswept.
+    [Theory]
+    [InlineData(0.5f)]
+    [InlineData(2.5f)]
+    [InlineData(3f)]
+    [InlineData(6f)]
+    [InlineData(15f)]
+    public void A_swept_ball_at_any_speed_meets_a_thin_post_once_and_stays_in_front(float speed)
+    {
+        var world = new World();
+        var post = new GameObject("post");
+        post.transform.localPosition = new Vector3(0, 0, 10);
+        var cap = post.AddComponent<CapsuleCollider>();
+        cap.radius = 0.06f; cap.height = 2.44f;
+        var postRec = post.AddComponent<PhysicsRecorder>();
+        world.Add(post);
+        var (ball, rb, _, rec) = Ball(world, new Vector3(0, 0, 9.2f), 0.11f, gravity: false);
+        rb.continuous = true;
+        rb.velocity = new Vector3(0, 0, speed);
+
+        Run(world, 150);
+
+        Assert.Equal("post", Assert.Single(rec.Collisions).gameObject.name);
+        Assert.Single(postRec.Collisions);
+        Assert.True(ball.transform.position.Z < 10f, $"ball went through the post: z = {ball.transform.position.Z}");
+    }
+
+    [Fact]
+    public void A_swept_ball_bouncing_on_the_ground_reports_each_bounce()
+    {
+        var world = new World();
+        Ground(world).GetComponent<BoxCollider>()!.material.bounciness = 0.9f;
+        var (ball, rb, col, rec) = Ball(world, new Vector3(0, 2.5f, 0), 0.11f);
+        rb.continuous = true;
+        col.material.bounciness = 0.9f;
+        int flights = 0, touchesAtTakeOff = 0;
+        bool wasUp = true;
+        for (int i = 0; i < 150; i++)
+        {
+            world.Frame(Dt);
+            bool up = ball.transform.position.Y > 0.2f;
+            if (up && !wasUp)
+            {
+                // Back in the air: it landed once since it last took off, and that landing was reported.
+                Assert.True(rec.Collisions.Count > touchesAtTakeOff, $"flight {flights}: no touch reported for its landing");
+                touchesAtTakeOff = rec.Collisions.Count;
+                flights++;
+            }
+            wasUp = up;
+        }
+        Assert.True(flights >= 3, $"{rec.Collisions.Count} touches, only {flights} bounces above 0.2 m");
+        Assert.All(rec.Collisions, c => Assert.Equal("ground", c.gameObject.name));
+    }
 }
 
 public class JointTests
