@@ -260,17 +260,19 @@ internal static class OldBalls
 {
     public static void Report()
     {
-        foreach (var (n, asleep) in new[] { (8, false), (8, true), (1, false), (0, false) })
+        // Jitter2's own sweep floor (0.1 m/s), then the engine's: a 0.5 m ball is swept only above a quarter of its
+        // thickness per 0.02 s step.
+        foreach (var (n, asleep, sweepSpeed) in new[] { (8, false, 0.1f), (8, false, 6.25f), (8, true, 0.1f), (1, false, 0.1f), (1, false, 6.25f), (0, false, 0.1f) })
         {
-            var per = Steps(n, asleep);
+            var per = Steps(n, asleep, sweepSpeed);
             var a = Alternating.Of(per);
-            Console.WriteLine($"Jitter2 step, {n} old balls on the pitch {(asleep ? "asleep" : "rolling, awake")}: {a.Min:0.0} / {a.Median:0.0} / {a.Max:0.0} us, min / median / max of {per.Length} blocks");
+            Console.WriteLine($"Jitter2 step, {n} old balls on the pitch {(asleep ? "asleep" : "rolling, awake")}, swept above {sweepSpeed} m/s: {a.Min:0.0} / {a.Median:0.0} / {a.Max:0.0} us, min / median / max of {per.Length} blocks");
         }
     }
 
-    private static double[] Steps(int balls, bool asleep)
+    private static double[] Steps(int balls, bool asleep, float sweepSpeed)
     {
-        var jw = new Jitter2.World();
+        var jw = new Jitter2.World { CcdVelocityThreshold = sweepSpeed };
         jw.DynamicTree.EnableAutomaticOptimization = false;
         PairTable.TryShrink(jw.DynamicTree, new Log());
         var pitch = jw.CreateRigidBody();
