@@ -14,7 +14,6 @@ public static class Alternating
         public string Us => $"{Min:0.00} / {Median:0.00} / {Max:0.00} us";
     }
 
-    /// <summary>Per-call times of each half (us) and the ratio a / b, each as min / median / max over the blocks.</summary>
     /// <summary>
     /// Long enough for tiered compilation to have replaced the first, unoptimised code: it starts counting calls
     /// only after 100 ms without new methods.
@@ -27,6 +26,7 @@ public static class Alternating
         for (int i = 0; i < calls || sw.Elapsed < WarmUp; i++) work();
     }
 
+    /// <summary>Per-call times of each half (us) and the ratio a / b, each as min / median / max over the blocks.</summary>
     public static (Figures a, Figures b, Figures ratio) Run(Action a, Action b, int callsPerBlock, int blocks, int warmupCalls)
     {
         Warm(() => { a(); b(); }, warmupCalls);
