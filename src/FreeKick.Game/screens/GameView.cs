@@ -490,7 +490,7 @@ public class GameView : UIWindow
         return false;
     }
 
-    // ---- spec'd handlers ----
+    // ---- bus handlers ----
 
     public void onUpdateLevel(object? obj)
     {
