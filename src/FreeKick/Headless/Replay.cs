@@ -22,8 +22,7 @@ public sealed class ScriptDriver(IReadOnlyList<ScriptLine> lines)
     {
         // The run's clock, not game time: a paused game (time scale 0) must still get the key that resumes it.
         double now = Offset + world.Time.UnscaledTime + frameTime;
-        // Printed scripts round times to the millisecond: a line up to half of one past a frame's end belongs to it.
-        while (_next < lines.Count && lines[_next].At <= now + 0.0005 + 1e-9)
+        while (_next < lines.Count && lines[_next].At <= now + 1e-9)
         {
             var l = lines[_next++];
             if (l.Key is not null) world.Input.PushKey(l.Key);
