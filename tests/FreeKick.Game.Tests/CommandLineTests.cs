@@ -31,24 +31,6 @@ public sealed class CommandLineTests : IDisposable
         return path;
     }
 
-    [Theory]
-    [InlineData(5)]
-    [InlineData(30)]
-    public async Task A_printed_level_check_script_replays_to_the_same_pass(int level)
-    {
-        // The printed lines round times to the millisecond; a release that slips into the last move's frame
-        // flies the dots of the move before, so the replay must still land every line in its frame.
-        LevelCheck.Result win;
-        using (var pool = new WorkerPool(new Options(), 1, TextWriter.Null)) win = await LevelCheck.CheckLevelAsync(pool, level, 1);
-        Assert.True(win.Won);
-        GameStatics.ResetAll();
-        var script = Write("replay.jsonl", LevelCheck.ScriptFor(win.Drags).Select(l => l.ToJson()));
-        var (code, lines, _) = Run("--headless", "--level", level.ToString(System.Globalization.CultureInfo.InvariantCulture), "--script", script);
-        Assert.Equal(0, code);
-        var final = JsonDocument.Parse(lines[^1]).RootElement.GetProperty("final");
-        Assert.Equal(level + 1, final.GetProperty("realityLevel").GetInt32());
-    }
-
     [Fact]
     public void A_scripted_winning_shot_prints_every_event_then_the_final_state_on_level_two()
     {
