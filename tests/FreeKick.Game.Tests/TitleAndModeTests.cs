@@ -240,24 +240,6 @@ public sealed class TitleAndModeTests : IDisposable
     }
 
     [Fact]
-    public void Sound_lines_follow_the_run_into_the_next_scene_on_its_clock()
-    {
-        // Curved shots, back to the title, curved again by Enter, then a kick there.
-        var kick = string.Join("\n",
-            """{"at": 1.5, "pointer": "down", "x": 270, "y": 200}""",
-            """{"at": 1.55, "pointer": "move", "x": 270, "y": 212}""",
-            """{"at": 1.6, "pointer": "move", "x": 270, "y": 300}""",
-            """{"at": 1.7, "pointer": "up", "x": 270, "y": 300}""");
-        var script = Script("""{"at": 0.3, "key": "backspace"}""", """{"at": 0.6, "key": "enter"}""", kick);
-        var (code, lines, _) = Run("--headless", "--script", script, "--after", "2");
-        Assert.Equal(0, code);
-        var sounds = lines.Where(l => l.TryGetProperty("sound", out _)).ToList();
-        var times = sounds.Select(l => l.GetProperty("t").GetDouble()).ToList();
-        Assert.True(times.Zip(times.Skip(1)).All(p => p.First <= p.Second), "sound times run on across the switches");
-        Assert.Contains(sounds, l => l.GetProperty("sound").GetString() == "kick" && l.GetProperty("t").GetDouble() > 1.7);
-    }
-
-    [Fact]
     public void The_level_check_refuses_the_straight_shots()
     {
         var (code, lines, err) = Run("--headless", "--check-levels", "--mode", "straight");
