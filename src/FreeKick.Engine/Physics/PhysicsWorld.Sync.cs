@@ -146,9 +146,11 @@ public sealed partial class PhysicsWorld
     private static void Settle(JRigidBody body, float dt)
     {
         if (body.Contacts.Count == 0 || body.Velocity.LengthSquared() > SettleSpeed * SettleSpeed) return;
-        var w = body.AngularVelocity;
-        if (w.LengthSquared() < 1e-8f) return;
-        body.AngularVelocity = w * (1f / (1f + SettleSpinDrag * dt));
+        ref var data = ref body.Data;
+        if (data.AngularVelocity.LengthSquared() < 1e-8f) return;
+        // Written in place: the setter would refit the body's swept bounds in the tree on every call, and a
+        // slower spin only shrinks what the step's own refit finds.
+        data.AngularVelocity *= 1f / (1f + SettleSpinDrag * dt);
     }
 
     // A ball on grass slows to a stop within seconds; without this, retired balls roll about the pitch for the
@@ -156,11 +158,13 @@ public sealed partial class PhysicsWorld
     private static void Roll(JRigidBody body, float resistance, float dt)
     {
         if (resistance <= 0f || body.Contacts.Count == 0) return;
-        float speed = body.Velocity.Length();
+        ref var data = ref body.Data;
+        float speed = data.Velocity.Length();
         if (speed < 1e-6f) return;
         float k = MathF.Max(0f, speed - resistance * dt) / speed;
-        body.Velocity *= k;
-        body.AngularVelocity *= k;
+        // In place, as in Settle: slowing down never needs the bounds refit the setters do.
+        data.Velocity *= k;
+        data.AngularVelocity *= k;
     }
 
     private void SyncFlags(BodyState s, Rigidbody rb, JRigidBody body)
