@@ -167,6 +167,7 @@ internal sealed class SphereProxy(ColliderState state, float radius) : SphereSha
 internal sealed class BoxProxy(ColliderState state, JVector size) : BoxShape(size), IColliderShape
 {
     public ColliderState State { get; } = state;
+    public readonly JVector half = size * 0.5f;
 }
 
 internal sealed class CapsuleProxy(ColliderState state, float radius, float length) : CapsuleShape(radius, length), IColliderShape
@@ -174,8 +175,12 @@ internal sealed class CapsuleProxy(ColliderState state, float radius, float leng
     public ColliderState State { get; } = state;
 }
 
-internal sealed class OffsetProxy(ColliderState state, RigidBodyShape inner, in JVector translation, in JMatrix transform)
+internal sealed class OffsetProxy(ColliderState state, RigidBodyShape inner, in JVector translation, in JMatrix transform, in JQuaternion rotation)
     : TransformedShape(inner, in translation, in transform), IColliderShape
 {
     public ColliderState State { get; } = state;
+    /// <summary>The inner shape's place in the body, and for a box its half size (zero for other shapes).</summary>
+    public readonly JVector offset = translation;
+    public readonly JQuaternion rotation = rotation;
+    public readonly JVector boxHalf = inner is BoxShape b ? b.Size * 0.5f : JVector.Zero;
 }

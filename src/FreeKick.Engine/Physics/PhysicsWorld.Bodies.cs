@@ -243,9 +243,10 @@ public sealed partial class PhysicsWorld
             ShapeKind.Sphere => new SphereShape(d.SphereRadius()),
             _ => new CapsuleShape(d.CapsuleRadius(), d.CapsuleLength()),
         };
-        var m = JMatrix.CreateFromQuaternion(Q(rot));
+        var jq = Q(rot);
+        var m = JMatrix.CreateFromQuaternion(jq);
         var jo = J(offset);
-        return new OffsetProxy(c, inner, in jo, in m);
+        return new OffsetProxy(c, inner, in jo, in m, in jq);
     }
 
     private void DropArbiters(JRigidBody body, ulong shapeId)

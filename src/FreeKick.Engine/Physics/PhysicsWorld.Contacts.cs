@@ -1,6 +1,9 @@
 using System.Numerics;
 using Jitter2.Collision;
 using Jitter2.Dynamics;
+using Jitter2.Collision.Shapes;
+using Jitter2.LinearMath;
+using JRigidBody = Jitter2.Dynamics.RigidBody;
 using JWorld = Jitter2.World;
 
 namespace FreeKick.Engine;
@@ -119,8 +122,108 @@ public sealed partial class PhysicsWorld
         if (ba.MotionType != MotionType.Dynamic && bb.MotionType != MotionType.Dynamic) return false;
         // Bodies tied by a joint do not collide with each other.
         for (int i = 0; i < oa.partners.Count; i++) if (oa.partners[i] == bb) return false;
+        return !BallAgainstBox(proxyA, proxyB);
+    }
+
+    /// <summary>
+    /// A ball against a box is most of every step's collision work, and Jitter2 answers it with its general
+    /// overlap search (and a sweep for a fast ball) where the answer is plain. Overlap: the contact is worked out
+    /// here and handed to Jitter2's own manifold, as its search would; apart: nothing. Sweep: a box out of reach in
+    /// this step, or one already touched (a sweep only adds a contact ahead of the touch), adds nothing either.
+    /// Returns true when the pair is done with.
+    /// </summary>
+    private bool BallAgainstBox(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
+    {
+        if (!_quickBallTests) return false;
+        SphereProxy? sphere;
+        RigidBodyShape box;
+        if (proxyA is SphereProxy s1 && IsBox(proxyB)) (sphere, box) = (s1, (RigidBodyShape)proxyB);
+        else if (proxyB is SphereProxy s2 && IsBox(proxyA)) (sphere, box) = (s2, (RigidBodyShape)proxyA);
+        else return false;
+        var sb = sphere.RigidBody;
+        var bb = box.RigidBody;
+        ref var ds = ref sb.Data;
+        ref var db = ref bb.Data;
+        JVector centre, h;
+        JQuaternion q;
+        if (box is BoxProxy plain) { centre = db.Position; q = db.Orientation; h = plain.half; }
+        else
+        {
+            var o = (OffsetProxy)box;
+            centre = db.Position + JVector.Transform(o.offset, db.Orientation);
+            q = db.Orientation * o.rotation;
+            h = o.boxHalf;
+        }
+        var local = JVector.ConjugatedTransform(ds.Position - centre, q);
+        float ox = MathF.Abs(local.X) - h.X, oy = MathF.Abs(local.Y) - h.Y, oz = MathF.Abs(local.Z) - h.Z;
+        bool inside = ox <= 0f && oy <= 0f && oz <= 0f;
+        float r = sphere.Radius;
+        float gap = inside
+            ? MathF.Max(ox, MathF.Max(oy, oz)) - r
+            : MathF.Sqrt(Sq(MathF.Max(ox, 0f)) + Sq(MathF.Max(oy, 0f)) + Sq(MathF.Max(oz, 0f))) - r;
+
+        if (_isSweeping?.Invoke(_jw) ?? true)
+        {
+            if (gap < 0f) return _isSweeping is not null;
+            var closing = ds.Velocity - db.Velocity;
+            if (db.AngularVelocity == JVector.Zero && !inside)
+            {
+                // The distance from a moving point to a box is convex in time: it never falls below its tangent,
+                // whose slope is the closing speed along the way out of the box.
+                var away = local - Nearest(local, h);
+                float along = JVector.Dot(JVector.ConjugatedTransform(closing, q), away) / away.Length();
+                return gap + MathF.Min(0f, along) * _dt > GapMargin;
+            }
+            // A turning box: its points move at most at its speed plus its spin times its half-diagonal.
+            float reach = (closing.Length() + db.AngularVelocity.Length() * h.Length()) * _dt;
+            return gap > reach + GapMargin;
+        }
+        if (gap >= 0f) return true;
+        if (!ds.IsActive && !db.IsActive) return true;
+
+        // The point of the box nearest the ball's centre, and the way out of the box for the ball.
+        JVector nearest, outward;
+        if (inside)
+        {
+            nearest = local;
+            if (ox >= oy && ox >= oz) { nearest.X = MathF.CopySign(h.X, local.X); outward = new JVector(MathF.CopySign(1f, local.X), 0, 0); }
+            else if (oy >= oz) { nearest.Y = MathF.CopySign(h.Y, local.Y); outward = new JVector(0, MathF.CopySign(1f, local.Y), 0); }
+            else { nearest.Z = MathF.CopySign(h.Z, local.Z); outward = new JVector(0, 0, MathF.CopySign(1f, local.Z)); }
+        }
+        else
+        {
+            nearest = Nearest(local, h);
+            outward = JVector.Normalize(local - nearest);
+        }
+        var onBox = centre + JVector.Transform(nearest, q);
+        var n = JVector.Transform(outward, q);
+        var onBall = ds.Position - r * n;
+        // Jitter2's order: the lower shape id first, the normal from the first shape toward the second.
+        if (sphere.ShapeId < box.ShapeId) Register(sphere, box, sb, bb, onBall, onBox, -n);
+        else Register(box, sphere, bb, sb, onBox, onBall, n);
         return true;
     }
+
+    private static JVector Nearest(in JVector local, in JVector h) =>
+        new(Math.Clamp(local.X, -h.X, h.X), Math.Clamp(local.Y, -h.Y, h.Y), Math.Clamp(local.Z, -h.Z, h.Z));
+
+    private static bool IsBox(IDynamicTreeProxy p) => p is BoxProxy || p is OffsetProxy { boxHalf.X: > 0f };
+
+    private void Register(RigidBodyShape a, RigidBodyShape b, JRigidBody ba, JRigidBody bb, in JVector pa, in JVector pb, in JVector normal)
+    {
+        if (_jw.EnableAuxiliaryContactPoints)
+        {
+            var manifold = default(CollisionManifold);
+            manifold.BuildManifold(a, b, in pa, in pb, in normal);
+            _jw.RegisterContact(a.ShapeId, b.ShapeId, ba, bb, in normal, ref manifold);
+        }
+        else _jw.RegisterContact(a.ShapeId, b.ShapeId, ba, bb, in pa, in pb, in normal);
+    }
+
+    /// <summary>Distance a ball must be out of reach by before a sweep is skipped (Jitter2's own tolerance is 1e-4).</summary>
+    private const float GapMargin = 2e-3f;
+
+    private static float Sq(float x) => x * x;
 
     // Trigger messages go to the collider's object and to its rigid body's object.
     private static bool Hears(ColliderState c, BodyState owner) =>

@@ -50,6 +50,10 @@ public sealed partial class PhysicsWorld
     // A layer or the matrix changed: cached collider layers and existing contacts are brought up to date before the next step.
     private bool _layersDirty;
 
+    private readonly bool _quickBallTests;
+    // Jitter2's flag for "the pairs asked about now are being swept"; null where its internals differ.
+    private static readonly Func<JWorld, bool>? _isSweeping = SweepFlag(typeof(JWorld));
+
     private int _rayMask;
     private readonly DynamicTree.RayCastFilterPre _rayPre;
     private readonly DynamicTree.RayCastFilterPost _rayPost;
@@ -57,9 +61,10 @@ public sealed partial class PhysicsWorld
     /// <summary>Gravity applied to bodies that use it.</summary>
     public Vector3 gravity { get; set; } = new(0, -9.81f, 0);
 
-    internal PhysicsWorld(World world, bool smallPairTable = true)
+    internal PhysicsWorld(World world, bool smallPairTable = true, bool quickBallTests = true)
     {
         _world = world;
+        _quickBallTests = quickBallTests;
         _jw = new JWorld { BroadPhaseFilter = new PairFilter(this) };
         _jw.DynamicTree.EnableAutomaticOptimization = false; // keeps stepping free of random tree rebuilds
         _jw.DynamicTree.Filter = TreeFilter;
@@ -106,6 +111,18 @@ public sealed partial class PhysicsWorld
         CollectContacts();
         CollectTriggers();
         Dispatch();
+    }
+
+    /// <summary>
+    /// Jitter2 asks the same pair filter about pairs to test for overlap and pairs to sweep; its internal flag
+    /// tells which. Without it (other internals) a ball-against-box sweep is skipped only when out of reach.
+    /// </summary>
+    internal static Func<JWorld, bool>? SweepFlag(Type world)
+    {
+        var getter = world.GetProperty("IsDiscoveringCcdContacts", System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic)?.GetMethod;
+        return getter is not null && getter.ReturnType == typeof(bool) && getter.DeclaringType == typeof(JWorld)
+            ? getter.CreateDelegate<Func<JWorld, bool>>()
+            : null;
     }
 
     internal static JVector J(Vector3 v) => new(v.X, v.Y, v.Z);

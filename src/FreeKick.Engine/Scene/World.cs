@@ -33,7 +33,7 @@ public sealed partial class World
         Resources = new ContentStore(options.ContentRoot ?? ContentStore.DefaultRoot(), this);
         Screen = new Screen(options.ScreenWidth, options.ScreenHeight);
         Input = new PointerInput();
-        Physics = new PhysicsWorld(this, smallPairTable: !options.KeepJitterPairTable);
+        Physics = new PhysicsWorld(this, smallPairTable: !options.KeepJitterPairTable, quickBallTests: !options.GeneralBallTests);
         Animation = new AnimationSystem(this);
         Effects = new EffectsSystem(this);
         UI = new UiSystem(this);

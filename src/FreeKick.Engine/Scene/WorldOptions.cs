@@ -10,4 +10,6 @@ public sealed class WorldOptions
     public int ScreenHeight { get; init; } = 960;
     /// <summary>Leaves Jitter2's own potential-pair table in place (tests of the unpatched path).</summary>
     internal bool KeepJitterPairTable { get; init; }
+    /// <summary>Leaves every ball-against-box pair to Jitter2's general overlap test and sweep (tests of the quick path).</summary>
+    internal bool GeneralBallTests { get; init; }
 }

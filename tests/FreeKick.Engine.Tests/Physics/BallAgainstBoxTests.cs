@@ -1,0 +1,80 @@
+using System.Numerics;
+using static FreeKick.Engine.Tests.Physics.PhysicsScene;
+
+namespace FreeKick.Engine.Tests.Physics;
+
+/// <summary>The physics' own ball-against-box test and sweep against Jitter2's general ones.</summary>
+public class BallAgainstBoxTests
+{
+    private static World NewWorld(bool general) => new(new WorldOptions { GeneralBallTests = general });
+
+    /// <summary>
+    /// Balls dropped, rolled and shot at plain, turned, offset and thin boxes (a pitch whose collider sits below
+    /// its object, as the game's does): every contact message and every ball's path, frame by frame.
+    /// </summary>
+    private static (List<string> messages, List<Vector3[]> paths) Script(World world)
+    {
+        var messages = new List<string>();
+        var pitch = Box(world, "pitch", Vector3.Zero, new Vector3(40, 0.2f, 40));
+        pitch.GetComponent<BoxCollider>()!.center = new Vector3(0, -0.1f, 0);
+        var ramp = Box(world, "ramp", new Vector3(6, 0.3f, 0), new Vector3(3, 0.2f, 2));
+        ramp.transform.localRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 0.35f);
+        Box(world, "board", new Vector3(0, 0.5f, 9), new Vector3(6, 1, 0.05f)); // thinner than a step of a fast ball
+        var post = Box(world, "post", new Vector3(-4, 1, 3), new Vector3(0.2f, 2, 0.2f));
+        post.transform.localRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0.6f);
+
+        var dropped = Ball(world, new Vector3(6.5f, 3, 0), radius: 0.25f, name: "dropped");
+        var rolled = Ball(world, new Vector3(-8, 0.25f, 3), radius: 0.25f, name: "rolled");
+        var shot = Ball(world, new Vector3(0, 0.6f, 0), radius: 0.11f, name: "shot");
+        shot.rb.continuous = true;
+        var balls = new[] { dropped, rolled, shot };
+        var paths = new List<Vector3[]>();
+        for (int frame = 0; frame < 300; frame++)
+        {
+            if (frame == 2) rolled.rb.velocity = new Vector3(6, 0, 0);
+            if (frame == 4) shot.rb.velocity = new Vector3(0.5f, 2, 45);
+            world.Frame(Dt);
+            foreach (var b in balls)
+            {
+                foreach (var c in b.rec.Collisions) messages.Add($"{frame} {b.go.name} hit {c.gameObject.name}");
+                b.rec.Collisions.Clear();
+            }
+            paths.Add(balls.Select(b => b.go.transform.position).ToArray());
+        }
+        return (messages, paths);
+    }
+
+    [Fact]
+    public void Balls_hit_the_same_boxes_at_the_same_frames_and_follow_the_same_paths_either_way()
+    {
+        var (quickMessages, quickPaths) = Script(NewWorld(false));
+        var (generalMessages, generalPaths) = Script(NewWorld(true));
+        Assert.Contains(quickMessages, m => m.Contains("dropped hit ramp"));
+        Assert.Contains(quickMessages, m => m.Contains("rolled hit post"));
+        Assert.Contains(quickMessages, m => m.Contains("shot hit board"));
+        Assert.Equal(generalMessages, quickMessages);
+        var worst = new float[3];
+        for (int f = 0; f < quickPaths.Count; f++)
+            for (int b = 0; b < 3; b++)
+                worst[b] = MathF.Max(worst[b], Vector3.Distance(quickPaths[f][b], generalPaths[f][b]));
+        // Jitter2's general search leaves a little noise in its contact normals (a ball dropped straight onto the
+        // ramp drifts sideways by 2 cm): over six seconds and ten metres of rolling the paths part by centimetres.
+        Assert.All(worst, w => Assert.InRange(w, 0f, 0.05f));
+        Assert.True(worst[2] < 1e-4f); // the shot: swept into the board and stopped, the same either way
+        // The fast ball stayed on this side of the thin board.
+        Assert.True(quickPaths[^1][2].Z < 9f);
+    }
+
+    private sealed class OtherWorld
+    {
+        internal bool IsDiscoveringCcdContacts => false;
+    }
+
+    [Fact]
+    public void The_sweep_flag_is_found_on_the_pinned_Jitter2_and_not_on_other_internals()
+    {
+        Assert.NotNull(PhysicsWorld.SweepFlag(typeof(Jitter2.World)));
+        Assert.Null(PhysicsWorld.SweepFlag(typeof(OtherWorld)));
+        Assert.Null(PhysicsWorld.SweepFlag(typeof(object)));
+    }
+}
