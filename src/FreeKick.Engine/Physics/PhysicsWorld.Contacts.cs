@@ -122,7 +122,37 @@ public sealed partial class PhysicsWorld
         if (ba.MotionType != MotionType.Dynamic && bb.MotionType != MotionType.Dynamic) return false;
         // Bodies tied by a joint do not collide with each other.
         for (int i = 0; i < oa.partners.Count; i++) if (oa.partners[i] == bb) return false;
+        if (!_quickBallTests) return true;
+        if (proxyA is SphereProxy ballA && proxyB is SphereProxy ballB) return !BallAgainstBall(ballA, ballB);
         return !BallAgainstBox(proxyA, proxyB);
+    }
+
+    /// <summary>Two balls, as <see cref="BallAgainstBox"/>: the plain cases decided here, the contact made here.</summary>
+    private bool BallAgainstBall(SphereProxy a, SphereProxy b)
+    {
+        var ba = a.RigidBody;
+        var bb = b.RigidBody;
+        ref var da = ref ba.Data;
+        ref var db = ref bb.Data;
+        var apart = db.Position - da.Position;
+        float distance = apart.Length();
+        float gap = distance - a.Radius - b.Radius;
+        if (_isSweeping?.Invoke(_jw) ?? true)
+        {
+            if (gap < 0f) return _isSweeping is not null;
+            // The distance between two points moving in straight lines is convex in time, as against a box.
+            float along = JVector.Dot(db.Velocity - da.Velocity, apart) / distance;
+            return gap + MathF.Min(0f, along) * _dt > GapMargin;
+        }
+        if (gap >= 0f) return true;
+        if (!da.IsActive && !db.IsActive) return true;
+        // Centres together: any way out will do.
+        var n = distance > 1e-6f ? apart * (1f / distance) : JVector.UnitY;
+        var onA = da.Position + a.Radius * n;
+        var onB = db.Position - b.Radius * n;
+        if (a.ShapeId < b.ShapeId) Register(a, b, ba, bb, onA, onB, n);
+        else Register(b, a, bb, ba, onB, onA, -n);
+        return true;
     }
 
     /// <summary>
@@ -134,7 +164,6 @@ public sealed partial class PhysicsWorld
     /// </summary>
     private bool BallAgainstBox(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
     {
-        if (!_quickBallTests) return false;
         SphereProxy? sphere;
         RigidBodyShape box;
         if (proxyA is SphereProxy s1 && IsBox(proxyB)) (sphere, box) = (s1, (RigidBodyShape)proxyB);

@@ -3,14 +3,15 @@ using static FreeKick.Engine.Tests.Physics.PhysicsScene;
 
 namespace FreeKick.Engine.Tests.Physics;
 
-/// <summary>The physics' own ball-against-box test and sweep against Jitter2's general ones.</summary>
-public class BallAgainstBoxTests
+/// <summary>The physics' own ball-against-box and ball-against-ball tests and sweeps against Jitter2's general ones.</summary>
+public class QuickBallTests
 {
     private static World NewWorld(bool general) => new(new WorldOptions { GeneralBallTests = general });
 
     /// <summary>
     /// Balls dropped, rolled and shot at plain, turned, offset and thin boxes (a pitch whose collider sits below
-    /// its object, as the game's does): every contact message and every ball's path, frame by frame.
+    /// its object, as the game's does), and one ball rolled into another: every contact message and every ball's
+    /// path, frame by frame.
     /// </summary>
     private static (List<string> messages, List<Vector3[]> paths) Script(World world)
     {
@@ -27,11 +28,14 @@ public class BallAgainstBoxTests
         var rolled = Ball(world, new Vector3(-8, 0.25f, 3), radius: 0.25f, name: "rolled");
         var shot = Ball(world, new Vector3(0, 0.6f, 0), radius: 0.11f, name: "shot");
         shot.rb.continuous = true;
-        var balls = new[] { dropped, rolled, shot };
+        var cue = Ball(world, new Vector3(-6, 0.25f, -6), radius: 0.25f, name: "cue");
+        var target = Ball(world, new Vector3(-3, 0.25f, -6.1f), radius: 0.25f, name: "target");
+        var balls = new[] { dropped, rolled, shot, cue, target };
         var paths = new List<Vector3[]>();
         for (int frame = 0; frame < 300; frame++)
         {
             if (frame == 2) rolled.rb.velocity = new Vector3(6, 0, 0);
+            if (frame == 3) cue.rb.velocity = new Vector3(5, 0, 0);
             if (frame == 4) shot.rb.velocity = new Vector3(0.5f, 2, 45);
             world.Frame(Dt);
             foreach (var b in balls)
@@ -52,10 +56,11 @@ public class BallAgainstBoxTests
         Assert.Contains(quickMessages, m => m.Contains("dropped hit ramp"));
         Assert.Contains(quickMessages, m => m.Contains("rolled hit post"));
         Assert.Contains(quickMessages, m => m.Contains("shot hit board"));
+        Assert.Contains(quickMessages, m => m.Contains("cue hit target"));
         Assert.Equal(generalMessages, quickMessages);
-        var worst = new float[3];
+        var worst = new float[5];
         for (int f = 0; f < quickPaths.Count; f++)
-            for (int b = 0; b < 3; b++)
+            for (int b = 0; b < worst.Length; b++)
                 worst[b] = MathF.Max(worst[b], Vector3.Distance(quickPaths[f][b], generalPaths[f][b]));
         // Jitter2's general search leaves a little noise in its contact normals (a ball dropped straight onto the
         // ramp drifts sideways by 2 cm): over six seconds and ten metres of rolling the paths part by centimetres.
