@@ -28,6 +28,11 @@ internal sealed class BodyState(PhysicsWorld physics, Rigidbody? rb, Transform t
     public bool queued;
     /// <summary>Seconds this dynamic body has been awake below its sleep thresholds.</summary>
     public float restTime;
+    /// <summary>
+    /// Found inert (see PhysicsWorld.Inert) at the last sync that looked at it. Only a rebuild, a change of its
+    /// kinematic flag or a move (which queues it) can change that, and each looks at it again.
+    /// </summary>
+    public bool inert;
     /// <summary>The thinnest collider's thinnest extent (infinite with none).</summary>
     public float thickness = float.PositiveInfinity;
 
@@ -62,6 +67,8 @@ internal sealed class JointState(Joint joint)
     public ConeLimit? cone;
     public JRigidBody? b1, b2;
     public bool removed;
+    /// <summary>The joint's own rigid body, looked up once per structure rebuild.</summary>
+    public Rigidbody? ownRb;
 }
 
 internal enum ShapeKind { Box, Sphere, Capsule }

@@ -38,6 +38,7 @@ public sealed partial class PhysicsWorld
         {
             var s = _rbBodies[i];
             var rb = s.rb!;
+            s.inert = false; // colliders and listeners may have changed: looked at afresh in the next sync
             bool want = !s.removed && rb.IsAlive && rb.gameObject.activeInHierarchy;
             if (want && s.body is null) CreateBody(s);
             else if (!want && s.body is not null) RemoveBody(s);
@@ -93,6 +94,7 @@ public sealed partial class PhysicsWorld
 
         for (int i = _joints.Count - 1; i >= 0; i--)
         {
+            _joints[i].ownRb = null; // components may have come or gone
             if (!_joints[i].removed) continue;
             DropJoint(_joints[i]);
             _joints[i].joint.state = null;

@@ -10,7 +10,7 @@ public sealed partial class PhysicsWorld
     private bool SyncJoint(JointState js)
     {
         var joint = js.joint;
-        var own = joint.IsAlive && joint.gameObject.activeInHierarchy ? joint.GetComponent<Rigidbody>()?.state : null;
+        var own = joint.IsAlive && joint.gameObject.activeInHierarchy ? (js.ownRb ??= joint.GetComponent<Rigidbody>())?.state : null;
         var other = joint.connectedBody.Alive() ? joint.connectedBody.state : null;
         var b1 = own?.body;
         var b2 = joint.connectedBody is null ? _jw.NullBody : other?.body;

@@ -53,7 +53,9 @@ public sealed partial class PhysicsWorld
     [System.Diagnostics.CodeAnalysis.SuppressMessage("Performance", "CA1822", Justification = "Part of the world's body API beside the setters that use world state.")]
     internal void KinematicChanged(Rigidbody rb)
     {
-        if (rb.state is { body: not null } s) ApplyMotionType(s);
+        if (rb.state is not { body: not null } s) return;
+        s.inert = false;
+        ApplyMotionType(s);
     }
 
     internal Rigidbody? BodyOf(Collider c)

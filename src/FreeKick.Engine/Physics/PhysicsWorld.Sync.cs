@@ -24,6 +24,8 @@ public sealed partial class PhysicsWorld
             var s = _rbBodies[i];
             var body = s.body;
             if (body is null) continue;
+            // Most bodies of a scene are limbs posed by clips; unless something queued them, nothing below changes them.
+            if (s.inert && !s.queued && !materials) continue;
             var rb = s.rb!;
             SyncFlags(s, rb, body);
             if (s.queued && CollidersChanged(s)) { RebuildShapes(s); _changed = true; }
@@ -49,6 +51,7 @@ public sealed partial class PhysicsWorld
                 }
                 else s.startVelocity = Vector3.Zero;
                 s.startPosition = V(body.Position);
+                s.inert = Inert(s);
             }
         }
 
@@ -236,8 +239,12 @@ public sealed partial class PhysicsWorld
         var body = s.body!;
         var t = s.transform;
         var q = t.rotation;
-        body.Orientation = Q(q);
-        body.Position = J(t.position + Vector3.Transform(s.com, q));
+        var orientation = Q(q);
+        var position = J(t.position + Vector3.Transform(s.com, q));
+        // Each setter refits the body in the tree and drops its saved contacts: a body that only slides or only
+        // turns is told once.
+        if (body.Orientation != orientation) body.Orientation = orientation;
+        if (body.Position != position) body.Position = position;
         s.syncedVersion = t.version;
         // A static does not sweep: it is where it was put.
         if (s.rb is null) s.startPosition = V(body.Position);
