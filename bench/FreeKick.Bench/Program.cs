@@ -38,8 +38,6 @@ public static class Program
             PlayReport.Allocations();
             return;
         }
-        if (args is ["--probe"]) { Probe.Run(); return; }
-        if (args is ["--probe-idle", var lv]) { ProbeIdle.Run(int.Parse(lv, System.Globalization.CultureInfo.InvariantCulture)); return; }
         if (args is ["--play"])
         {
             PlayReport.Speed();
