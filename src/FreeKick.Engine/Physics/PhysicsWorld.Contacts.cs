@@ -158,7 +158,7 @@ public sealed partial class PhysicsWorld
     /// <summary>
     /// A ball against a box is most of every step's collision work, and Jitter2 answers it with its general
     /// overlap search (and a sweep for a fast ball) where the answer is plain. Overlap: the contact is worked out
-    /// here and handed to Jitter2's own manifold, as its search would; apart: nothing. Sweep: a box out of reach in
+    /// here and registered with Jitter2; apart: nothing. Sweep: a box out of reach in
     /// this step, or one already touched (a sweep only adds a contact ahead of the touch), adds nothing either.
     /// Returns true when the pair is done with.
     /// </summary>
@@ -238,16 +238,11 @@ public sealed partial class PhysicsWorld
 
     private static bool IsBox(IDynamicTreeProxy p) => p is BoxProxy || p is OffsetProxy { boxHalf.X: > 0f };
 
-    private void Register(RigidBodyShape a, RigidBodyShape b, JRigidBody ba, JRigidBody bb, in JVector pa, in JVector pb, in JVector normal)
-    {
-        if (_jw.EnableAuxiliaryContactPoints)
-        {
-            var manifold = default(CollisionManifold);
-            manifold.BuildManifold(a, b, in pa, in pb, in normal);
-            _jw.RegisterContact(a.ShapeId, b.ShapeId, ba, bb, in normal, ref manifold);
-        }
-        else _jw.RegisterContact(a.ShapeId, b.ShapeId, ba, bb, in pa, in pb, in normal);
-    }
+    // A ball touches at one point. Jitter2's manifold builder would spread that point into a ring of four a few
+    // millimetres wide (it samples both shapes around the normal); the paths agree within centimetres either way,
+    // and the one point saves building and solving the ring.
+    private void Register(RigidBodyShape a, RigidBodyShape b, JRigidBody ba, JRigidBody bb, in JVector pa, in JVector pb, in JVector normal) =>
+        _jw.RegisterContact(a.ShapeId, b.ShapeId, ba, bb, in pa, in pb, in normal);
 
     /// <summary>Distance a ball must be out of reach by before a sweep is skipped (Jitter2's own tolerance is 1e-4).</summary>
     private const float GapMargin = 2e-3f;

@@ -63,7 +63,8 @@ public class QuickBallTests
             for (int b = 0; b < worst.Length; b++)
                 worst[b] = MathF.Max(worst[b], Vector3.Distance(quickPaths[f][b], generalPaths[f][b]));
         // Jitter2's general search leaves a little noise in its contact normals (a ball dropped straight onto the
-        // ramp drifts sideways by 2 cm): over six seconds and ten metres of rolling the paths part by centimetres.
+        // ramp drifts sideways by 2 cm), and it touches with a ring of points where the quick path uses one: over
+        // six seconds and ten metres of rolling the paths part by centimetres (3.5 cm at most here).
         Assert.All(worst, w => Assert.InRange(w, 0f, 0.05f));
         Assert.True(worst[2] < 1e-4f); // the shot: swept into the board and stopped, the same either way
         // The fast ball stayed on this side of the thin board.
