@@ -51,7 +51,6 @@ public static class CommandLine
             catch (UnauthorizedAccessException e) { stderr.WriteLine($"FreeKick: cannot read {o.ScriptPath}: {e.Message}"); return 2; }
         }
 
-        if (o.LevelWorker) return LevelWorker.Serve(o, Console.In, stdout);
         if (o.ExportSoundsDir is not null) return SoundExport.Run(o.ExportSoundsDir, stdout, stderr);
         if (o.CheckLevels) return LevelCheck.Run(o, stdout, stderr);
         if (o.RateLevels) return RateLevels.Run(o, stdout, stderr);

@@ -30,8 +30,6 @@ public sealed class Options
     public bool RateLevels { get; set; }
     public string? ContentRoot { get; set; }
     public int? Jobs { get; set; }
-    // A child process of --check-levels / --rate-levels: plays the jobs it reads on standard input.
-    public bool LevelWorker { get; set; }
     public bool UiTrace { get; set; }
     public double? Until { get; set; }
     public bool Verbose { get; set; }
@@ -77,8 +75,8 @@ public static class OptionParser
                                    the share that scores, the share that passes and the winning regions
                                    (with --level N only level N; with --verbose each level's grid too)
           --content DIR            content folder to read instead of the shipped one
-          --jobs N                 --check-levels/--rate-levels: worker processes (default: the cores;
-                                   1 plays everything in this process)
+          --jobs N                 --check-levels/--rate-levels: levels played at once, each on a
+                                   thread of its own (default: the cores; 1 plays one after the other)
           --frames N               window: run N frames, then exit
           --screenshot FILE        window: with --frames, save a PNG of the last frame
           --bench-frames N         window: run N frames and print frame time figures
@@ -110,7 +108,6 @@ public static class OptionParser
                 case "--ui-trace": o.UiTrace = true; break;
                 case "--check-levels": o.CheckLevels = true; break;
                 case "--rate-levels": o.RateLevels = true; break;
-                case "--level-worker": o.LevelWorker = true; break;
                 case "--content": o.ContentRoot = Value(); break;
                 case "--jobs": o.Jobs = PositiveInt(a, Value()); break;
                 case "--help" or "-h": o.Help = true; break;

@@ -2,5 +2,6 @@ namespace FreeKick;
 
 public static class Program
 {
-    public static int Main(string[] args) => CommandLine.Run(args, Console.Out, Console.Error);
+    public static int Main(string[] args) =>
+        Headless.LevelToolRuntime.Relaunch(args) ?? CommandLine.Run(args, Console.Out, Console.Error);
 }

@@ -96,6 +96,39 @@ public sealed class LevelToolTests : IDisposable
         }
     }
 
+    /// <summary>The executable as a player starts it: the level tools start themselves again in their own runtime.</summary>
+    private static (int code, string[] stdout, string stderr) RunProcess(params string[] args)
+    {
+        var self = Environment.ProcessPath;
+        var psi = new System.Diagnostics.ProcessStartInfo(self is not null && Path.GetFileNameWithoutExtension(self) == "dotnet" ? self : "dotnet")
+        {
+            RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false,
+        };
+        psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "FreeKick.dll"));
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        using var p = System.Diagnostics.Process.Start(psi)!;
+        var err = p.StandardError.ReadToEndAsync();
+        var output = p.StandardOutput.ReadToEnd();
+        p.WaitForExit();
+        return (p.ExitCode, output.Split('\n', StringSplitOptions.RemoveEmptyEntries), err.Result);
+    }
+
+    [Fact]
+    public void Started_as_a_process_the_tools_print_and_exit_as_they_do_in_this_one()
+    {
+        var won = Content(Maps(OpenGoal + ", {\"level\": 2, \"path\": \"Prefab/maps/map_02\", \"count\": 1, \"city\": 1}"));
+        var here = Run("--headless", "--check-levels", "--content", won, "--jobs", "1");
+        var started = RunProcess("--headless", "--check-levels", "--content", won, "--jobs", "2");
+        Assert.Equal((here.code, here.stderr), (started.code, started.stderr));
+        Assert.Equal(here.stdout, started.stdout);
+        Assert.Equal("all 2 levels can be won", started.stdout[^1]);
+        var broken = Content(Maps("{\"level\": 1, \"count\": 1, \"city\": 1}"));
+        var (code, stdout, stderr) = RunProcess("--headless", "--rate-levels", "--content", broken);
+        Assert.Equal(1, code);
+        Assert.Empty(stdout);
+        Assert.Contains("\"path\" is missing", stderr, StringComparison.Ordinal);
+    }
+
     [Fact]
     public void A_string_level_is_read_as_the_game_reads_it()
     {

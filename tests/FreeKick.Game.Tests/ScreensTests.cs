@@ -265,7 +265,7 @@ public sealed class ScreensTests
         // Play the level check's own winning script for the last level, on its clock.
         const int last = 30;
         LevelCheck.Result win;
-        using (var pool = new WorkerPool(new Options(), 1, TextWriter.Null)) win = await LevelCheck.CheckLevelAsync(pool, last, 1);
+        using (var pool = new WorkerPool(new Options(), 1)) win = await LevelCheck.CheckLevelAsync(pool, last, 1);
         Assert.True(win.Won);
         using var g = new GameFixture(level: last);
         var driver = new ScriptDriver(LevelCheck.ScriptFor(win.Drags));

@@ -11,10 +11,13 @@ public sealed class PhysicMaterial : IDeepCopyable
     private float _friction = 0.4f;
 
     /// <summary>Counts material edits in the process, so physics re-reads materials only after one.</summary>
-    internal static int Edits;
+    private static int s_edits;
+    internal static int Edits => Volatile.Read(ref s_edits);
+    // Worlds on other threads edit too: a lost count could hide an edit from a world.
+    internal static void Edited() => Interlocked.Increment(ref s_edits);
 
-    public float bounciness { get => _bounciness; set { _bounciness = value; Edits++; } }
-    public float friction { get => _friction; set { _friction = value; Edits++; } }
+    public float bounciness { get => _bounciness; set { _bounciness = value; Edited(); } }
+    public float friction { get => _friction; set { _friction = value; Edited(); } }
 
     public object DeepCopy() => MemberwiseClone();
 }
@@ -96,7 +99,7 @@ public abstract class Collider : Component
     public PhysicMaterial material
     {
         get => _material;
-        set { _material = value is null ? new PhysicMaterial() : (PhysicMaterial)value.DeepCopy(); PhysicMaterial.Edits++; }
+        set { _material = value is null ? new PhysicMaterial() : (PhysicMaterial)value.DeepCopy(); PhysicMaterial.Edited(); }
     }
 
     /// <summary>Writing a shared material gives the collider its own copy, as with <see cref="material"/>.</summary>

@@ -19,7 +19,7 @@ public sealed class GameLogic2 : EventEmitter
     // Below the pitch: a ball this low has fallen off the world and goes back to the pool.
     internal const float KillPlaneY = -5f;
 
-    private static GameLogic2? _instance;
+    [ThreadStatic] private static GameLogic2? _instance;
     public GameObject? m_ballPre;
     private BallControl2? m_curBall;
     private Vector3 m_ballStartPos = new(0, 0.25f, -21.2f);

@@ -12,7 +12,7 @@ public sealed class OperateLogic2 : EventEmitter
     private const float ReferenceHeight = 1280f;
     private const int AimLayerMask = 1 << PhysicsLayers.AimBoard;
 
-    private static OperateLogic2? _instance;
+    [ThreadStatic] private static OperateLogic2? _instance;
     private float m_speed = 20f;
     private Vector3 m_startPos = new(0, 100, 0);
     private float m_drapRate = 1f;

@@ -8,13 +8,14 @@ public enum GameState { READY = 0, GAMING = 1, COLLECT = 2, END = 3 }
 
 public enum GoalType { GOAL = 1, PLAYER = 2 }
 
-/// <summary>Process-wide flags shared by the play code; never saved.</summary>
+/// <summary>Flags shared by the play code of a thread's world (see <see cref="GameStatics"/>); never saved.</summary>
 public static class GlobalData
 {
-    public static bool rewardVideoAvailable = false;
-    public static Vector3 coinPos = Vector3.Zero;
-    public static KickStage CurKickState = KickStage.NONE;
-    public static bool Penetrate = false;
+    // Each starts at its default (false, zero, NONE) and is set again by Reset.
+    [ThreadStatic] public static bool rewardVideoAvailable;
+    [ThreadStatic] public static Vector3 coinPos;
+    [ThreadStatic] public static KickStage CurKickState;
+    [ThreadStatic] public static bool Penetrate;
 
     internal static void Reset()
     {

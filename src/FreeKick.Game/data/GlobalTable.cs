@@ -7,7 +7,7 @@ namespace FreeKick.Game;
 /// <summary>The design tables of the "Json" folder, parsed once on first access and kept for the process.</summary>
 public sealed class GlobalTable
 {
-    private static GlobalTable? _instance;
+    [ThreadStatic] private static GlobalTable? _instance;
     private readonly Dictionary<string, JsonNode?> m_mapData = new(StringComparer.Ordinal);
     private readonly Dictionary<string, string> m_mapPath = new(StringComparer.Ordinal);
 

@@ -18,12 +18,13 @@ public class gameData : Behaviour
     private float timeInterval = 0.1f;
     private float curTime = 0f;
     private int passCount = 0;
-    private static gameData? _instance;
+    [ThreadStatic] private static gameData? _instance;
 
     public static gameData? Instance => _instance;
 
     /// <summary>The device's haptics; tests put a recorder here.</summary>
-    public static IHaptics Haptics { get; set; } = new NoHaptics();
+    [ThreadStatic] private static IHaptics? s_haptics;
+    public static IHaptics Haptics { get => s_haptics ??= new NoHaptics(); set => s_haptics = value; }
 
     protected override void Awake()
     {

@@ -31,7 +31,7 @@ public sealed class EventListener
 /// <summary>The global string-keyed event bus; created on first access.</summary>
 public sealed class EventManager
 {
-    private static EventManager? _instance;
+    [ThreadStatic] private static EventManager? _instance;
     private readonly Dictionary<string, EventListener> eventListenerDict = new(StringComparer.Ordinal);
 
     private EventManager() { }
@@ -61,7 +61,8 @@ public sealed class EventManager
     public int ListenerCount(string eventStr) => eventListenerDict.TryGetValue(eventStr, out var e) ? e.onEvent.Count : 0;
 
     /// <summary>Observer for replays and tests: sees every send, before its listeners run.</summary>
-    public static Action<string, object?>? Sent { get; set; }
+    [ThreadStatic] private static Action<string, object?>? s_sent;
+    public static Action<string, object?>? Sent { get => s_sent; set => s_sent = value; }
 
     internal static void Reset() { _instance = null; Sent = null; }
 }

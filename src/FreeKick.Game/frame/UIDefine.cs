@@ -28,9 +28,12 @@ public enum enMsgType { None = 0, Message = 1, MessageDif = 2 }
 public static class UIResourceDefine
 {
     /// <summary>Template path of a window, relative to <see cref="UIPrefabPath"/>; ids without one must be pre-placed.</summary>
-    public static Dictionary<enWinID, string> windowPrefabPath = DefaultPaths();
+    public static Dictionary<enWinID, string> windowPrefabPath { get => s_windowPrefabPath ??= DefaultPaths(); set => s_windowPrefabPath = value; }
+    [ThreadStatic] private static Dictionary<enWinID, string>? s_windowPrefabPath;
 
-    public static string UIPrefabPath = "Prefab/UI/";
+    public static string UIPrefabPath { get => s_uiPrefabPath ?? DefaultPrefabPath; set => s_uiPrefabPath = value; }
+    [ThreadStatic] private static string? s_uiPrefabPath;
+    private const string DefaultPrefabPath = "Prefab/UI/";
 
     private static Dictionary<enWinID, string> DefaultPaths() => new()
     {
@@ -45,6 +48,6 @@ public static class UIResourceDefine
     internal static void Reset()
     {
         windowPrefabPath = DefaultPaths();
-        UIPrefabPath = "Prefab/UI/";
+        UIPrefabPath = DefaultPrefabPath;
     }
 }

@@ -8,7 +8,7 @@ namespace FreeKick.Game;
 /// </summary>
 public class UIManager : Behaviour
 {
-    private static UIManager? _instance;
+    [ThreadStatic] private static UIManager? _instance;
 
     public RectTransform? UI_Normal;
     public RectTransform? UI_Fixed;

@@ -8,20 +8,23 @@ namespace FreeKick.Game;
 public class android : platformBase
 {
     // Account values are settings (Content/Settings/platform.json, environment overrides), never code.
-    public static string appId = "";
-    public static string iosAppId = "";
-    public static string dev_key = "";
+    [ThreadStatic] private static string? s_appId, s_iosAppId, s_devKey;
+    public static string appId { get => s_appId ?? ""; set => s_appId = value; }
+    public static string iosAppId { get => s_iosAppId ?? ""; set => s_iosAppId = value; }
+    public static string dev_key { get => s_devKey ?? ""; set => s_devKey = value; }
 
     internal const string SettingsPath = "Settings/platform";
     internal const string DevKeyVariable = "FREEKICK_ANALYTICS_DEV_KEY";
     internal const string IosAppIdVariable = "FREEKICK_IOS_APP_ID";
 
-    private static bool _settingsRead;
+    [ThreadStatic] private static bool _settingsRead;
 
     /// <summary>The SDK in use; tests put a recorder here.</summary>
-    public static IInstallAnalytics Sdk { get; set; } = new NoInstallAnalytics();
+    public static IInstallAnalytics Sdk { get => s_sdk ??= new NoInstallAnalytics(); set => s_sdk = value; }
+    [ThreadStatic] private static IInstallAnalytics? s_sdk;
 
-    internal static Func<string, string?> ReadEnvironment { get; set; } = Environment.GetEnvironmentVariable;
+    internal static Func<string, string?> ReadEnvironment { get => s_readEnvironment ??= Environment.GetEnvironmentVariable; set => s_readEnvironment = value; }
+    [ThreadStatic] private static Func<string, string?>? s_readEnvironment;
 
     public override void onInit()
     {

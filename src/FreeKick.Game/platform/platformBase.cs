@@ -6,9 +6,9 @@ public class platformBase
     public delegate void callback(bool success);
 
     // Completion slots of a real advertisement service; nothing here sets or reads them.
-    public static callback? rewardVideoAdCb;
-    public static callback? interstitialAdCb;
-    public static callback? bannerAdCb;
+    [ThreadStatic] public static callback? rewardVideoAdCb;
+    [ThreadStatic] public static callback? interstitialAdCb;
+    [ThreadStatic] public static callback? bannerAdCb;
 
     public virtual void onInit() { }
 

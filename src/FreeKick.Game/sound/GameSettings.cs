@@ -9,7 +9,7 @@ public static class GameSettings
     public const float DefaultVolume = 0.8f, DefaultCrowd = 0.6f;
 
     // What the store holds for fullscreen, so the per-frame check reads no preference (and builds no key).
-    private static bool s_fullscreenStored;
+    [ThreadStatic] private static bool s_fullscreenStored;
 
     /// <summary>Applies the stored settings to the world (absent or broken values read as the defaults).</summary>
     public static void Load(World world)

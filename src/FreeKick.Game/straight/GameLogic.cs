@@ -15,7 +15,7 @@ public sealed class GameLogic : EventEmitter
     private const int MarkCount = 17;
     private const int MarkFrames = 2;
 
-    private static GameLogic? _instance;
+    [ThreadStatic] private static GameLogic? _instance;
     public GameObject? m_curBall;
     public GameObject? m_markObj;
     public Transform? m_marks;

@@ -9,7 +9,7 @@ namespace FreeKick.Game;
 /// </summary>
 public sealed class OperateLogic : EventEmitter
 {
-    private static OperateLogic? _instance;
+    [ThreadStatic] private static OperateLogic? _instance;
     private float m_speed = 22f;
 #pragma warning disable CS0414 // declared and zeroed, never read
     private Vector3 m_speedV = Vector3.Zero;

@@ -110,6 +110,7 @@ public sealed class DesktopHost : IDisposable
             var world = pending.GetAwaiter().GetResult();
             if (world is null) { font?.Dispose(); return 1; }
             world.MakeCurrent();
+            options.Adopt?.Invoke(world);
             using var host = new DesktopHost(world, options, font);
             return options.BenchFrames is int n ? host.Bench(n) : host.Loop();
         }

@@ -8,7 +8,7 @@ namespace FreeKick.Headless;
 /// <summary>
 /// Proves every level of the level table can be won: for each level it searches drags, aimed at the goal
 /// mouths and replayed in fresh worlds with the real scene and physics, until the level's goals are scored.
-/// Levels and candidate drags are played in parallel worker processes; of the candidates the first winner in
+/// Levels and candidate drags are played in parallel on worker threads; of the candidates the first winner in
 /// the search order is kept, so the output is that of a search one drag after the other.
 /// </summary>
 public static class LevelCheck
@@ -23,8 +23,8 @@ public static class LevelCheck
     public static int Run(Options o, TextWriter stdout, TextWriter stderr)
     {
         List<Result> results;
-        // The workers start up while this process reads the table.
-        using (var pool = new WorkerPool(o, o.Jobs ?? WorkerPool.DefaultSize, stderr))
+        // The workers start while the table is read.
+        using (var pool = new WorkerPool(o, o.Jobs ?? WorkerPool.DefaultSize))
         {
             var table = LevelTable.Read(o);
             if (!LevelTable.Report(table, "--check-levels", stderr)) return 1;

@@ -101,7 +101,7 @@ public static class RateLevels
     {
         List<Rating> ratings = new();
         LevelTableRead table;
-        using (var pool = new WorkerPool(o, o.Jobs ?? WorkerPool.DefaultSize, stderr))
+        using (var pool = new WorkerPool(o, o.Jobs ?? WorkerPool.DefaultSize))
         {
             table = LevelTable.Read(o);
             if (!LevelTable.Report(table, "--rate-levels", stderr)) return 1;
