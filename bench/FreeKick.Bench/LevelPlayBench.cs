@@ -86,9 +86,23 @@ public static class PlayReport
             while (App.GameData!.curLevel == 1 && w.Time.GameTime < 10) h.Step();
             return w.Time.GameTime;
         }
-        // Past tiered compilation on both paths.
-        for (int i = 0; i < 60; i++) SteadyShot();
-        for (int i = 0; i < 20; i++) LoadedLevel();
+        // Past tiered compilation on both paths. A fixed number of shots was not enough: the runtime keeps
+        // re-compiling hot code for seconds, and the first timed blocks ran at a third of the speed of the last.
+        // Warm-up rounds go on for at least 6 s (the speed stays flat for a while between waves of re-compiling),
+        // then until a round is no faster than the best of the two before it.
+        var warm = new List<double>();
+        var warmClock = Stopwatch.StartNew();
+        while (warmClock.Elapsed < TimeSpan.FromSeconds(30))
+        {
+            (world, host) = Play.Boot(3);
+            double w0 = world.Time.GameTime;
+            var round = Stopwatch.StartNew();
+            for (int i = 0; i < 20; i++) SteadyShot();
+            warm.Add((world.Time.GameTime - w0) / round.Elapsed.TotalSeconds);
+            for (int i = 0; i < 4; i++) LoadedLevel();
+            if (warmClock.Elapsed > TimeSpan.FromSeconds(6) && warm[^1] <= 1.03 * Math.Max(warm[^2], warm[^3])) break;
+        }
+        Console.WriteLine($"warm-up: {warm.Count} rounds in {warmClock.Elapsed.TotalSeconds:0.0} s, steady speed per round {string.Join(" ", warm.Select(w => w.ToString("0", System.Globalization.CultureInfo.InvariantCulture)))}");
         (world, host) = Play.Boot(3);
 
         shots = replays = 0;
@@ -97,6 +111,8 @@ public static class PlayReport
         var sw = new Stopwatch();
         for (int k = 0; k < Blocks; k++)
         {
+            // Each half starts without the other's garbage.
+            Collect();
             // Steady: the same world plays on; the block counts the game time its shots took.
             double t0 = world.Time.GameTime;
             sw.Restart();
@@ -106,6 +122,7 @@ public static class PlayReport
             steady[k] = (world.Time.GameTime - t0) / sw.Elapsed.TotalSeconds;
 
             double game = 0;
+            Collect();
             sw.Restart();
             for (int i = 0; i < 8; i++) game += LoadedLevel();
             sw.Stop();
@@ -145,6 +162,13 @@ public static class PlayReport
         var l = Alternating.Of(loaded);
         Console.WriteLine($"steady headless play (level 3 replayed on each pass, a shot every 2.5 s, {steadyShots} shots with {steadyReplays} replays): {s.Min:0} / {s.Median:0} / {s.Max:0} game seconds per wall-clock second, min / median / max of {Blocks} blocks (goal 2000)");
         Console.WriteLine($"whole level 1 with its scene load each (shot, goal, pass): {l.Min:0} / {l.Median:0} / {l.Max:0} game seconds per wall-clock second");
+    }
+
+    private static void Collect()
+    {
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
     }
 
     /// <summary>Bytes per frame while dragging, in flight, idle and through a crash, after a warm-up of each.</summary>
