@@ -15,6 +15,9 @@ public sealed class Transform : Component
     [NoCopy] internal int version;
     /// <summary>The physics bodies whose pose or shapes follow this transform, told when it moves.</summary>
     [NoCopy] internal List<BodyState>? physicsBodies;
+    // The world matrix as last computed; every change here or above clears the flag (see Touched).
+    [NoCopy] private Matrix4x4 _worldMatrix;
+    [NoCopy] private bool _worldMatrixValid;
 
     public Transform? parent => parentField;
     public IReadOnlyList<Transform> children => childList;
@@ -56,8 +59,12 @@ public sealed class Transform : Component
     {
         get
         {
+            if (_worldMatrixValid) return _worldMatrix;
             var m = Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) * Matrix4x4.CreateTranslation(_localPosition);
-            return parentField is null ? m : m * parentField.localToWorldMatrix;
+            if (parentField is not null) m *= parentField.localToWorldMatrix;
+            _worldMatrix = m;
+            _worldMatrixValid = true;
+            return m;
         }
     }
 
@@ -183,9 +190,23 @@ public sealed class Transform : Component
         return t;
     }
 
+    /// <summary>Forgets the cached world matrices of this subtree (a parent link set directly, without a move).</summary>
+    internal void ParentLinkChanged()
+    {
+        _worldMatrixValid = false;
+        for (int i = 0; i < childList.Count; i++) childList[i].ParentLinkChanged();
+    }
+
+    internal override void CopyFrom(Component source, CloneContext context)
+    {
+        base.CopyFrom(source, context);
+        ParentLinkChanged();
+    }
+
     internal void Touched()
     {
         version++;
+        _worldMatrixValid = false;
         if (physicsBodies is { } bodies) for (int i = 0; i < bodies.Count; i++) bodies[i].Touch();
         for (int i = 0; i < childList.Count; i++) childList[i].Touched();
     }

@@ -402,7 +402,7 @@ public sealed partial class World
         }
         obj.destroyed = true;
         var t = obj.transform;
-        if (t.parentField is { } p) { p.childList.Remove(t); t.parentField = null; obj.RefreshHierarchy(); }
+        if (t.parentField is { } p) { p.childList.Remove(t); t.parentField = null; t.ParentLinkChanged(); obj.RefreshHierarchy(); }
         else _roots.Remove(t);
     }
 
