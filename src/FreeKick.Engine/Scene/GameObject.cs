@@ -90,6 +90,7 @@ public sealed class GameObject
         if (activeSelfField == value) return;
         bool before = activeInHierarchy;
         activeSelfField = value;
+        world?.TreeChanged();
         RefreshHierarchy();
         bool after = activeInHierarchy;
         if (before != after) world?.OnActiveChanged(this, after);

@@ -117,12 +117,14 @@ public sealed class Transform : Component
         bool wasActive = gameObject.activeInHierarchy;
         var oldWorld = gameObject.world;
 
+        oldWorld?.TreeChanged();
         parentField?.childList.Remove(this);
         parentField = newParent;
         gameObject.RefreshHierarchy();
         if (newParent is not null) newParent.childList.Add(this);
 
         var newWorld = newParent?.gameObject.world ?? oldWorld;
+        newWorld?.TreeChanged();
         // Bodies are regrouped only when the moved tree holds physics (marker dots come and go all the time).
         if (newWorld is not null && HoldsPhysics(this)) newWorld.Physics.HierarchyChanged();
         if (worldPositionStays)
@@ -164,6 +166,7 @@ public sealed class Transform : Component
     public void SetAsLastSibling()
     {
         if (parentField is null) { gameObject.world?.MoveRootLast(this); return; }
+        gameObject.world?.TreeChanged();
         parentField.childList.Remove(this);
         parentField.childList.Add(this);
     }
@@ -171,6 +174,7 @@ public sealed class Transform : Component
     public void SetAsFirstSibling()
     {
         if (parentField is null) return;
+        gameObject.world?.TreeChanged();
         parentField.childList.Remove(this);
         parentField.childList.Insert(0, this);
     }

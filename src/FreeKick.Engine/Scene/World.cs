@@ -21,6 +21,14 @@ public sealed partial class World
     private static readonly Dictionary<Type, HookSet> HookCache = new();
     private bool _anyDestroyed;
 
+    /// <summary>
+    /// Bumped whenever objects join, leave or move in the tree, switch on or off, or a behaviour is enabled or
+    /// disabled: the canvas collects its drawing list again only after a change.
+    /// </summary>
+    internal int treeVersion;
+
+    internal void TreeChanged() => treeVersion++;
+
     public World(WorldOptions? options = null)
     {
         options ??= new WorldOptions();
@@ -139,6 +147,7 @@ public sealed partial class World
 
     internal void MoveRootLast(Transform t)
     {
+        TreeChanged();
         if (_roots.Remove(t)) _roots.Add(t);
     }
 
@@ -149,6 +158,7 @@ public sealed partial class World
 
     private void AdoptTrees(IReadOnlyList<GameObject> roots, bool atRoot)
     {
+        TreeChanged();
         var objects = new List<GameObject>();
         foreach (var root in roots)
         {
@@ -171,6 +181,7 @@ public sealed partial class World
 
     internal void OnReparented(Transform t, bool nowRoot)
     {
+        TreeChanged();
         if (nowRoot) { if (!_roots.Contains(t)) _roots.Add(t); }
         else _roots.Remove(t);
     }
@@ -199,6 +210,7 @@ public sealed partial class World
 
     private void OnComponentAdded(Component c, bool awake)
     {
+        TreeChanged();
         c.OnAttachedToWorld();
         if (c is Behaviour b)
         {
@@ -392,6 +404,7 @@ public sealed partial class World
 
     private void DestroyNow(GameObject obj)
     {
+        TreeChanged();
         foreach (var child in obj.transform.childList.ToArray()) DestroyNow(child.gameObject);
         Routines.StopAllOn(obj);
         foreach (var c in obj.components)
