@@ -15,9 +15,12 @@ public sealed class Transform : Component
     [NoCopy] internal int version;
     /// <summary>The physics bodies whose pose or shapes follow this transform, told when it moves.</summary>
     [NoCopy] internal List<BodyState>? physicsBodies;
-    // The world matrix as last computed; every change here or above clears the flag (see Touched).
+    // World matrix, its inverse and world rotation as last computed; every change here or above clears the flags
+    // (see Touched), so a read gives what computing afresh would.
     [NoCopy] private Matrix4x4 _worldMatrix;
-    [NoCopy] private bool _worldMatrixValid;
+    [NoCopy] private Matrix4x4 _inverseMatrix;
+    [NoCopy] private Quaternion _worldRotation;
+    [NoCopy] private bool _worldMatrixValid, _inverseValid, _inverseExists, _worldRotationValid;
 
     public Transform? parent => parentField;
     public IReadOnlyList<Transform> children => childList;
@@ -64,8 +67,31 @@ public sealed class Transform : Component
             if (parentField is not null) m *= parentField.localToWorldMatrix;
             _worldMatrix = m;
             _worldMatrixValid = true;
+            _inverseValid = false;
             return m;
         }
+    }
+
+    /// <summary>The inverse of <see cref="localToWorldMatrix"/> (not finite where the object is squeezed flat).</summary>
+    public Matrix4x4 worldToLocalMatrix
+    {
+        get
+        {
+            InvertWorld(out var inv);
+            return inv;
+        }
+    }
+
+    private bool InvertWorld(out Matrix4x4 inverse)
+    {
+        var m = localToWorldMatrix; // a recomputed matrix clears the inverse
+        if (!_inverseValid)
+        {
+            _inverseExists = Matrix4x4.Invert(m, out _inverseMatrix);
+            _inverseValid = true;
+        }
+        inverse = _inverseMatrix;
+        return _inverseExists;
     }
 
     public Vector3 position
@@ -74,7 +100,7 @@ public sealed class Transform : Component
         set
         {
             if (parentField is null) { localPosition = value; return; }
-            if (Matrix4x4.Invert(parentField.localToWorldMatrix, out var inv)) { localPosition = Vector3.Transform(value, inv); return; }
+            if (parentField.InvertWorld(out var inv)) { localPosition = Vector3.Transform(value, inv); return; }
             // A parent squeezed flat (a toast unfolding from zero width): flat axes keep their local value.
             var d = Vector3.Transform(value - parentField.position, Quaternion.Inverse(parentField.rotation));
             var s = parentField.lossyScale;
@@ -85,7 +111,16 @@ public sealed class Transform : Component
 
     public Quaternion rotation
     {
-        get => parentField is null ? _localRotation : Quaternion.Concatenate(_localRotation, parentField.rotation);
+        get
+        {
+            if (parentField is null) return _localRotation;
+            if (!_worldRotationValid)
+            {
+                _worldRotation = Quaternion.Concatenate(_localRotation, parentField.rotation);
+                _worldRotationValid = true;
+            }
+            return _worldRotation;
+        }
         set => localRotation = parentField is null ? value : Quaternion.Concatenate(value, Quaternion.Inverse(parentField.rotation));
     }
 
@@ -132,7 +167,7 @@ public sealed class Transform : Component
             if (newParent is null) { _localPosition = wp; _localRotation = wr; _localScale = ws; }
             else
             {
-                Matrix4x4.Invert(newParent.localToWorldMatrix, out var inv);
+                newParent.InvertWorld(out var inv);
                 _localPosition = Vector3.Transform(wp, inv);
                 _localRotation = Quaternion.Normalize(Quaternion.Concatenate(wr, Quaternion.Inverse(newParent.rotation)));
                 var ps = newParent.lossyScale;
@@ -197,7 +232,7 @@ public sealed class Transform : Component
     /// <summary>Forgets the cached world matrices of this subtree (a parent link set directly, without a move).</summary>
     internal void ParentLinkChanged()
     {
-        _worldMatrixValid = false;
+        _worldMatrixValid = _worldRotationValid = false;
         for (int i = 0; i < childList.Count; i++) childList[i].ParentLinkChanged();
     }
 
@@ -210,7 +245,7 @@ public sealed class Transform : Component
     internal void Touched()
     {
         version++;
-        _worldMatrixValid = false;
+        _worldMatrixValid = _worldRotationValid = false;
         if (physicsBodies is { } bodies) for (int i = 0; i < bodies.Count; i++) bodies[i].Touch();
         for (int i = 0; i < childList.Count; i++) childList[i].Touched();
     }

@@ -47,7 +47,6 @@ public sealed partial class World
             var cc = CloneObject(child.gameObject, ctx, pairs);
             cc.transform.parentField = dst.transform;
             dst.transform.childList.Add(cc.transform);
-            cc.transform.ParentLinkChanged();
         }
         return dst;
     }

@@ -123,8 +123,7 @@ internal static class HintDrag
     {
         var box = goal.GetComponent<BoxCollider>();
         if (box is null) return false;
-        Matrix4x4.Invert(goal.transform.localToWorldMatrix, out var inv);
-        var local = Vector3.Transform(p, inv) - box.center;
+        var local = Vector3.Transform(p, goal.transform.worldToLocalMatrix) - box.center;
         var scale = goal.transform.lossyScale;
         var half = box.size * 0.5f;
         return MathF.Abs(local.X) * scale.X <= half.X * scale.X - Inset
