@@ -100,14 +100,19 @@ public sealed class ParticleSystem : Component
         if (!gameObject.activeInHierarchy) return;
         if (_playPending) Play();
         var g = new Vector3(0, -9.81f * gravityModifier, 0);
-        for (int i = 0; i < _count; i++)
+        var gdt = g * dt;
+        // Locals: the loop's stores through the particle reference would otherwise reload the fields each time.
+        var particles = _particles;
+        int count = _count;
+        for (int i = 0; i < count; i++)
         {
-            ref var p = ref _particles[i];
+            ref var p = ref particles[i];
             p.Age += dt;
-            if (p.Age >= p.Lifetime) { _particles[i] = _particles[--_count]; i--; continue; }
-            p.Velocity += g * dt;
+            if (p.Age >= p.Lifetime) { p = particles[--count]; i--; continue; }
+            p.Velocity += gdt;
             p.Position += p.Velocity * dt;
         }
+        _count = count;
         if (_emitting)
         {
             _time += dt;
