@@ -368,18 +368,21 @@ public sealed partial class World
     private void RunPendingStarts()
     {
         // Starts may create more behaviours; those are started in this pass too.
+        // Behaviours waiting on a switched-off object stay listed: the list is swept only when one left it.
+        bool left = false;
         for (int i = 0; i < _pendingStart.Count; i++)
         {
             var b = _pendingStart[i];
-            if (b.destroyed) continue;
+            if (b.destroyed) { left = true; continue; }
             if (!b.enabled || !b.gameObject.activeInHierarchy) continue;
+            left = true;
             b.started = true;
             try { b.Start(); } catch (Exception e) { Report(e, b, "Start"); }
             if ((b.hooks & HookSet.Update) != 0) _update.Add(b);
             if ((b.hooks & HookSet.FixedUpdate) != 0) _fixed.Add(b);
             if ((b.hooks & HookSet.LateUpdate) != 0) _late.Add(b);
         }
-        if (_pendingStart.Count > 0) _pendingStart.RemoveAll(static b => b.started || b.destroyed);
+        if (left) _pendingStart.RemoveAll(static b => b.started || b.destroyed);
     }
 
     private void ProcessDestroys()
