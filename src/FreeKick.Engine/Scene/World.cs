@@ -22,10 +22,11 @@ public sealed partial class World
     private bool _anyDestroyed;
 
     /// <summary>
-    /// Bumped whenever objects join, leave or move in the tree, switch on or off, or a behaviour is enabled or
-    /// disabled: the canvas collects its drawing list again only after a change.
+    /// Bumped whenever objects join, leave or move in the tree, switch on or off, gain components, or a behaviour is
+    /// enabled or disabled: the canvas collects its drawing list, and waiting starts are looked at, only after a change.
     /// </summary>
     internal int treeVersion;
+    private int _startsCheckedAt = -1;
 
     internal void TreeChanged() => treeVersion++;
 
@@ -267,7 +268,7 @@ public sealed partial class World
     {
         b.awoken = true;
         try { b.Awake(); } catch (Exception e) { Report(e, b, "Awake"); }
-        if (!b.startQueued) { b.startQueued = true; _pendingStart.Add(b); }
+        if (!b.startQueued) { b.startQueued = true; _pendingStart.Add(b); TreeChanged(); }
     }
 
     private static HookSet HooksOf(Type t)
@@ -367,8 +368,11 @@ public sealed partial class World
 
     private void RunPendingStarts()
     {
+        // Behaviours waiting on a switched-off or disabled one stay listed; none can start before the tree changes.
+        if (_pendingStart.Count == 0 || _startsCheckedAt == treeVersion) return;
+        _startsCheckedAt = treeVersion;
         // Starts may create more behaviours; those are started in this pass too.
-        // Behaviours waiting on a switched-off object stay listed: the list is swept only when one left it.
+        // The list is swept only when one left it.
         bool left = false;
         for (int i = 0; i < _pendingStart.Count; i++)
         {
