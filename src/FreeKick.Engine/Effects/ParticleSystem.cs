@@ -46,6 +46,9 @@ public sealed class ParticleSystem : Component
     [NoCopy] private float _time;
     [NoCopy] private float _emitDebt;
     [NoCopy] private uint _rng = 2463534242;
+    [NoCopy] private float _coneCos;
+    [NoCopy] private int _coneAngleBits;
+    [NoCopy] private bool _coneValid;
 
     public bool isPlaying => _playing || _playPending;
     public bool isEmitting => _emitting || _playPending;
@@ -154,7 +157,14 @@ public sealed class ParticleSystem : Component
 
     private Vector3 RandomDirection()
     {
-        float cosMax = MathF.Cos(Math.Clamp(spreadAngle, 0f, 180f) * MathUtil.Deg2Rad);
+        // The cone's cosine, computed again only when the angle changed (compared bit for bit).
+        if (!_coneValid || BitConverter.SingleToInt32Bits(spreadAngle) != _coneAngleBits)
+        {
+            _coneCos = MathF.Cos(Math.Clamp(spreadAngle, 0f, 180f) * MathUtil.Deg2Rad);
+            _coneAngleBits = BitConverter.SingleToInt32Bits(spreadAngle);
+            _coneValid = true;
+        }
+        float cosMax = _coneCos;
         float z = cosMax + (1f - cosMax) * Next();
         float phi = 2f * MathF.PI * Next();
         float r = MathF.Sqrt(MathF.Max(0f, 1f - z * z));
