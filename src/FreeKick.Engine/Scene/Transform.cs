@@ -15,12 +15,19 @@ public sealed class Transform : Component
     [NoCopy] internal int version;
     /// <summary>The physics bodies whose pose or shapes follow this transform, told when it moves.</summary>
     [NoCopy] internal List<BodyState>? physicsBodies;
-    // World matrix, its inverse and world rotation as last computed; every change here or above clears the flags
-    // (see Touched), so a read gives what computing afresh would.
+    // World matrix and world rotation as last computed; every change here or above clears the flags (see Touched),
+    // so a read gives what computing afresh would. The inverse is kept only by the few transforms asked for it
+    // (parents of objects placed in world space), so the others stay small.
     [NoCopy] private Matrix4x4 _worldMatrix;
-    [NoCopy] private Matrix4x4 _inverseMatrix;
     [NoCopy] private Quaternion _worldRotation;
-    [NoCopy] private bool _worldMatrixValid, _inverseValid, _inverseExists, _worldRotationValid;
+    [NoCopy] private bool _worldMatrixValid, _worldRotationValid;
+    [NoCopy] private KeptInverse? _inverse;
+
+    private sealed class KeptInverse
+    {
+        public Matrix4x4 matrix;
+        public bool valid, exists;
+    }
 
     public Transform? parent => parentField;
     public IReadOnlyList<Transform> children => childList;
@@ -67,7 +74,7 @@ public sealed class Transform : Component
             if (parentField is not null) m *= parentField.localToWorldMatrix;
             _worldMatrix = m;
             _worldMatrixValid = true;
-            _inverseValid = false;
+            if (_inverse is not null) _inverse.valid = false;
             return m;
         }
     }
@@ -85,13 +92,14 @@ public sealed class Transform : Component
     private bool InvertWorld(out Matrix4x4 inverse)
     {
         var m = localToWorldMatrix; // a recomputed matrix clears the inverse
-        if (!_inverseValid)
+        var kept = _inverse ??= new KeptInverse();
+        if (!kept.valid)
         {
-            _inverseExists = Matrix4x4.Invert(m, out _inverseMatrix);
-            _inverseValid = true;
+            kept.exists = Matrix4x4.Invert(m, out kept.matrix);
+            kept.valid = true;
         }
-        inverse = _inverseMatrix;
-        return _inverseExists;
+        inverse = kept.matrix;
+        return kept.exists;
     }
 
     public Vector3 position
