@@ -96,4 +96,29 @@ public class DrawnObjectTests
         Assert.Equal(0, ps.particleCount);
         Assert.False(ps.isPlaying);
     }
+
+    [Fact]
+    public void Particles_leave_within_the_spread_cone_as_the_cone_and_the_emitter_turn()
+    {
+        var world = new World();
+        var go = world.CreateObject("fx");
+        var ps = go.AddComponent<ParticleSystem>();
+        ps.burstCount = 40; ps.maxParticles = 40; ps.rateOverTime = 0; ps.startLifetime = 10; ps.loop = false;
+        void Check(float spread, Vector3 axis)
+        {
+            ps.spreadAngle = spread;
+            ps.Clear();
+            ps.Play();
+            float cos = MathF.Cos(spread * MathF.PI / 180f);
+            foreach (var p in ps.Particles)
+                Assert.True(Vector3.Dot(Vector3.Normalize(p.Velocity), axis) >= cos - 1e-4f, $"spread {spread}: {p.Velocity}");
+            if (spread > 0) Assert.Contains(ps.Particles.ToArray(), p => Vector3.Dot(Vector3.Normalize(p.Velocity), axis) < 0.9999f);
+        }
+        Check(0, Vector3.UnitY);
+        Check(30, Vector3.UnitY);
+        Check(0, Vector3.UnitY);
+        go.transform.localRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 2); // +y turns to -x
+        Check(10, -Vector3.UnitX);
+        Check(90, -Vector3.UnitX);
+    }
 }

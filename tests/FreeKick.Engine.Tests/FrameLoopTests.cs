@@ -206,4 +206,34 @@ public class FrameLoopTests
         Assert.Equal(1, r.Starts);
         Assert.Single(r.Journal, j => j == "h:awake");
     }
+
+    [Fact]
+    public void A_waiting_start_runs_after_quiet_frames_once_a_move_out_of_a_switched_off_parent_frees_it()
+    {
+        var world = new World();
+        var off = world.CreateObject("off");
+        var on = world.CreateObject("on");
+        var go = world.CreateObject("a", on.transform);
+        var r = go.AddComponent<Recorder>(); // awakes at once, before it has a label
+        off.SetActive(false);
+        go.transform.SetParent(off.transform, false); // awoken, not yet started
+        for (int i = 0; i < 3; i++) world.Frame(0.02f);
+        Assert.Equal([":awake"], r.Journal);
+        go.transform.SetParent(on.transform, false);
+        world.Frame(0.02f);
+        Assert.Equal([":awake", ":start", ":fixed", ":update"], r.Journal);
+
+        for (int i = 0; i < 3; i++) world.Frame(0.02f);
+        Assert.Equal((1, 4), (r.Starts, r.Updates));
+
+        // Switched off before its first frame and on again after quiet ones.
+        var b = world.CreateObject("b", on.transform);
+        var rb = b.AddComponent<Recorder>();
+        b.SetActive(false);
+        for (int i = 0; i < 3; i++) world.Frame(0.02f);
+        Assert.Equal(0, rb.Starts);
+        b.SetActive(true);
+        world.Frame(0.02f);
+        Assert.Equal((1, 1), (rb.Starts, rb.Updates));
+    }
 }

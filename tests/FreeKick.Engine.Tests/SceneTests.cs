@@ -128,6 +128,78 @@ public class SceneTests
         AssertSameRotation(want, c.transform.rotation);
     }
 
+    /// <summary>World matrix and rotation composed afresh from the local values up the chain.</summary>
+    private static (Matrix4x4 m, Quaternion r) Composed(Transform t)
+    {
+        var m = Matrix4x4.CreateScale(t.localScale) * Matrix4x4.CreateFromQuaternion(t.localRotation) * Matrix4x4.CreateTranslation(t.localPosition);
+        if (t.parent is null) return (m, t.localRotation);
+        var (pm, pr) = Composed(t.parent);
+        return (m * pm, Quaternion.Concatenate(t.localRotation, pr));
+    }
+
+    private static void AssertPlacedAfresh(Transform t, string what)
+    {
+        var (m, r) = Composed(t);
+        var got = t.localToWorldMatrix;
+        for (int i = 0; i < 4; i++)
+        for (int j = 0; j < 4; j++)
+            Assert.True(MathF.Abs(m[i, j] - got[i, j]) < 1e-4f, $"{what}: matrix [{i},{j}] {got[i, j]}, composed {m[i, j]}");
+        AssertNear(new Vector3(m.M41, m.M42, m.M43), t.position);
+        AssertSameRotation(r, t.rotation);
+        Assert.True(Matrix4x4.Invert(m, out var inv), what);
+        AssertNear(Vector3.Transform(new Vector3(1, 2, 3), inv), Vector3.Transform(new Vector3(1, 2, 3), t.worldToLocalMatrix));
+    }
+
+    [Fact]
+    public void World_placement_read_again_follows_every_move_here_or_above()
+    {
+        var world = new World();
+        var root = world.CreateObject("root");
+        var mid = world.CreateObject("mid", root.transform);
+        var leaf = world.CreateObject("leaf", mid.transform);
+        var other = world.CreateObject("other");
+        other.transform.localPosition = new Vector3(-4, 1, 0);
+        other.transform.localRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, 0.7f);
+        mid.transform.localPosition = new Vector3(0, 1, 0);
+        leaf.transform.localPosition = new Vector3(0.5f, 0, 2);
+        var changes = new (string what, Action change)[]
+        {
+            ("root moved", () => root.transform.localPosition = new Vector3(3, 0, -1)),
+            ("root turned", () => root.transform.localRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 1.1f)),
+            ("root scaled", () => root.transform.localScale = new Vector3(2, 1, 0.5f)),
+            ("middle turned", () => mid.transform.rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 0.4f)),
+            ("middle placed in the world", () => mid.transform.position = new Vector3(1, 1, 1)),
+            ("leaf moved under another parent", () => leaf.transform.SetParent(other.transform, true)),
+            ("leaf moved back, local placement kept", () => leaf.transform.SetParent(mid.transform, false)),
+            ("middle lifted to the root", () => mid.transform.SetParent(null, true)),
+            ("middle put under the leaf's old grandparent", () => mid.transform.SetParent(root.transform, false)),
+        };
+        foreach (var (what, change) in changes)
+        {
+            foreach (var t in new[] { root.transform, mid.transform, leaf.transform }) AssertPlacedAfresh(t, what + ", before");
+            change();
+            foreach (var t in new[] { root.transform, mid.transform, leaf.transform, other.transform }) AssertPlacedAfresh(t, what);
+        }
+
+        // A template's copy is placed by its own parent, not by what the template last read.
+        var template = new GameObject("template");
+        var part = new GameObject("part");
+        part.transform.SetParent(template.transform, false);
+        part.transform.localPosition = new Vector3(0, 0, 1);
+        template.transform.localPosition = new Vector3(10, 0, 0);
+        AssertPlacedAfresh(part.transform, "template part");
+        var copy = world.Instantiate(template, leaf.transform);
+        AssertPlacedAfresh(copy.transform.GetChild(0), "copy's part");
+
+        // A destroyed child is cut from its parent: it reads its local placement as its world one.
+        AssertPlacedAfresh(leaf.transform, "leaf before its destroy");
+        world.Destroy(leaf);
+        world.Frame(1f / 60);
+        Assert.Null(leaf.transform.parent);
+        AssertPlacedAfresh(leaf.transform, "destroyed leaf");
+        AssertNear(leaf.transform.localPosition, leaf.transform.position);
+    }
+
     [Theory]
     [InlineData(true)]
     [InlineData(false)]

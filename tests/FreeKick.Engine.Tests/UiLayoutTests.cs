@@ -180,6 +180,65 @@ public class UiLayoutTests
         Assert.Equal(new Graphic[] { ib }, world.UI.DrawList);
     }
 
+    /// <summary>The drawing list as a full walk of the canvas finds it now.</summary>
+    private static List<Graphic> Walked(World world)
+    {
+        var list = new List<Graphic>();
+        foreach (var r in world.Roots) if (r.gameObject.GetComponent<RectTransform>() is not null) Walk(r);
+        return list;
+
+        void Walk(Transform t)
+        {
+            if (!t.gameObject.activeSelf || !t.gameObject.IsAlive) return;
+            foreach (var c in t.gameObject.Components) if (c is Graphic { enabled: true } g) list.Add(g);
+            foreach (var ch in t.children) Walk(ch);
+        }
+    }
+
+    [Fact]
+    public void The_drawing_list_is_collected_again_after_every_kind_of_change_and_only_then()
+    {
+        var world = new World();
+        var root = Stretched(world, "root");
+        var a = Stretched(world, "a", root.transform);
+        var b = Stretched(world, "b", root.transform);
+        var ia = a.gameObject.AddComponent<Image>();
+        var ib = b.gameObject.AddComponent<Text>();
+        var template = new GameObject("template");
+        template.AddComponent<RectTransform>();
+        template.AddComponent<Image>();
+        var changes = new (string what, Action change)[]
+        {
+            ("nothing", () => { }),
+            ("a graphic added", () => a.gameObject.AddComponent<Text>()),
+            ("an object made under the canvas", () => Stretched(world, "c", b.transform).gameObject.AddComponent<Image>()),
+            ("first sibling", () => b.transform.SetAsFirstSibling()),
+            ("last sibling", () => b.transform.SetAsLastSibling()),
+            ("disabled", () => ia.enabled = false),
+            ("enabled again", () => ia.enabled = true),
+            ("switched off", () => b.gameObject.SetActive(false)),
+            ("switched on", () => b.gameObject.SetActive(true)),
+            ("re-parented", () => b.transform.SetParent(a.transform, false)),
+            ("a copy of a template", () => world.Instantiate(template, root.transform)),
+            ("a second canvas", () => Stretched(world, "second").gameObject.AddComponent<Image>()),
+            ("a canvas moved last among the roots", () => root.transform.SetAsLastSibling()),
+            ("a canvas lifted off its parent", () => a.transform.SetParent(null)),
+            ("destroyed", () => world.Destroy(ib.gameObject)),
+        };
+        world.Frame(1f / 60);
+        foreach (var (what, change) in changes)
+        {
+            var before = world.UI.DrawList.ToList();
+            change();
+            world.Frame(1f / 60);
+            // A destroy lands at the end of the frame, after the list was collected: the next frame drops it.
+            if (what != "destroyed") Assert.True(Walked(world).SequenceEqual(world.UI.DrawList), what);
+            world.Frame(1f / 60);
+            Assert.True(Walked(world).SequenceEqual(world.UI.DrawList), what + ", a frame later");
+            if (what == "nothing") Assert.Equal(before, world.UI.DrawList);
+        }
+    }
+
     [Fact]
     public void The_pointer_reaches_the_topmost_target_and_passes_through_non_targets()
     {

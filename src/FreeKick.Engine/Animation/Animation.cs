@@ -18,6 +18,24 @@ public sealed class AnimationCurve
     public float[] times = [];
     public Vector3[] values = [];
 
+    // The property's kind, kept with the string it was read from: a frame compares one reference, not the text.
+    private string? _kindOf;
+    private int _kind = -1; // a null property keys nothing
+
+    /// <summary>0 position, 1 rotation, 2 scale, -1 anything else.</summary>
+    internal int Kind
+    {
+        get
+        {
+            if (!ReferenceEquals(_kindOf, property))
+            {
+                _kind = property switch { "position" => 0, "rotation" => 1, "scale" => 2, _ => -1 };
+                _kindOf = property;
+            }
+            return _kind;
+        }
+    }
+
     public Vector3 Evaluate(float t)
     {
         if (times.Length == 0) return Vector3.Zero;
@@ -199,11 +217,11 @@ public sealed class Animation : Behaviour, IContentConfigurable
             if (target is null) continue;
             var curve = _current.curves[i];
             var v = curve.Evaluate(t);
-            switch (curve.property)
+            switch (curve.Kind)
             {
-                case "position": target.localPosition = v; break;
-                case "rotation": target.localRotation = MathUtil.FromEuler(v); break;
-                case "scale": target.localScale = v; break;
+                case 0: target.localPosition = v; break;
+                case 1: target.localRotation = MathUtil.FromEuler(v); break;
+                case 2: target.localScale = v; break;
             }
         }
     }

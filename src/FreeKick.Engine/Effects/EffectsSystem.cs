@@ -13,6 +13,7 @@ public sealed class EffectsSystem
 
     public IReadOnlyList<MeshRenderer> Renderers => _renderers;
     public IReadOnlyList<Camera> Cameras => _cameras;
+    internal List<Camera> CameraList => _cameras;
     public IReadOnlyList<ParticleSystem> ParticleSystems => _particles;
     public IReadOnlyList<TrailRenderer> Trails => _trails;
 

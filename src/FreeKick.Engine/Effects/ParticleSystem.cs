@@ -46,6 +46,9 @@ public sealed class ParticleSystem : Component
     [NoCopy] private float _time;
     [NoCopy] private float _emitDebt;
     [NoCopy] private uint _rng = 2463534242;
+    [NoCopy] private float _coneCos;
+    [NoCopy] private int _coneAngleBits;
+    [NoCopy] private bool _coneValid;
 
     public bool isPlaying => _playing || _playPending;
     public bool isEmitting => _emitting || _playPending;
@@ -100,14 +103,19 @@ public sealed class ParticleSystem : Component
         if (!gameObject.activeInHierarchy) return;
         if (_playPending) Play();
         var g = new Vector3(0, -9.81f * gravityModifier, 0);
-        for (int i = 0; i < _count; i++)
+        var gdt = g * dt;
+        // Locals: the loop's stores through the particle reference would otherwise reload the fields each time.
+        var particles = _particles;
+        int count = _count;
+        for (int i = 0; i < count; i++)
         {
-            ref var p = ref _particles[i];
+            ref var p = ref particles[i];
             p.Age += dt;
-            if (p.Age >= p.Lifetime) { _particles[i] = _particles[--_count]; i--; continue; }
-            p.Velocity += g * dt;
+            if (p.Age >= p.Lifetime) { p = particles[--count]; i--; continue; }
+            p.Velocity += gdt;
             p.Position += p.Velocity * dt;
         }
+        _count = count;
         if (_emitting)
         {
             _time += dt;
@@ -149,7 +157,14 @@ public sealed class ParticleSystem : Component
 
     private Vector3 RandomDirection()
     {
-        float cosMax = MathF.Cos(Math.Clamp(spreadAngle, 0f, 180f) * MathUtil.Deg2Rad);
+        // The cone's cosine, computed again only when the angle changed (compared bit for bit).
+        if (!_coneValid || BitConverter.SingleToInt32Bits(spreadAngle) != _coneAngleBits)
+        {
+            _coneCos = MathF.Cos(Math.Clamp(spreadAngle, 0f, 180f) * MathUtil.Deg2Rad);
+            _coneAngleBits = BitConverter.SingleToInt32Bits(spreadAngle);
+            _coneValid = true;
+        }
+        float cosMax = _coneCos;
         float z = cosMax + (1f - cosMax) * Next();
         float phi = 2f * MathF.PI * Next();
         float r = MathF.Sqrt(MathF.Max(0f, 1f - z * z));

@@ -30,10 +30,18 @@ public sealed class Camera : Component
     /// <summary>The first active camera tagged "MainCamera".</summary>
     public static Camera? Main(World world)
     {
-        foreach (var c in world.Effects.Cameras)
+        // Index loops: an interface foreach would box an enumerator on every call.
+        var cameras = world.Effects.CameraList;
+        for (int i = 0; i < cameras.Count; i++)
+        {
+            var c = cameras[i];
             if (c.IsAlive && c.gameObject.activeInHierarchy && c.gameObject.tag == "MainCamera") return c;
-        foreach (var c in world.Effects.Cameras)
+        }
+        for (int i = 0; i < cameras.Count; i++)
+        {
+            var c = cameras[i];
             if (c.IsAlive && c.gameObject.activeInHierarchy) return c;
+        }
         return null;
     }
 

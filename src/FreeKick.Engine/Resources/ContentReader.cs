@@ -101,7 +101,7 @@ public sealed class ContentReader
         }
         else go = new GameObject("GameObject");
 
-        if (parent is not null) { go.transform.parentField = parent; parent.childList.Add(go.transform); }
+        if (parent is not null) { go.transform.parentField = parent; parent.childList.Add(go.transform); go.transform.ParentLinkChanged(); parent.gameObject.world?.TreeChanged(); }
         // Components that came with an include: an entry of the same type overrides one of them (in order);
         // any other entry adds a component, so an object may carry two colliders of one kind.
         var inherited = new List<Component>(go.components);

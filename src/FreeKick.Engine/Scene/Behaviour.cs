@@ -14,7 +14,12 @@ public abstract class Behaviour : Component
     public bool enabled
     {
         get => _enabled;
-        set => _enabled = value;
+        set
+        {
+            if (_enabled == value) return;
+            _enabled = value;
+            owner?.world?.TreeChanged();
+        }
     }
 
     /// <summary>Enabled and on an object that is active in the hierarchy.</summary>

@@ -13,6 +13,8 @@ public abstract class Component
     [NoCopy] internal bool destroyed;
 
     public GameObject gameObject => _gameObject;
+    /// <summary>The object, or null before the component is attached to one.</summary>
+    internal GameObject? owner => _gameObject;
     public Transform transform => _gameObject.transform;
     public World World => _gameObject.World;
     public string name => _gameObject.name;

@@ -90,6 +90,7 @@ public sealed class GameObject
         if (activeSelfField == value) return;
         bool before = activeInHierarchy;
         activeSelfField = value;
+        world?.TreeChanged();
         RefreshHierarchy();
         bool after = activeInHierarchy;
         if (before != after) world?.OnActiveChanged(this, after);
@@ -126,8 +127,10 @@ public sealed class GameObject
     {
         var own = GetComponent<T>();
         if (own is not null) return own;
-        foreach (var child in transform.children)
+        var children = transform.childList;
+        for (int i = 0; i < children.Count; i++)
         {
+            var child = children[i];
             if (!includeInactive && !child.gameObject.activeSelf) continue;
             var found = child.gameObject.GetComponentInChildren<T>(includeInactive);
             if (found is not null) return found;
@@ -144,8 +147,9 @@ public sealed class GameObject
         static void Collect(GameObject o, List<T> list, bool includeInactive)
         {
             o.GetComponents(list);
-            foreach (var child in o.transform.children)
-                if (includeInactive || child.gameObject.activeSelf) Collect(child.gameObject, list, includeInactive);
+            var children = o.transform.childList;
+            for (int i = 0; i < children.Count; i++)
+                if (includeInactive || children[i].gameObject.activeSelf) Collect(children[i].gameObject, list, includeInactive);
         }
     }
 

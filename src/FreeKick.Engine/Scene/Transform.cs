@@ -15,6 +15,19 @@ public sealed class Transform : Component
     [NoCopy] internal int version;
     /// <summary>The physics bodies whose pose or shapes follow this transform, told when it moves.</summary>
     [NoCopy] internal List<BodyState>? physicsBodies;
+    // World matrix and world rotation as last computed; every change here or above clears the flags (see Touched),
+    // so a read gives what computing afresh would. The inverse is kept only by the few transforms asked for it
+    // (parents of objects placed in world space), so the others stay small.
+    [NoCopy] private Matrix4x4 _worldMatrix;
+    [NoCopy] private Quaternion _worldRotation;
+    [NoCopy] private bool _worldMatrixValid, _worldRotationValid;
+    [NoCopy] private KeptInverse? _inverse;
+
+    private sealed class KeptInverse
+    {
+        public Matrix4x4 matrix;
+        public bool valid, exists;
+    }
 
     public Transform? parent => parentField;
     public IReadOnlyList<Transform> children => childList;
@@ -56,9 +69,37 @@ public sealed class Transform : Component
     {
         get
         {
+            if (_worldMatrixValid) return _worldMatrix;
             var m = Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) * Matrix4x4.CreateTranslation(_localPosition);
-            return parentField is null ? m : m * parentField.localToWorldMatrix;
+            if (parentField is not null) m *= parentField.localToWorldMatrix;
+            _worldMatrix = m;
+            _worldMatrixValid = true;
+            if (_inverse is not null) _inverse.valid = false;
+            return m;
         }
+    }
+
+    /// <summary>The inverse of <see cref="localToWorldMatrix"/> (not finite where the object is squeezed flat).</summary>
+    public Matrix4x4 worldToLocalMatrix
+    {
+        get
+        {
+            InvertWorld(out var inv);
+            return inv;
+        }
+    }
+
+    private bool InvertWorld(out Matrix4x4 inverse)
+    {
+        var m = localToWorldMatrix; // a recomputed matrix clears the inverse
+        var kept = _inverse ??= new KeptInverse();
+        if (!kept.valid)
+        {
+            kept.exists = Matrix4x4.Invert(m, out kept.matrix);
+            kept.valid = true;
+        }
+        inverse = kept.matrix;
+        return kept.exists;
     }
 
     public Vector3 position
@@ -67,7 +108,7 @@ public sealed class Transform : Component
         set
         {
             if (parentField is null) { localPosition = value; return; }
-            if (Matrix4x4.Invert(parentField.localToWorldMatrix, out var inv)) { localPosition = Vector3.Transform(value, inv); return; }
+            if (parentField.InvertWorld(out var inv)) { localPosition = Vector3.Transform(value, inv); return; }
             // A parent squeezed flat (a toast unfolding from zero width): flat axes keep their local value.
             var d = Vector3.Transform(value - parentField.position, Quaternion.Inverse(parentField.rotation));
             var s = parentField.lossyScale;
@@ -78,7 +119,16 @@ public sealed class Transform : Component
 
     public Quaternion rotation
     {
-        get => parentField is null ? _localRotation : Quaternion.Concatenate(_localRotation, parentField.rotation);
+        get
+        {
+            if (parentField is null) return _localRotation;
+            if (!_worldRotationValid)
+            {
+                _worldRotation = Quaternion.Concatenate(_localRotation, parentField.rotation);
+                _worldRotationValid = true;
+            }
+            return _worldRotation;
+        }
         set => localRotation = parentField is null ? value : Quaternion.Concatenate(value, Quaternion.Inverse(parentField.rotation));
     }
 
@@ -110,12 +160,14 @@ public sealed class Transform : Component
         bool wasActive = gameObject.activeInHierarchy;
         var oldWorld = gameObject.world;
 
+        oldWorld?.TreeChanged();
         parentField?.childList.Remove(this);
         parentField = newParent;
         gameObject.RefreshHierarchy();
         if (newParent is not null) newParent.childList.Add(this);
 
         var newWorld = newParent?.gameObject.world ?? oldWorld;
+        newWorld?.TreeChanged();
         // Bodies are regrouped only when the moved tree holds physics (marker dots come and go all the time).
         if (newWorld is not null && HoldsPhysics(this)) newWorld.Physics.HierarchyChanged();
         if (worldPositionStays)
@@ -123,7 +175,7 @@ public sealed class Transform : Component
             if (newParent is null) { _localPosition = wp; _localRotation = wr; _localScale = ws; }
             else
             {
-                Matrix4x4.Invert(newParent.localToWorldMatrix, out var inv);
+                newParent.InvertWorld(out var inv);
                 _localPosition = Vector3.Transform(wp, inv);
                 _localRotation = Quaternion.Normalize(Quaternion.Concatenate(wr, Quaternion.Inverse(newParent.rotation)));
                 var ps = newParent.lossyScale;
@@ -157,6 +209,7 @@ public sealed class Transform : Component
     public void SetAsLastSibling()
     {
         if (parentField is null) { gameObject.world?.MoveRootLast(this); return; }
+        gameObject.world?.TreeChanged();
         parentField.childList.Remove(this);
         parentField.childList.Add(this);
     }
@@ -164,6 +217,7 @@ public sealed class Transform : Component
     public void SetAsFirstSibling()
     {
         if (parentField is null) return;
+        gameObject.world?.TreeChanged();
         parentField.childList.Remove(this);
         parentField.childList.Insert(0, this);
     }
@@ -183,9 +237,23 @@ public sealed class Transform : Component
         return t;
     }
 
+    /// <summary>Forgets the cached world matrices of this subtree (a parent link set directly, without a move).</summary>
+    internal void ParentLinkChanged()
+    {
+        _worldMatrixValid = _worldRotationValid = false;
+        for (int i = 0; i < childList.Count; i++) childList[i].ParentLinkChanged();
+    }
+
+    internal override void CopyFrom(Component source, CloneContext context)
+    {
+        base.CopyFrom(source, context);
+        ParentLinkChanged();
+    }
+
     internal void Touched()
     {
         version++;
+        _worldMatrixValid = _worldRotationValid = false;
         if (physicsBodies is { } bodies) for (int i = 0; i < bodies.Count; i++) bodies[i].Touch();
         for (int i = 0; i < childList.Count; i++) childList[i].Touched();
     }

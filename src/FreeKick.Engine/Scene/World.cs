@@ -21,6 +21,15 @@ public sealed partial class World
     private static readonly Dictionary<Type, HookSet> HookCache = new();
     private bool _anyDestroyed;
 
+    /// <summary>
+    /// Bumped whenever objects join, leave or move in the tree, switch on or off, gain components, or a behaviour is
+    /// enabled or disabled: the canvas collects its drawing list, and waiting starts are looked at, only after a change.
+    /// </summary>
+    internal int treeVersion;
+    private int _startsCheckedAt = -1;
+
+    internal void TreeChanged() => treeVersion++;
+
     public World(WorldOptions? options = null)
     {
         options ??= new WorldOptions();
@@ -139,6 +148,7 @@ public sealed partial class World
 
     internal void MoveRootLast(Transform t)
     {
+        TreeChanged();
         if (_roots.Remove(t)) _roots.Add(t);
     }
 
@@ -149,6 +159,7 @@ public sealed partial class World
 
     private void AdoptTrees(IReadOnlyList<GameObject> roots, bool atRoot)
     {
+        TreeChanged();
         var objects = new List<GameObject>();
         foreach (var root in roots)
         {
@@ -171,6 +182,7 @@ public sealed partial class World
 
     internal void OnReparented(Transform t, bool nowRoot)
     {
+        TreeChanged();
         if (nowRoot) { if (!_roots.Contains(t)) _roots.Add(t); }
         else _roots.Remove(t);
     }
@@ -199,6 +211,7 @@ public sealed partial class World
 
     private void OnComponentAdded(Component c, bool awake)
     {
+        TreeChanged();
         c.OnAttachedToWorld();
         if (c is Behaviour b)
         {
@@ -255,7 +268,7 @@ public sealed partial class World
     {
         b.awoken = true;
         try { b.Awake(); } catch (Exception e) { Report(e, b, "Awake"); }
-        if (!b.startQueued) { b.startQueued = true; _pendingStart.Add(b); }
+        if (!b.startQueued) { b.startQueued = true; _pendingStart.Add(b); TreeChanged(); }
     }
 
     private static HookSet HooksOf(Type t)
@@ -355,19 +368,25 @@ public sealed partial class World
 
     private void RunPendingStarts()
     {
+        // Behaviours waiting on a switched-off or disabled one stay listed; none can start before the tree changes.
+        if (_pendingStart.Count == 0 || _startsCheckedAt == treeVersion) return;
+        _startsCheckedAt = treeVersion;
         // Starts may create more behaviours; those are started in this pass too.
+        // The list is swept only when one left it.
+        bool left = false;
         for (int i = 0; i < _pendingStart.Count; i++)
         {
             var b = _pendingStart[i];
-            if (b.destroyed) continue;
+            if (b.destroyed) { left = true; continue; }
             if (!b.enabled || !b.gameObject.activeInHierarchy) continue;
+            left = true;
             b.started = true;
             try { b.Start(); } catch (Exception e) { Report(e, b, "Start"); }
             if ((b.hooks & HookSet.Update) != 0) _update.Add(b);
             if ((b.hooks & HookSet.FixedUpdate) != 0) _fixed.Add(b);
             if ((b.hooks & HookSet.LateUpdate) != 0) _late.Add(b);
         }
-        if (_pendingStart.Count > 0) _pendingStart.RemoveAll(static b => b.started || b.destroyed);
+        if (left) _pendingStart.RemoveAll(static b => b.started || b.destroyed);
     }
 
     private void ProcessDestroys()
@@ -392,6 +411,7 @@ public sealed partial class World
 
     private void DestroyNow(GameObject obj)
     {
+        TreeChanged();
         foreach (var child in obj.transform.childList.ToArray()) DestroyNow(child.gameObject);
         Routines.StopAllOn(obj);
         foreach (var c in obj.components)
@@ -402,7 +422,7 @@ public sealed partial class World
         }
         obj.destroyed = true;
         var t = obj.transform;
-        if (t.parentField is { } p) { p.childList.Remove(t); t.parentField = null; obj.RefreshHierarchy(); }
+        if (t.parentField is { } p) { p.childList.Remove(t); t.parentField = null; t.ParentLinkChanged(); obj.RefreshHierarchy(); }
         else _roots.Remove(t);
     }
 

@@ -74,6 +74,7 @@ public sealed class UiSystem
     private GameObject? _dragTarget;
     private bool _pressed;
     private int _laidOutScreen = -1;
+    private int _collectedTree = -1;
 
     internal UiSystem(World world) => _world = world;
 
@@ -144,6 +145,9 @@ public sealed class UiSystem
     internal void Layout(bool place = false)
     {
         if (_laidOutScreen != _world.Screen.Version) place = true;
+        // The list depends only on the tree, the active flags and which graphics are enabled.
+        if (!place && _collectedTree == _world.treeVersion) return;
+        _collectedTree = _world.treeVersion;
         _laidOutScreen = _world.Screen.Version;
         _place = place;
         _drawList.Clear();

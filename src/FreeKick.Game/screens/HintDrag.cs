@@ -89,10 +89,12 @@ internal static class HintDrag
 
     private static bool Scores(List<Vector3> path, GoalControl goal, World world)
     {
+        // Nothing moves while one path is followed: the goal's box is looked up once.
+        var mouth = new Mouth(goal);
         for (int i = 1; i < path.Count; i++)
         {
             if (Blocked(path[i - 1], path[i], world)) return false;
-            if (Inside(goal, path[i])) return true;
+            if (mouth.Inside(path[i])) return true;
         }
         if (path.Count < 2) return false;
         // Past its path the ball flies on under gravity and rolls: follow it for a while.
@@ -105,7 +107,7 @@ internal static class HintDrag
             var next = p + v * dt;
             if (next.Y < BallRadius) { next.Y = BallRadius; v.Y = 0f; }
             if (Blocked(p, next, world)) return false;
-            if (Inside(goal, next)) return true;
+            if (mouth.Inside(next)) return true;
             p = next;
         }
         return false;
@@ -119,16 +121,21 @@ internal static class HintDrag
             && hit.collider.tag is "wall" or "barrier" or "monster" or "goalFrame";
     }
 
-    private static bool Inside(GoalControl goal, Vector3 p)
+    private readonly struct Mouth(GoalControl goal)
     {
-        var box = goal.GetComponent<BoxCollider>();
-        if (box is null) return false;
-        Matrix4x4.Invert(goal.transform.localToWorldMatrix, out var inv);
-        var local = Vector3.Transform(p, inv) - box.center;
-        var scale = goal.transform.lossyScale;
-        var half = box.size * 0.5f;
-        return MathF.Abs(local.X) * scale.X <= half.X * scale.X - Inset
-            && local.Y * scale.Y <= half.Y * scale.Y - Inset && local.Y >= -half.Y // a rolling ball scores too
-            && MathF.Abs(local.Z) <= half.Z;
+        private readonly BoxCollider? _box = goal.GetComponent<BoxCollider>();
+        private readonly Matrix4x4 _toLocal = goal.transform.worldToLocalMatrix;
+        private readonly Vector3 _scale = goal.transform.lossyScale;
+
+        public bool Inside(Vector3 p)
+        {
+            if (_box is null) return false;
+            var local = Vector3.Transform(p, _toLocal) - _box.center;
+            var scale = _scale;
+            var half = _box.size * 0.5f;
+            return MathF.Abs(local.X) * scale.X <= half.X * scale.X - Inset
+                && local.Y * scale.Y <= half.Y * scale.Y - Inset && local.Y >= -half.Y // a rolling ball scores too
+                && MathF.Abs(local.Z) <= half.Z;
+        }
     }
 }
