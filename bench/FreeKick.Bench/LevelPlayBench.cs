@@ -88,7 +88,7 @@ public static class PlayReport
         }
         // Past tiered compilation on both paths. A fixed number of shots was not enough: the runtime keeps
         // re-compiling hot code for seconds, and the first timed blocks ran at a third of the speed of the last.
-        // Warm-up rounds go on for at least 6 s (the speed stays flat for a while between waves of re-compiling),
+        // Warm-up rounds go on for at least 8 s (the speed stays flat for a while between waves of re-compiling),
         // then until a round is no faster than the best of the two before it.
         var warm = new List<double>();
         var warmClock = Stopwatch.StartNew();
@@ -100,7 +100,7 @@ public static class PlayReport
             for (int i = 0; i < 20; i++) SteadyShot();
             warm.Add((world.Time.GameTime - w0) / round.Elapsed.TotalSeconds);
             for (int i = 0; i < 4; i++) LoadedLevel();
-            if (warmClock.Elapsed > TimeSpan.FromSeconds(6) && warm[^1] <= 1.03 * Math.Max(warm[^2], warm[^3])) break;
+            if (warmClock.Elapsed > TimeSpan.FromSeconds(8) && warm[^1] <= 1.03 * Math.Max(warm[^2], warm[^3])) break;
         }
         Console.WriteLine($"warm-up: {warm.Count} rounds in {warmClock.Elapsed.TotalSeconds:0.0} s, steady speed per round {string.Join(" ", warm.Select(w => w.ToString("0", System.Globalization.CultureInfo.InvariantCulture)))}");
         (world, host) = Play.Boot(3);

@@ -26,6 +26,8 @@ internal sealed class BodyState(PhysicsWorld physics, Rigidbody? rb, Transform t
     public Vector3 startPosition, startVelocity;
     /// <summary>Waiting in the physics world's list of bodies to look at in the next sync.</summary>
     public bool queued;
+    /// <summary>Steps this dynamic body has been asleep, as the contact collection last counted.</summary>
+    public int asleepSteps;
     /// <summary>Seconds this dynamic body has been awake below its sleep thresholds.</summary>
     public float restTime;
     /// <summary>

@@ -277,8 +277,13 @@ public sealed partial class PhysicsWorld
         next.Clear();
         for (int i = 0; i < _rbBodies.Count; i++)
         {
-            var body = _rbBodies[i].body;
+            var s = _rbBodies[i];
+            var body = s.body;
             if (body is null || body.MotionType != MotionType.Dynamic) continue;
+            // A body asleep since the last look, among bodies asleep or fixed, has the same touches as then:
+            // Jitter2 leaves the contacts of such pairs alone, and CarrySleeping keeps them.
+            if (body.IsActive) s.asleepSteps = 0;
+            else if (++s.asleepSteps > 1 && AmongResting(body)) continue;
             foreach (var arb in body.Contacts)
             {
                 // A pair of dynamic bodies is handled once, from its first body.
@@ -303,6 +308,13 @@ public sealed partial class PhysicsWorld
         }
         (_lapsed, _nextLapsed) = (lapsed, _lapsed);
         (_contacts, _nextContacts) = (next, _contacts);
+    }
+
+    private static bool AmongResting(JRigidBody body)
+    {
+        foreach (var arb in body.Contacts)
+            if ((arb.Body1 == body ? arb.Body2 : arb.Body1).IsActive) return false;
+        return true;
     }
 
     /// <summary>The pair holds a swept body and closed slower than the sweep speed during the step: it was not swept.</summary>
