@@ -135,6 +135,7 @@ public static class PlayReport
         foreach (var lv in new[] { 1, 2, 3, 7, 11 })
         {
             var (iw, ih) = Play.Boot(lv);
+            iw.Timings.Enabled = true;
             ih.Step(600);
             long q0 = iw.Timings.Physics;
             var isw = Stopwatch.StartNew();
@@ -143,6 +144,7 @@ public static class PlayReport
             Console.WriteLine($"idle level {lv}: {isw.Elapsed.TotalMicroseconds / 3000:0.0} us per frame, physics {FrameTimings.Milliseconds(iw.Timings.Physics - q0) * 1000 / 3000:0.0}");
         }
         (world, host) = Play.Boot(3);
+        world.Timings.Enabled = true;
         {
             long p0 = world.Timings.Physics, a0 = world.Timings.Animation, l0 = world.Timings.Layout;
             long j0 = world.Physics.JitterTicks;

@@ -245,7 +245,7 @@ public sealed partial class PhysicsWorld
         _jw.RegisterContact(a.ShapeId, b.ShapeId, ba, bb, in pa, in pb, in normal);
 
     /// <summary>Distance a ball must be out of reach by before a sweep is skipped (Jitter2's own tolerance is 1e-4).</summary>
-    private const float GapMargin = 2e-3f;
+    private const float GapMargin = 5e-4f;
 
     private static float Sq(float x) => x * x;
 

@@ -79,7 +79,7 @@ public sealed partial class PhysicsWorld
     internal int BodyCount => _jw.RigidBodies.Count;
     /// <summary>Jitter2 steps actually taken (a world at rest skips them).</summary>
     internal int StepsTaken { get; private set; }
-    /// <summary>Stopwatch ticks spent inside Jitter2's own step (benchmarks).</summary>
+    /// <summary>Stopwatch ticks spent inside Jitter2's own step (benchmarks; counted while the world's timings are on).</summary>
     internal long JitterTicks { get; private set; }
 
     /// <summary>Bodies waiting to be looked at by the next sync.</summary>
@@ -102,9 +102,13 @@ public sealed partial class PhysicsWorld
 
         _candidates.Clear();
         _candidateKeys.Clear();
-        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
-        _jw.Step(dt, false);
-        JitterTicks += System.Diagnostics.Stopwatch.GetTimestamp() - t0;
+        if (!_world.Timings.Enabled) _jw.Step(dt, false);
+        else
+        {
+            long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+            _jw.Step(dt, false);
+            JitterTicks += System.Diagnostics.Stopwatch.GetTimestamp() - t0;
+        }
 
         WriteBack();
         SleepResting(dt);

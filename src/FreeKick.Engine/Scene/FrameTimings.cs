@@ -5,6 +5,12 @@ namespace FreeKick.Engine;
 /// <summary>Running totals of the engine's phases, in stopwatch ticks (frame-time overlays and benchmarks).</summary>
 public sealed class FrameTimings
 {
+    /// <summary>
+    /// Off unless a benchmark asks: reading the clock costs some 30 ns a call here, and the totals took six
+    /// readings a frame, a few per cent of a headless frame.
+    /// </summary>
+    public bool Enabled { get; set; }
+
     public long Physics { get; internal set; }
     public long Animation { get; internal set; }
     public long Layout { get; internal set; }

@@ -335,14 +335,18 @@ public sealed partial class World
         Timers.Run();
         Tweens.Run(Time.DeltaTime, Time.UnscaledDeltaTime);
         Audio.Advance(Time.UnscaledDeltaTime);
-        long t0 = Stopwatch.GetTimestamp();
+        bool timed = Timings.Enabled;
+        long t0 = timed ? Stopwatch.GetTimestamp() : 0;
         Animation.Sample(Time.DeltaTime);
         Effects.Simulate(Time.DeltaTime);
-        long t1 = Stopwatch.GetTimestamp();
+        long t1 = timed ? Stopwatch.GetTimestamp() : 0;
         UI.Layout();
-        long t2 = Stopwatch.GetTimestamp();
-        Timings.Animation += t1 - t0;
-        Timings.Layout += t2 - t1;
+        if (timed)
+        {
+            long t2 = Stopwatch.GetTimestamp();
+            Timings.Animation += t1 - t0;
+            Timings.Layout += t2 - t1;
+        }
         Draw?.Invoke();
         Routines.RunEndOfFrame();
         ProcessDestroys();
@@ -360,9 +364,13 @@ public sealed partial class World
             if (b.destroyed || !b.enabled || !b.gameObject.activeInHierarchy) continue;
             try { b.FixedUpdate(); } catch (Exception e) { Report(e, b, "FixedUpdate"); }
         }
-        long t0 = Stopwatch.GetTimestamp();
-        Physics.Step(Time.FixedDeltaTime);
-        Timings.Physics += Stopwatch.GetTimestamp() - t0;
+        if (!Timings.Enabled) Physics.Step(Time.FixedDeltaTime);
+        else
+        {
+            long t0 = Stopwatch.GetTimestamp();
+            Physics.Step(Time.FixedDeltaTime);
+            Timings.Physics += Stopwatch.GetTimestamp() - t0;
+        }
         Time.InFixedStep = false;
     }
 

@@ -55,6 +55,7 @@ internal static class DesktopBench
         var rTotal = new double[blocks];
         var hostAlloc = new List<long>(blocks * BlockFrames);
         var drawAlloc = new List<long>(blocks * BlockFrames);
+        world.Timings.Enabled = true;
         long physicsBefore = world.Timings.Physics;
         int hostFrames = 0, done = 0;
         var hostWall = new Stopwatch();
