@@ -177,10 +177,11 @@ public static class PlayReport
     public static void Allocations()
     {
         var (world, host) = Play.Boot(2);
-        // A first shot of each kind warms up what is made once (dots, clip event handlers, pooled lists).
-        for (int i = 0; i < 2; i++)
+        // A first shot of each kind warms up what is made once (dots, clip event handlers, pooled lists, the
+        // contact records of a crash).
+        foreach (var warmDrag in new[] { new Vector2(280, 300), new Vector2(280, 300), new Vector2(0, 90) })
         {
-            Play.Shoot(host, new Vector2(280, 300));
+            Play.Shoot(host, warmDrag);
             while (GlobalData.CurKickState != KickStage.IDLE) host.Step();
         }
         host.Step(600); // the shots' balls have rolled to a stop and fallen asleep (once, a little bookkeeping)
