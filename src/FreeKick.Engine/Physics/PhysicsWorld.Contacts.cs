@@ -320,8 +320,11 @@ public sealed partial class PhysicsWorld
     /// <summary>The pair holds a swept body and closed slower than the sweep speed during the step: it was not swept.</summary>
     private bool LostUnswept(BodyState a, BodyState b)
     {
-        if (!a.body!.EnableCcd && !b.body!.EnableCcd) return false;
-        float limit = _jw.CcdVelocityThreshold;
+        // A swept body may be off the sweep list for being slow (see Fast); it is a swept body all the same.
+        float thin = MathF.Min(a.rb is { continuous: true } ? a.thickness : float.PositiveInfinity,
+                               b.rb is { continuous: true } ? b.thickness : float.PositiveInfinity);
+        if (!float.IsFinite(thin)) return false;
+        float limit = SweepThreshold(thin, _dt);
         return (a.startVelocity - b.startVelocity).LengthSquared() < limit * limit;
     }
 

@@ -185,7 +185,8 @@ public sealed partial class PhysicsWorld
             }
         }
         if (body.AffectedByGravity != rb.useGravity) body.AffectedByGravity = rb.useGravity;
-        if (body.EnableCcd != rb.continuous) body.EnableCcd = rb.continuous;
+        bool sweep = rb.continuous && (body.MotionType != MotionType.Dynamic || Fast(s, body));
+        if (body.EnableCcd != sweep) body.EnableCcd = sweep;
         if (rb.mass != s.appliedMass) { s.appliedMass = rb.mass; body.SetMassInertia(MathF.Max(rb.mass, 1e-6f)); }
         if (rb.drag != s.appliedDrag || rb.angularDrag != s.appliedAngularDrag)
         {
@@ -194,6 +195,18 @@ public sealed partial class PhysicsWorld
             // Jitter scales velocity by (1 - d) per step; this gives v / (1 + drag * dt).
             body.Damping = (DampingFactor(rb.drag, _dt), DampingFactor(rb.angularDrag, _dt));
         }
+    }
+
+    /// <summary>
+    /// Jitter2 sweeps a pair closing faster than the sweep speed, but it walks the tree and tests every box near
+    /// every swept body on every step to find out. A body slower than half that speed can be in such a pair only
+    /// with a faster one, and a faster ball sweeps the pair from its side; so a slow ball (an old one rolling to a
+    /// stop) is taken off the sweep list until it speeds up.
+    /// </summary>
+    private bool Fast(BodyState s, JRigidBody body)
+    {
+        float speed = body.Velocity.Length() + 0.5f * MathF.Min(s.thickness, 1e3f) * body.AngularVelocity.Length();
+        return speed >= 0.5f * SweepThreshold(s.thickness, _dt);
     }
 
     private bool AnyAwakeDynamic()

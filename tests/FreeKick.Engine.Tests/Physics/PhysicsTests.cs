@@ -410,6 +410,24 @@ public class FastBallTests
         Assert.True(ball.transform.position.Z < 10f, $"ball went through the post: z = {ball.transform.position.Z}");
     }
 
+    // A ball at rest is off the sweep list (it is slow); the fast one sweeps the pair from its side.
+    [Fact]
+    public void A_fast_ball_does_not_pass_through_a_ball_at_rest()
+    {
+        var world = new World();
+        var (resting, restingRb, _, restingRec) = Ball(world, new Vector3(0, 0, 10), 0.11f, gravity: false, name: "resting");
+        restingRb.continuous = true;
+        var (shot, shotRb, _, shotRec) = Ball(world, new Vector3(0, 0, 0), 0.11f, gravity: false, name: "shot");
+        shotRb.continuous = true;
+        Run(world, 5);
+        shotRb.velocity = new Vector3(0, 0, 60); // 1.2 m a step, more than five times the balls' size
+        Run(world, 20);
+        Assert.Equal("resting", Assert.Single(shotRec.Collisions).gameObject.name);
+        Assert.Single(restingRec.Collisions);
+        Assert.True(resting.transform.position.Z > 10.5f, $"the ball at rest was not struck: z = {resting.transform.position.Z}");
+        Assert.True(shot.transform.position.Z < resting.transform.position.Z, $"the shot passed through: {shot.transform.position.Z} against {resting.transform.position.Z}");
+    }
+
     [Fact]
     public void A_swept_ball_bouncing_on_the_ground_reports_each_bounce()
     {
