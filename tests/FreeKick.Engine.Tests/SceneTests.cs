@@ -128,6 +128,36 @@ public class SceneTests
         AssertSameRotation(want, c.transform.rotation);
     }
 
+    // Physics writes a body's pose back in one call; it must land exactly where the two setters put it.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_pose_set_at_once_lands_where_rotation_then_position_would(bool flatParent)
+    {
+        var world = new World();
+        Transform Child(string name)
+        {
+            var p = world.CreateObject(name + "-parent");
+            p.transform.localPosition = new Vector3(1, 2, 3);
+            p.transform.localRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0.7f);
+            p.transform.localScale = flatParent ? new Vector3(2, 0, 2) : new Vector3(2, 1.5f, 0.5f);
+            var c = world.CreateObject(name, p.transform);
+            c.transform.localPosition = new Vector3(0.3f, 0.4f, 0.5f);
+            return c.transform;
+        }
+        var twoSteps = Child("two");
+        var atOnce = Child("once");
+        var pose = new Vector3(-4, 5, 6);
+        var turn = Quaternion.CreateFromYawPitchRoll(0.4f, -0.2f, 1.1f);
+        twoSteps.rotation = turn;
+        twoSteps.position = pose;
+        int before = atOnce.version;
+        atOnce.SetWorldPose(pose, turn);
+        Assert.Equal(twoSteps.localPosition, atOnce.localPosition);
+        Assert.Equal(twoSteps.localRotation, atOnce.localRotation);
+        Assert.True(atOnce.version > before);
+    }
+
     /// <summary>World matrix and rotation composed afresh from the local values up the chain.</summary>
     private static (Matrix4x4 m, Quaternion r) Composed(Transform t)
     {

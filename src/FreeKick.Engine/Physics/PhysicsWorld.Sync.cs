@@ -297,8 +297,7 @@ public sealed partial class PhysicsWorld
             if (body is null || body.MotionType != MotionType.Dynamic || !body.IsActive) continue;
             var q = V(body.Orientation);
             var t = s.transform;
-            t.rotation = q;
-            t.position = V(body.Position) - Vector3.Transform(s.com, q);
+            t.SetWorldPose(V(body.Position) - Vector3.Transform(s.com, q), q);
             s.syncedVersion = t.version;
             for (int k = 0; k < s.colliders.Count; k++) s.colliders[k].syncedVersion = s.colliders[k].collider.transform.version;
         }

@@ -250,6 +250,26 @@ public sealed class Transform : Component
         ParentLinkChanged();
     }
 
+    /// <summary>
+    /// The world rotation, then the world position, as the two setters would set them one after the other, with
+    /// one change told down the tree instead of two (physics writes every moving body back so each step).
+    /// </summary>
+    internal void SetWorldPose(Vector3 position, Quaternion rotation)
+    {
+        _localRotation = Quaternion.Normalize(parentField is null ? rotation : Quaternion.Concatenate(rotation, Quaternion.Inverse(parentField.rotation)));
+        if (parentField is null) _localPosition = position;
+        else if (parentField.InvertWorld(out var inv)) _localPosition = Vector3.Transform(position, inv);
+        else
+        {
+            var d = Vector3.Transform(position - parentField.position, Quaternion.Inverse(parentField.rotation));
+            var s = parentField.lossyScale;
+            var l = _localPosition;
+            _localPosition = new Vector3(s.X == 0 ? l.X : d.X / s.X, s.Y == 0 ? l.Y : d.Y / s.Y, s.Z == 0 ? l.Z : d.Z / s.Z);
+        }
+        Touched();
+        rect?.OnTransformMoved();
+    }
+
     internal void Touched()
     {
         version++;
