@@ -253,13 +253,13 @@ public static class PlayReport
             Play.Shoot(host, new Vector2(rng.Next(-250, 250), rng.Next(0, 350)));
             if (i == 100)
             {
-                GC.Collect(); GC.WaitForPendingFinalizers(); GC.Collect();
+                Collect();
                 startMem = GC.GetTotalMemory(true);
                 startObjects = CountObjects(world);
             }
             if (i > 0 && i % 2000 == 0 || i == shots - 1)
             {
-                GC.Collect(); GC.WaitForPendingFinalizers(); GC.Collect();
+                Collect();
                 Console.WriteLine($"soak: after {i + 1} shots: {CountObjects(world)} objects in the scene (at 100: {startObjects}), managed memory {GC.GetTotalMemory(true) / 1024} KiB (at 100: {startMem / 1024} KiB), level {App.GameData!.curLevel}, game time {world.Time.GameTime:0} s");
             }
         }

@@ -105,16 +105,19 @@ public sealed class Transform : Component
     public Vector3 position
     {
         get => parentField is null ? _localPosition : Vector3.Transform(_localPosition, parentField.localToWorldMatrix);
-        set
-        {
-            if (parentField is null) { localPosition = value; return; }
-            if (parentField.InvertWorld(out var inv)) { localPosition = Vector3.Transform(value, inv); return; }
-            // A parent squeezed flat (a toast unfolding from zero width): flat axes keep their local value.
-            var d = Vector3.Transform(value - parentField.position, Quaternion.Inverse(parentField.rotation));
-            var s = parentField.lossyScale;
-            var l = _localPosition;
-            localPosition = new Vector3(s.X == 0 ? l.X : d.X / s.X, s.Y == 0 ? l.Y : d.Y / s.Y, s.Z == 0 ? l.Z : d.Z / s.Z);
-        }
+        set => localPosition = LocalPositionOf(value);
+    }
+
+    /// <summary>The local position that puts this object at a world position.</summary>
+    private Vector3 LocalPositionOf(Vector3 world)
+    {
+        if (parentField is null) return world;
+        if (parentField.InvertWorld(out var inv)) return Vector3.Transform(world, inv);
+        // A parent squeezed flat (a toast unfolding from zero width): flat axes keep their local value.
+        var d = Vector3.Transform(world - parentField.position, Quaternion.Inverse(parentField.rotation));
+        var s = parentField.lossyScale;
+        var l = _localPosition;
+        return new Vector3(s.X == 0 ? l.X : d.X / s.X, s.Y == 0 ? l.Y : d.Y / s.Y, s.Z == 0 ? l.Z : d.Z / s.Z);
     }
 
     public Quaternion rotation
@@ -129,7 +132,7 @@ public sealed class Transform : Component
             }
             return _worldRotation;
         }
-        set => localRotation = parentField is null ? value : Quaternion.Concatenate(value, Quaternion.Inverse(parentField.rotation));
+        set => localRotation = LocalRotationOf(value);
     }
 
     public Vector3 lossyScale => parentField is null ? _localScale : _localScale * parentField.lossyScale;
@@ -256,19 +259,14 @@ public sealed class Transform : Component
     /// </summary>
     internal void SetWorldPose(Vector3 position, Quaternion rotation)
     {
-        _localRotation = Quaternion.Normalize(parentField is null ? rotation : Quaternion.Concatenate(rotation, Quaternion.Inverse(parentField.rotation)));
-        if (parentField is null) _localPosition = position;
-        else if (parentField.InvertWorld(out var inv)) _localPosition = Vector3.Transform(position, inv);
-        else
-        {
-            var d = Vector3.Transform(position - parentField.position, Quaternion.Inverse(parentField.rotation));
-            var s = parentField.lossyScale;
-            var l = _localPosition;
-            _localPosition = new Vector3(s.X == 0 ? l.X : d.X / s.X, s.Y == 0 ? l.Y : d.Y / s.Y, s.Z == 0 ? l.Z : d.Z / s.Z);
-        }
+        _localRotation = Quaternion.Normalize(LocalRotationOf(rotation));
+        _localPosition = LocalPositionOf(position);
         Touched();
         rect?.OnTransformMoved();
     }
+
+    private Quaternion LocalRotationOf(Quaternion world) =>
+        parentField is null ? world : Quaternion.Concatenate(world, Quaternion.Inverse(parentField.rotation));
 
     internal void Touched()
     {

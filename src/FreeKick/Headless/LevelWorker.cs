@@ -41,7 +41,7 @@ public sealed class WorkerPool : IDisposable
     private sealed record Job(string Text, TaskCompletionSource<string> Done, CancellationToken Cancel);
 
     private readonly Options _o;
-    private readonly Channel<Job> _queue = Channel.CreateUnbounded<Job>(new UnboundedChannelOptions { SingleReader = false });
+    private readonly Channel<Job> _queue = Channel.CreateUnbounded<Job>();
     private readonly List<Thread> _threads = new();
     private readonly object _inProcess = new();
 
