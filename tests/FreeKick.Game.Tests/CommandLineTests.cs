@@ -99,6 +99,28 @@ public sealed class CommandLineTests : IDisposable
         Assert.Contains("--help", err);
     }
 
+    [Theory]
+    [InlineData("", "wants a file name")]
+    [InlineData(" ", "wants a file name")]
+    [InlineData("shot.jpg", "must end in .png")]
+    [InlineData("shot", "must end in .png")]
+    [InlineData("folder.png", "is a directory")]
+    [InlineData("missing/shot.png", "does not exist")]
+    [InlineData("plain-file/shot.png", "does not exist")]
+    public void A_screenshot_file_that_cannot_be_written_is_refused_before_the_window_opens(string name, string why)
+    {
+        Directory.CreateDirectory(Path.Combine(_dir, "folder.png"));
+        File.WriteAllText(Path.Combine(_dir, "plain-file"), "");
+        var path = name.Trim().Length == 0 ? name : Path.Combine(_dir, name);
+        // refused by the options alone: no window is opened and no save is made
+        var (code, lines, err) = Run("--frames", "2", "--screenshot", path, "--prefs", Path.Combine(_dir, "prefs.json"));
+        Assert.Equal(2, code);
+        Assert.Empty(lines);
+        Assert.StartsWith("FreeKick: --screenshot ", err);
+        Assert.Contains(why, err);
+        Assert.False(File.Exists(Path.Combine(_dir, "prefs.json")));
+    }
+
     [Fact]
     public void A_headless_run_with_a_prefs_file_saves_the_pass_there()
     {
