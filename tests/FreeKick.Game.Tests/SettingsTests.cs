@@ -1,3 +1,4 @@
+using System.Globalization;
 using FreeKick.Engine;
 
 namespace FreeKick.Game.Tests;
@@ -84,6 +85,33 @@ public class SettingsTests
     {
         using var g = new GameFixture(seed: p => p.SetFloat("fk_volume", stored));
         Assert.Equal(expected, g.World.Audio.MasterVolume);
+    }
+
+    [Theory]
+    [InlineData("fk_volume", "int", "1", 1f)]
+    [InlineData("fk_volume", "int", "0", 0f)]
+    [InlineData("fk_volume", "int", "7", 1f)]
+    [InlineData("fk_volume", "int", "-3", 0f)]
+    [InlineData("fk_volume", "string", "0.5", 0.8f)]
+    [InlineData("fk_volume", "string", "loud", 0.8f)]
+    [InlineData("fk_volume", "string", "", 0.8f)]
+    [InlineData("fk_volume", "float", "Infinity", 1f)]
+    [InlineData("fk_volume", "float", "-Infinity", 0f)]
+    [InlineData("fk_crowd", "int", "1", 1f)]
+    [InlineData("fk_crowd", "int", "2", 1f)]
+    [InlineData("fk_crowd", "string", "quiet", 0.6f)]
+    [InlineData("fk_crowd", "float", "Infinity", 1f)]
+    [InlineData("fk_crowd", "float", "NaN", 0.6f)]
+    public void A_volume_stored_as_another_kind_of_value_reads_as_the_readme_says_never_as_silence(string key, string kind, string stored, float expected)
+    {
+        // as a hand-edited save holds it: in the file's "int", "string" or "float" section
+        using var g = new GameFixture(seed: p =>
+        {
+            if (kind == "int") p.SetInt(key, int.Parse(stored, CultureInfo.InvariantCulture));
+            else if (kind == "float") p.SetFloat(key, float.Parse(stored, CultureInfo.InvariantCulture));
+            else p.SetString(key, stored);
+        });
+        Assert.Equal(expected, key == "fk_volume" ? g.World.Audio.MasterVolume : g.World.Audio.CrowdVolume);
     }
 
     [Fact]

@@ -14,6 +14,8 @@ public interface IPreferenceStore
     void SetFloat(string key, float value);
     void SetString(string key, string value);
     bool HasKey(string key);
+    /// <summary>What a key holds: typeof(int), typeof(float) or typeof(string); nothing when it is absent.</summary>
+    Type? KindOf(string key);
     int Count { get; }
     /// <summary>Writes the values out if one changed since the last write.</summary>
     void FlushIfChanged();
@@ -33,6 +35,7 @@ public class MemoryPreferenceStore : IPreferenceStore
     public float GetFloat(string key) => Values.TryGetValue(key, out var v) && v is float f ? f : 0f;
     public string GetString(string key) => Values.TryGetValue(key, out var v) && v is string s ? s : "";
     public bool HasKey(string key) => Values.ContainsKey(key);
+    public Type? KindOf(string key) => Values.TryGetValue(key, out var v) ? v.GetType() : null;
 
     public void SetInt(string key, int value) => Set(key, value);
     public void SetFloat(string key, float value) => Set(key, value);
