@@ -65,7 +65,7 @@ public static class OptionParser
                                    {"t": s, "ui": [{"window": id, "text": s, "rect": [x, y, w, h], "alpha": a}, ...]}
                                    (rect in pixels from the bottom-left, as drawn)
           --level N                headless: start a fresh game at level N (to replay a --check-levels script); not with --prefs
-          --check-levels           headless: prove every level of Json/maps.json can be won
+          --check-levels           headless: prove every level of Json/maps.json can be won (with --level N only level N)
           --trace ball             headless: also a JSON line per fixed step of a moving ball,
                                    {"t": s, "ball": [x, y, z], "v": [x, y, z]}, and one per change of the
                                    drawn dots, {"t": s, "dots": [[x, y, z], ...]}

@@ -335,6 +335,26 @@ public sealed class LevelToolTests : IDisposable
     }
 
     [Fact]
+    public void Checking_one_level_plays_only_that_level_and_a_level_not_in_the_table_is_refused()
+    {
+        // level 1 cannot be won: checked alone, level 2 passes all the same
+        var root = Content(new()
+        {
+            ["Json/maps.json"] = "{\"maps\": [{\"level\": 1, \"path\": \"Prefab/maps/walled\", \"count\": 1, \"city\": 1}, {\"level\": 2, \"path\": \"Prefab/maps/map_02\", \"count\": 1, \"city\": 1}]}",
+            ["Prefab/maps/walled.json"] = WalledMap,
+        });
+        var (code, stdout, _) = Run("--headless", "--check-levels", "--level", "2", "--content", root);
+        Assert.Equal(0, code);
+        Assert.Equal(["level 2: won"], stdout.Where(l => l.StartsWith("level ", StringComparison.Ordinal)).Select(l => l.Split(',')[0]));
+        Assert.Equal("all 1 levels can be won", stdout[^1]);
+
+        (code, stdout, var stderr) = Run("--headless", "--check-levels", "--level", "9", "--content", root);
+        Assert.Equal(1, code);
+        Assert.Empty(stdout);
+        Assert.Contains("FreeKick: --check-levels: the table has no level 9", stderr, StringComparison.Ordinal);
+    }
+
+    [Fact]
     public void The_script_lines_the_check_prints_win_the_level_when_replayed()
     {
         // A wall close to the goal leaves little room: the release must fly the drag's last move, as in the check.
