@@ -180,6 +180,19 @@ public class SettingsTests
         Assert.Empty(g.Errors);
     }
 
+    [Fact]
+    public void Reset_progress_clears_the_stars_of_levels_the_table_does_not_have_too()
+    {
+        string[] keys = ["fk_stars_1", "fk_stars_30", "fk_stars_31", "fk_stars_99", "fk_stars_-1", "fk_stars_0", "fk_stars_2147483647"];
+        using var g = new GameFixture(seed: p =>
+        {
+            foreach (var k in keys) p.SetInt(k, 3);
+            p.SetString("fk_stars_x", "3");
+        });
+        Assert.True(ProgressReset.Run());
+        Assert.All(keys.Append("fk_stars_x"), k => Assert.Equal((k, 0), (k, g.Prefs.GetInt(k))));
+    }
+
     [Theory]
     [InlineData(GameBoot.TitleScene)]
     [InlineData(GameBoot.StraightScene)]

@@ -17,6 +17,8 @@ public interface IPreferenceStore
     /// <summary>What a key holds: typeof(int), typeof(float) or typeof(string); nothing when it is absent.</summary>
     Type? KindOf(string key);
     int Count { get; }
+    /// <summary>Every key held, in no particular order.</summary>
+    IEnumerable<string> Keys { get; }
     /// <summary>Writes the values out if one changed since the last write.</summary>
     void FlushIfChanged();
     /// <summary>True while changed values could not be written out.</summary>
@@ -31,6 +33,7 @@ public class MemoryPreferenceStore : IPreferenceStore
     private readonly List<string> _sortedKeys = new();
 
     public int Count => Values.Count;
+    public IEnumerable<string> Keys => Values.Keys;
     public int GetInt(string key) => Values.TryGetValue(key, out var v) && v is int i ? i : 0;
     public float GetFloat(string key) => Values.TryGetValue(key, out var v) && v is float f ? f : 0f;
     public string GetString(string key) => Values.TryGetValue(key, out var v) && v is string s ? s : "";
