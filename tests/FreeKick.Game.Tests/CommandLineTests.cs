@@ -164,6 +164,26 @@ public sealed class CommandLineTests : IDisposable
     }
 
     [Fact]
+    public void A_read_only_save_is_the_players_choice_it_is_kept_as_it_is_and_the_run_succeeds()
+    {
+        var prefs = Path.Combine(_dir, "prefs.json");
+        File.WriteAllText(prefs, """{ "format": 1, "int": { "curLevel": 1, "coin": 5 } }""");
+        var before = File.ReadAllBytes(prefs);
+        File.SetAttributes(prefs, FileAttributes.ReadOnly);
+        try
+        {
+            var script = Write("win.jsonl", LevelCheck.ScriptFor([new Vector2(-12, 92)]).Select(l => l.ToJson()));
+            var (code, lines, err) = Run("--headless", "--script", script, "--after", "4", "--prefs", prefs);
+            Assert.Equal(0, code);
+            Assert.Contains("\"curLevel\": 2", lines[^1]);
+            Assert.Equal(before, File.ReadAllBytes(prefs));
+            Assert.Single(err.Split('\n'), l => l.Contains("is read-only; it is left as it is and progress is not saved", StringComparison.Ordinal));
+            Assert.DoesNotContain("could not save", err, StringComparison.Ordinal);
+        }
+        finally { File.SetAttributes(prefs, FileAttributes.Normal); }
+    }
+
+    [Fact]
     public void Killed_right_after_a_pass_whose_next_map_holds_a_template_cycle_the_pass_is_saved()
     {
         // The executable, run from a private copy of the build output with a next map that refers to itself
