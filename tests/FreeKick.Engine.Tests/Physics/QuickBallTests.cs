@@ -71,6 +71,20 @@ public class QuickBallTests
         Assert.True(quickPaths[^1][2].Z < 9f);
     }
 
+    [Fact]
+    public void A_ball_whose_centre_is_just_inside_a_box_leaves_by_the_nearest_face()
+    {
+        var world = NewWorld(false);
+        // Nearest face the top (0.1 m), then -z (0.7 m) and +x (1.6 m): the ball must come out on top, straight up.
+        Box(world, "block", Vector3.Zero, new Vector3(4, 1, 2));
+        var ball = Ball(world, new Vector3(0.4f, 0.4f, -0.3f), radius: 0.25f);
+        Run(world, 50);
+        var p = ball.go.transform.position;
+        Assert.InRange(p.Y, 0.5f + 0.25f - 0.03f, 0.5f + 0.25f + 0.01f); // resting, a little sunk in
+        Assert.Equal(0.4f, p.X, 0.001f);
+        Assert.Equal(-0.3f, p.Z, 0.001f);
+    }
+
     private sealed class OtherWorld
     {
         internal bool IsDiscoveringCcdContacts => false;
