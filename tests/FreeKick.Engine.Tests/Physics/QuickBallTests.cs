@@ -85,6 +85,56 @@ public class QuickBallTests
         Assert.Equal(-0.3f, p.Z, 0.001f);
     }
 
+    /// <summary>
+    /// The first frame a resting ball is struck by a thin paddle spinning fast about its centre (its tip moves
+    /// about 0.9 m a step, far more than the paddle is thick), or -1. Made of one box, or of two arms set off the
+    /// centre as a turnstile is.
+    /// </summary>
+    private static int StruckAt(World world, bool arms, float angle)
+    {
+        GameObject paddle;
+        if (!arms) paddle = Box(world, "paddle", Vector3.Zero, new Vector3(4, 1, 0.05f));
+        else
+        {
+            paddle = new GameObject("turnstile");
+            foreach (float x in new[] { 1f, -1f })
+            {
+                var arm = new GameObject("arm");
+                arm.transform.SetParent(paddle.transform, false);
+                arm.transform.localPosition = new Vector3(x, 0, 0);
+                arm.AddComponent<BoxCollider>().size = new Vector3(2, 1, 0.05f);
+            }
+            world.Add(paddle);
+        }
+        var rb = paddle.AddComponent<Rigidbody>();
+        rb.useGravity = false;
+        rb.mass = 1000;
+        rb.continuous = true;
+        var ball = Ball(world, new Vector3(1.8f * MathF.Cos(angle), 0, 1.8f * MathF.Sin(angle)), radius: 0.1f, gravity: false);
+        world.Frame(Dt);
+        rb.angularVelocity = new Vector3(0, 25, 0);
+        for (int frame = 0; frame < 60; frame++)
+        {
+            world.Frame(Dt);
+            if (ball.rec.Collisions.Count > 0) return frame;
+        }
+        return -1;
+    }
+
+    [Theory]
+    [InlineData(false, 0.65f)]
+    [InlineData(false, 1.7f)]
+    [InlineData(false, 2.75f)]
+    [InlineData(true, 0.65f)]
+    [InlineData(true, 1.7f)]
+    [InlineData(true, 2.75f)]
+    public void A_spinning_box_strikes_a_ball_in_its_reach_at_the_first_pass_as_Jitter2_finds_it(bool arms, float angle)
+    {
+        int quick = StruckAt(NewWorld(false), arms, angle);
+        Assert.InRange(quick, 0, 6); // within half a turn
+        Assert.Equal(StruckAt(NewWorld(true), arms, angle), quick);
+    }
+
     private sealed class OtherWorld
     {
         internal bool IsDiscoveringCcdContacts => false;
