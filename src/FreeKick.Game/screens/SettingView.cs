@@ -151,7 +151,7 @@ public static class ProgressReset
     private static void ForgetStars()
     {
         var prefs = World.Current.Prefs;
-        foreach (var key in prefs.Keys.Where(k => k.StartsWith(GameView.StarsKeyPrefix, StringComparison.Ordinal)).ToList())
+        foreach (var key in prefs.Keys.Where(k => k.StartsWith(LevelResults.StarsKeyPrefix, StringComparison.Ordinal)).ToList())
             GameDataManager.SetInt(key, 0);
     }
 }
