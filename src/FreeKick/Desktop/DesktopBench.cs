@@ -34,7 +34,7 @@ internal static class DesktopBench
             runFrame();
             scene.Tape = null;
             ui.Tape = null;
-            maxMeshes = Math.Max(maxMeshes, tape.Meshes.Count);
+            maxMeshes = Math.Max(maxMeshes, tape.Draws.Count);
             maxTrail = Math.Max(maxTrail, tape.Trails.Count / 4);
             maxParticle = Math.Max(maxParticle, tape.Particles.Count / 4);
             maxUi = Math.Max(maxUi, tape.Ui.Count);

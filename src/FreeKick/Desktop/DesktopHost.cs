@@ -47,8 +47,7 @@ public sealed class DesktopHost : IDisposable
     {
         _world = world;
         _options = options;
-        _scene = new SceneRenderer();
-        if (!_scene.ShaderValid) world.Log.Error("the scene shader did not compile; meshes are drawn unlit");
+        _scene = new SceneRenderer(line => world.Log.Warning(line));
         _font = font ?? new UiFont(world.Log.Info);
         _ui = new UiRenderer(_font);
         _stats = new FrameStats(240);
@@ -86,6 +85,8 @@ public sealed class DesktopHost : IDisposable
             Console.Error.WriteLine($"FreeKick: the window library could not be loaded ({e.GetType().Name}); use --headless (see --help)");
             return ExitNoDisplay;
         }
+        // The look's textures and stand meshes are made on a worker while the window opens and the world loads.
+        LookAssets.Start();
         var pending = Task.Run(makeWorld);
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint;
         if (options.BenchFrames is null) flags |= ConfigFlags.VSyncHint;
@@ -355,7 +356,7 @@ public sealed class DesktopHost : IDisposable
             _overlayLines[0] = $"frame {FrameStats.Ms(total)} ms  ({(total > 0 ? 1000f / total : 0f):0} fps)";
             _overlayLines[1] = $"update {FrameStats.Ms(_stats.Median(_stats.Update))} ms (physics included)";
             _overlayLines[2] = $"draw {FrameStats.Ms(_stats.Median(_stats.Draw))} ms, present {FrameStats.Ms(_stats.Median(_stats.Present))} ms";
-            _overlayLines[3] = $"{_scene.MeshDrawCalls} meshes, {_width}x{_height}";
+            _overlayLines[3] = $"{_scene.DrawCalls} draws, {_scene.Triangles / 1000}k triangles, {_width}x{_height}";
         }
         const int size = 16;
         Raylib.DrawRectangle(6, 6, 330, 4 * (size + 4) + 10, new Raylib_cs.Color(0, 0, 0, 150));

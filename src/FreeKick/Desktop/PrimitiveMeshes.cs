@@ -15,9 +15,26 @@ public sealed class MeshData
     public List<Vector2> Uvs { get; } = new();
     public List<ushort> Indices { get; } = new();
 
+    /// <summary>Per-vertex colour, second coordinates and a free vector, present once <see cref="WithExtras"/> was called.</summary>
+    public List<Raylib_cs.Color>? Colors { get; private set; }
+    public List<Vector2>? Uvs2 { get; private set; }
+    public List<Vector4>? Tangents { get; private set; }
+
+    /// <summary>What <see cref="Add"/> gives the extra streams of the next vertices.</summary>
+    public Raylib_cs.Color Color { get; set; } = new(255, 255, 255, 255);
+    public Vector2 Uv2 { get; set; }
+    public Vector4 Tangent { get; set; }
+
+    public MeshData WithExtras()
+    {
+        Colors ??= new(); Uvs2 ??= new(); Tangents ??= new();
+        return this;
+    }
+
     public int Add(Vector3 p, Vector3 n, Vector2 uv)
     {
-        Positions.Add(p); Normals.Add(Vector3.Normalize(n)); Uvs.Add(uv);
+        Positions.Add(p); Normals.Add(n.LengthSquared() > 1e-12f ? Vector3.Normalize(n) : Vector3.UnitY); Uvs.Add(uv);
+        Colors?.Add(Color); Uvs2?.Add(Uv2); Tangents?.Add(Tangent);
         return Positions.Count - 1;
     }
 
@@ -154,6 +171,20 @@ public static class PrimitiveMeshes
             mesh.TexCoords[i * 2] = uv.X; mesh.TexCoords[i * 2 + 1] = uv.Y;
         }
         for (int i = 0; i < data.Indices.Count; i++) mesh.Indices[i] = data.Indices[i];
+        if (data.Colors is { } colors && data.Uvs2 is { } uv2 && data.Tangents is { } tangents)
+        {
+            mesh.AllocColors();
+            mesh.AllocTexCoords2();
+            mesh.AllocTangents();
+            for (int i = 0; i < colors.Count; i++)
+            {
+                var c = colors[i];
+                mesh.Colors[i * 4] = c.R; mesh.Colors[i * 4 + 1] = c.G; mesh.Colors[i * 4 + 2] = c.B; mesh.Colors[i * 4 + 3] = c.A;
+                mesh.TexCoords2[i * 2] = uv2[i].X; mesh.TexCoords2[i * 2 + 1] = uv2[i].Y;
+                var t = tangents[i];
+                mesh.Tangents[i * 4] = t.X; mesh.Tangents[i * 4 + 1] = t.Y; mesh.Tangents[i * 4 + 2] = t.Z; mesh.Tangents[i * 4 + 3] = t.W;
+            }
+        }
         Raylib.UploadMesh(ref mesh, false);
         return mesh;
     }

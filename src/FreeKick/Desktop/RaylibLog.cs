@@ -34,6 +34,9 @@ internal static unsafe class RaylibLog
 
     public static void EndWindowStart() => _onPlatformFailure = null;
 
+    /// <summary>While set, raylib's warnings and errors go to the log file only (a caller says what failed in its own line).</summary>
+    public static bool Quiet { get; set; }
+
     /// <summary>raylib's lines for a platform (GLFW) that did not come up.</summary>
     public static bool IsPlatformFailure(string line) =>
         line.Contains("GLFW: Failed to initialize", StringComparison.Ordinal) ||
@@ -75,6 +78,11 @@ internal static unsafe class RaylibLog
                 return;
             }
             if (log is not null) log.Info(line);
+            return;
+        }
+        if (Quiet)
+        {
+            log?.Info(line);
             return;
         }
         if (log is null)

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using FreeKick.Engine;
 using Raylib_cs;
 using EColor = FreeKick.Engine.Color;
@@ -7,124 +8,158 @@ using Material = Raylib_cs.Material;
 
 namespace FreeKick.Desktop;
 
-/// <summary>
-/// Draws what the engine describes: the sky, every mesh renderer (opaque first, then see-through ones far to near),
-/// trails and particles. GPU meshes are built once; a steady frame allocates nothing.
-/// </summary>
-internal sealed unsafe class SceneRenderer : IDisposable
-{
-    private static readonly Vector3 SunDirection = Vector3.Normalize(new Vector3(-0.35f, -0.85f, 0.4f));
-    private readonly Mesh[] _meshes;
-    private readonly SceneShader _shader;
-    private Material _material;
-    private readonly Texture2D _soft;
-    private MeshRenderer[] _see = new MeshRenderer[64];
-    private float[] _seeKeys = new float[64];
-    private int _seeCount;
-    private bool _culling = true;
+/// <summary>How much the look draws: "high" has the sun's shadows and a full crowd, "low" neither.</summary>
+internal enum LookLevel { Low, High }
 
-    /// <summary>Draw calls issued for meshes in the last frame.</summary>
-    public int MeshDrawCalls { get; private set; }
+/// <summary>
+/// Draws what the engine describes, dressed: the renderers of each kind batched into a few world-space meshes,
+/// the stands as instanced sections full of fans, the pitch with its lines painted in its shader, the sun's shadow
+/// map, the sky with clouds, see-through things far to near, trails and particles. Every GPU action goes through
+/// <see cref="Run(in Op)"/>, which the bench's tape records and replays. A steady frame allocates nothing.
+/// </summary>
+internal sealed unsafe partial class SceneRenderer : IDisposable
+{
+    public static readonly Vector3 SunDirection = Vector3.Normalize(new Vector3(0.5f, -0.72f, 0.48f));
+    private static readonly Vector3 SunColor = new(0.82f, 0.78f, 0.68f);
+    private static readonly Vector3 SkyAmbient = new(0.48f, 0.54f, 0.64f);
+    private static readonly Vector3 GroundAmbient = new(0.32f, 0.31f, 0.26f);
+    private const float HazeDensity = 0.0045f;
+
+    private readonly LookAssets _assets;
+    private readonly LookShaders _shaders;
+    private readonly Mesh[] _meshes;
+    private Material _surface, _shadowed, _stands, _crowd, _depth, _sky, _plain;
+    private readonly Uniforms _uSurface, _uShadowed, _uStands, _uCrowd, _uSky;
+    private readonly Texture2D _soft, _noise, _atlas;
+    private readonly Mesh _standMesh, _crowdMesh, _skyQuad;
+    private readonly ShadowMap? _shadow;
+    private readonly Action<string> _log;
+    private readonly DynamicMesh _opaque = new(), _open = new(), _corners = new();
+    private readonly DynamicMesh[] _batches;
+
+    private bool _culling = true;
+    private bool _depthWrite = true;
+
+    /// <summary>Draw calls and triangles issued for the scene in the last frame (meshes, instances, sky, quads).</summary>
+    public int DrawCalls { get; private set; }
+    public long Triangles { get; private set; }
+    /// <summary>Kept for the F3 overlay's wording.</summary>
+    public int MeshDrawCalls => DrawCalls;
+
     /// <summary>When set, the next frames' draws are recorded into it (for the bare-raylib comparison).</summary>
     public DrawTape? Tape { get; set; }
     private List<DrawTape.QuadVertex>? _quads;
+
+    /// <summary>What the player chose (or the first second measured); the GPU's tier may hold it lower.</summary>
+    public LookLevel Level { get; set; } = LookLevel.High;
+    public LookTier Tier => _shaders.Tier;
+    private bool High => Level == LookLevel.High && _shaders.Tier == LookTier.Full && _shadow is { Ok: true };
 
     public Camera3D RaylibCamera;
     public Matrix4x4 View { get; private set; }
     public Matrix4x4 ProjectionMatrix { get; private set; }
 
-    public SceneRenderer()
+    public SceneRenderer(Action<string> log, LookAssets? assets = null, IReadOnlyCollection<string>? failShaders = null)
     {
-        _shader = new SceneShader();
-        _material = Raylib.LoadMaterialDefault();
-        _material.Shader = _shader.Shader;
+        _log = log;
+        _assets = assets ?? LookAssets.Start().GetAwaiter().GetResult();
+        ShadowMap? shadow = null;
+        _shaders = new LookShaders(() =>
+        {
+            shadow = new ShadowMap(2048);
+            return shadow.Ok;
+        }, log, failShaders);
+        _shadow = shadow;
+
         var count = Enum.GetValues<PrimitiveMesh>().Length;
         _meshes = new Mesh[count];
         for (int i = 0; i < count; i++)
-            if ((PrimitiveMesh)i != PrimitiveMesh.None) _meshes[i] = PrimitiveMeshes.Upload(PrimitiveMeshes.Build((PrimitiveMesh)i));
+            if ((PrimitiveMesh)i != PrimitiveMesh.None) _meshes[i] = PrimitiveMeshes.Upload(_assets.Primitives[(PrimitiveMesh)i]);
         var img = Raylib.GenImageGradientRadial(64, 64, 0.15f, new RColor(255, 255, 255, 255), new RColor(255, 255, 255, 0));
         _soft = Raylib.LoadTextureFromImage(img);
         Raylib.UnloadImage(img);
         Raylib.SetTextureFilter(_soft, TextureFilter.Bilinear);
+        _noise = UploadTexture(_assets.Noise, LookTextures.NoiseSize, TextureWrap.Repeat);
+        _atlas = UploadTexture(_assets.Atlas, LookTextures.AtlasSize, TextureWrap.Clamp);
+        _standMesh = PrimitiveMeshes.Upload(_assets.StandSection);
+        _crowdMesh = PrimitiveMeshes.Upload(_assets.CrowdSection.Mesh);
+        _skyQuad = PrimitiveMeshes.Upload(SkyQuad());
+
+        _surface = MakeMaterial(_shaders.Surface);
+        _shadowed = MakeMaterial(_shaders.SurfaceShadowed);
+        _stands = MakeMaterial(_shaders.Stands);
+        _crowd = MakeMaterial(_shaders.Crowd);
+        _depth = MakeMaterial(_shaders.Depth);
+        _sky = MakeMaterial(_shaders.Sky);
+        _plain = Raylib.LoadMaterialDefault();
+        foreach (var m in new[] { _surface, _shadowed, _stands })
+        {
+            m.Maps[(int)MaterialMapIndex.Albedo].Texture = _noise;
+            m.Maps[(int)MaterialMapIndex.Metalness].Texture = _atlas;
+        }
+        _sky.Maps[(int)MaterialMapIndex.Albedo].Texture = _noise;
+        if (_shadow is { Ok: true } s && _shaders.Tier == LookTier.Full)
+            _shadowed.Maps[(int)MaterialMapIndex.Normal].Texture = s.Texture;
+        _uSurface = new Uniforms(_shaders.Surface);
+        _uShadowed = new Uniforms(_shaders.SurfaceShadowed);
+        _uStands = new Uniforms(_shaders.Stands);
+        _uCrowd = new Uniforms(_shaders.Crowd);
+        _uSky = new Uniforms(_shaders.Sky);
+        _batches = [_opaque, _open, _corners, _figures, _nets];
+        if (_shaders.Tier != LookTier.Plain)
+        {
+            foreach (var u in new[] { _uSurface, _uShadowed, _uStands })
+                u.Vec4Array(u.Loc("atlasRects"), _assets.AtlasRects, _assets.AtlasRects.Length);
+            _uCrowd.Vec3Array(_uCrowd.Loc("palette"), CrowdPalette);
+        }
         RaylibCamera = new Camera3D(new Vector3(0, 0, -1), Vector3.Zero, Vector3.UnitY, 60f, CameraProjection.Perspective);
     }
 
-    public bool ShaderValid => _shader.IsValid;
+    private static readonly Vector3[] CrowdPalette =
+    [
+        new(0.12f, 0.32f, 0.85f), new(0.9f, 0.92f, 0.95f), new(0.1f, 0.22f, 0.62f),
+        new(0.82f, 0.12f, 0.14f), new(0.95f, 0.8f, 0.15f),
+        new(0.15f, 0.5f, 0.25f), new(0.2f, 0.2f, 0.22f), new(0.55f, 0.35f, 0.7f), new(0.95f, 0.5f, 0.2f),
+        new(0.5f, 0.75f, 0.95f), new(0.7f, 0.7f, 0.72f), new(0.45f, 0.3f, 0.2f),
+    ];
+
+    private static Material MakeMaterial(Shader shader)
+    {
+        var m = Raylib.LoadMaterialDefault();
+        m.Shader = shader;
+        return m;
+    }
+
+    private static Texture2D UploadTexture(byte[] rgba, int size, TextureWrap wrap)
+    {
+        Texture2D tex;
+        fixed (byte* p = rgba)
+        {
+            var image = new Raylib_cs.Image { Data = p, Width = size, Height = size, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            tex = Raylib.LoadTextureFromImage(image);
+        }
+        Raylib.GenTextureMipmaps(ref tex);
+        Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
+        Raylib.SetTextureWrap(tex, wrap);
+        return tex;
+    }
+
+    private static MeshData SkyQuad()
+    {
+        var m = new MeshData();
+        int a = m.Add(new Vector3(-1, -1, 0), -Vector3.UnitZ, Vector2.Zero);
+        int b = m.Add(new Vector3(1, -1, 0), -Vector3.UnitZ, Vector2.UnitX);
+        int c = m.Add(new Vector3(1, 1, 0), -Vector3.UnitZ, Vector2.One);
+        int d = m.Add(new Vector3(-1, 1, 0), -Vector3.UnitZ, Vector2.UnitY);
+        m.QuadFace(a, b, c, d);
+        return m;
+    }
 
     public static RColor ToRaylib(EColor c) => new(
         (byte)Math.Clamp((int)MathF.Round(c.r * 255f), 0, 255), (byte)Math.Clamp((int)MathF.Round(c.g * 255f), 0, 255),
         (byte)Math.Clamp((int)MathF.Round(c.b * 255f), 0, 255), (byte)Math.Clamp((int)MathF.Round(c.a * 255f), 0, 255));
 
     private static Vector3 Rgb(EColor c) => new(c.r, c.g, c.b);
-
-    public void Draw(World world, int width, int height)
-    {
-        MeshDrawCalls = 0;
-        var tape = Tape;
-        tape?.Reset();
-        var camera = MainCamera(world);
-        var bg = camera?.backgroundColor ?? new EColor(0.45f, 0.7f, 0.95f, 1f);
-        var horizon = EColor.Lerp(bg, EColor.White, 0.45f);
-        var zenith = new EColor(bg.r * 0.78f, bg.g * 0.84f, bg.b * 0.95f, 1f);
-        Raylib.ClearBackground(ToRaylib(horizon with { a = 1f }));
-        if (tape is not null) tape.Clear = ToRaylib(horizon with { a = 1f });
-        if (camera is null) return;
-
-        var t = camera.transform;
-        var eye = t.position;
-        View = Projection.View(eye, t.rotation);
-        ProjectionMatrix = Projection.Perspective(camera.fieldOfView, (float)width / height, camera.nearClipPlane, camera.farClipPlane);
-        var viewProj = View * ProjectionMatrix;
-        int hy = HorizonY(eye, t.forward, viewProj, width, height);
-        DrawSky(width, height, hy, ToRaylib(zenith with { a = 1f }), ToRaylib(horizon with { a = 1f }));
-        if (tape is not null)
-        {
-            tape.HasCamera = true;
-            (tape.Width, tape.Height, tape.SkyY) = (width, height, hy);
-            (tape.Zenith, tape.Horizon) = (ToRaylib(zenith with { a = 1f }), ToRaylib(horizon with { a = 1f }));
-            (tape.View, tape.ProjectionMatrix, tape.Eye, tape.Haze) = (View, ProjectionMatrix, eye, Rgb(horizon));
-        }
-
-        Raylib.BeginMode3D(RaylibCamera);
-        Rlgl.SetMatrixProjection(Projection.ToRaylib(ProjectionMatrix));
-        Rlgl.SetMatrixModelView(Projection.ToRaylib(View));
-        _shader.SetScene(SunDirection, new Vector3(0.78f, 0.75f, 0.68f), new Vector3(0.50f, 0.56f, 0.66f),
-            new Vector3(0.34f, 0.33f, 0.28f), eye, Rgb(horizon), 0.006f);
-
-        var renderers = world.Effects.Renderers;
-        _seeCount = 0;
-        for (int i = 0; i < renderers.Count; i++)
-        {
-            var r = renderers[i];
-            if (!r.enabled || r.mesh == PrimitiveMesh.None || !r.IsDrawn) continue;
-            var m = r.material;
-            if (m.color.a < 0.999f || m.pattern == "net")
-            {
-                if (m.color.a <= 0.001f) continue;
-                AddSeeThrough(r, Vector3.Transform(r.transform.position, View).Z);
-                continue;
-            }
-            DrawRenderer(r, false);
-        }
-
-        if (_seeCount > 0)
-        {
-            // Far to near, without depth writes, so overlapping glass and nets blend in order.
-            Array.Sort(_seeKeys, _see, 0, _seeCount);
-            Rlgl.DisableDepthMask();
-            for (int i = 0; i < _seeCount; i++) DrawRenderer(_see[i], true);
-            Rlgl.EnableDepthMask();
-            Array.Clear(_see, 0, _seeCount);
-        }
-        SetCulling(false);
-        Rlgl.DisableDepthMask();
-        DrawTrails(world, eye);
-        DrawParticles(world, t.right, t.up);
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableDepthMask();
-        SetCulling(true);
-        Raylib.EndMode3D();
-    }
 
     /// <summary>Same choice as <see cref="Camera.Main"/>, with index loops so a frame allocates no enumerator.</summary>
     public static Camera? MainCamera(World world)
@@ -143,6 +178,264 @@ internal sealed unsafe class SceneRenderer : IDisposable
         return null;
     }
 
+    // ---- the frame ----
+
+    private World? _world;
+    private readonly FrameState _frame = new();
+    private readonly List<Op> _ops = new(256);
+    private readonly List<DrawOp> _draws = new(256);
+    private readonly List<Matrix4x4> _instances = new(128);
+    private MeshRenderer[] _see = new MeshRenderer[64];
+    private float[] _seeKeys = new float[64];
+    private int _seeCount;
+
+    public void Draw(World world, int width, int height)
+    {
+        if (!ReferenceEquals(world, _world)) Bind(world);
+        DrawCalls = 0;
+        Triangles = 0;
+        var tape = Tape;
+        tape?.Reset();
+        _ops.Clear();
+        _draws.Clear();
+        _instances.Clear();
+        var camera = MainCamera(world);
+        var bg = camera?.backgroundColor ?? new EColor(0.45f, 0.7f, 0.95f, 1f);
+        var horizon = EColor.Lerp(bg, EColor.White, 0.45f) with { a = 1f };
+        var zenith = new EColor(bg.r * 0.7f, bg.g * 0.8f, bg.b * 0.96f, 1f);
+        _frame.Clear = ToRaylib(horizon);
+        if (camera is null)
+        {
+            _frame.HasCamera = false;
+            Emit(OpKind.Begin, 0);
+            Execute();
+            return;
+        }
+        float dt = MathF.Min(world.Time.UnscaledDeltaTime, 0.1f);
+        Step(world, dt);
+
+        var (eye, rotation) = FollowCamera(camera, dt);
+        View = Projection.View(eye, rotation);
+        float aspect = (float)width / height;
+        ProjectionMatrix = Projection.Perspective(camera.FieldOfViewFor(aspect), aspect, camera.nearClipPlane, camera.farClipPlane);
+        var f = _frame;
+        f.HasCamera = true;
+        f.Width = width;
+        f.Height = height;
+        f.View = View;
+        f.Projection = ProjectionMatrix;
+        f.Eye = eye;
+        f.Haze = Rgb(horizon);
+        f.Zenith = Rgb(zenith);
+        f.Horizon = Rgb(horizon);
+        f.Time = (float)world.Time.UnscaledTime;
+        f.Cheer = _cheer;
+        f.Slump = _slump;
+        f.Shadows = High;
+        f.CrowdShare = Level == LookLevel.High ? 0.93f : 0.3f;
+
+        Collect(world, eye);
+        BuildBatches();
+        BuildStands(world);
+        if (f.Shadows) f.LightView = LightView(out f.LightProjection);
+
+        Emit(OpKind.Begin, 0);
+        for (int i = 0; i < _batches.Length; i++)
+            if (!_batches[i].Uploaded) Emit(OpKind.Upload, i);
+        if (f.Shadows) EmitShadowPass();
+        Emit(OpKind.Main, 0);
+        EmitOpaque();
+        Emit(OpKind.Sky, 0);
+        EmitSeeThrough(eye);
+        Emit(OpKind.Effects, 0);
+        Execute();
+        DrawTrails(world, eye);
+        DrawParticles(world, Vector3.Transform(Vector3.UnitX, rotation), Vector3.Transform(Vector3.UnitY, rotation));
+        Rlgl.DrawRenderBatchActive();
+        SetDepthWrite(true);
+        SetCulling(true);
+        Raylib.EndMode3D();
+        if (tape is not null) tape.Capture(_frame, _ops, _draws, _instances, _batches);
+    }
+
+    private void Bind(World world)
+    {
+        if (_world is not null) _world.Audio.Played -= _onSound;
+        _world = world;
+        world.Audio.Played += _onSound;
+        _cameraSet = false;
+        _cheer = _slump = 0f;
+        _cheerHold = _slumpHold = 0f;
+        _layoutKey = 0;
+        ForgetFigures();
+        ForgetBalls();
+        for (int i = 0; i < _batches.Length; i++) _batches[i].Clear();
+        _opaqueKey = _openKey = 0;
+    }
+
+    // ---- crowd mood, from the crowd's own voice ----
+
+    private float _cheer, _slump, _cheerHold, _slumpHold;
+    private Action<string, float, float>? _onSoundField;
+    private Action<string, float, float> _onSound => _onSoundField ??= OnSound;
+
+    private void OnSound(string name, float volume, float pitch)
+    {
+        if (name == "cheer") { _cheerHold = 3.2f; _slumpHold = 0f; }
+        else if (name == "groan") { _slumpHold = 1.8f; }
+    }
+
+    private void Step(World world, float dt)
+    {
+        _cheerHold = MathF.Max(0f, _cheerHold - dt);
+        _slumpHold = MathF.Max(0f, _slumpHold - dt);
+        _cheer = Approach(_cheer, _cheerHold > 0 ? 1f : 0f, _cheerHold > 0 ? 5f : 0.9f, dt);
+        _slump = Approach(_slump, _slumpHold > 0 && _cheerHold <= 0 ? 1f : 0f, _slumpHold > 0 ? 3f : 0.8f, dt);
+        StepBalls(world, dt);
+    }
+
+    private static float Approach(float v, float target, float rate, float dt) =>
+        v < target ? MathF.Min(target, v + rate * dt) : MathF.Max(target, v - rate * dt);
+
+    // ---- the drawn camera eases after the engine's ----
+
+    private bool _cameraSet;
+    private Vector3 _camPos, _camVel;
+    private Quaternion _camRot;
+    private float _camSpin;
+
+    /// <summary>
+    /// The view follows the engine's camera through a critically damped spring: a jump (a new level's preset) or a
+    /// move that starts at full speed is drawn eased in and out. At rest the two agree exactly, so aiming never
+    /// differs from what is shown.
+    /// </summary>
+    private (Vector3, Quaternion) FollowCamera(Camera camera, float dt)
+    {
+        var t = camera.transform;
+        var pos = t.position;
+        var rot = t.rotation;
+        if (!_cameraSet || dt <= 0f)
+        {
+            _cameraSet = true;
+            (_camPos, _camRot, _camVel, _camSpin) = (pos, rot, Vector3.Zero, 0f);
+            return (pos, rot);
+        }
+        const float omega = 7f;
+        var err = _camPos - pos;
+        var accel = -omega * omega * err - 2f * omega * _camVel;
+        _camVel += accel * dt;
+        _camPos += _camVel * dt;
+        float angle = AngleBetween(_camRot, rot);
+        // The rotation follows with the same response, tracked as the remaining angle.
+        float spinAccel = -omega * omega * angle - 2f * omega * _camSpin;
+        _camSpin += spinAccel * dt;
+        float next = MathF.Max(0f, angle + _camSpin * dt);
+        _camRot = angle > 1e-5f ? Quaternion.Slerp(rot, _camRot, next / angle) : rot;
+        if ((_camPos - pos).LengthSquared() < 1e-8f && _camVel.LengthSquared() < 1e-6f) { _camPos = pos; _camVel = Vector3.Zero; }
+        if (next < 1e-5f && MathF.Abs(_camSpin) < 1e-4f) { _camRot = rot; _camSpin = 0f; }
+        // A cut across the whole pitch (another scene's camera) is taken at once.
+        if ((_camPos - pos).LengthSquared() > 400f) (_camPos, _camRot, _camVel, _camSpin) = (pos, rot, Vector3.Zero, 0f);
+        return (_camPos, _camRot);
+    }
+
+    private static float AngleBetween(Quaternion a, Quaternion b)
+    {
+        float d = MathF.Abs(Quaternion.Dot(Quaternion.Normalize(a), Quaternion.Normalize(b)));
+        return d >= 1f ? 0f : 2f * MathF.Acos(d);
+    }
+
+    // ---- what the renderers are ----
+
+    private readonly List<MeshRenderer> _plainOpaque = new(256);
+    private readonly List<MeshRenderer> _plainOpen = new(16);
+    private readonly List<MeshRenderer> _ballRenderers = new(8);
+    private readonly List<MeshRenderer> _unlitOpaque = new(16);
+    private readonly List<Matrix4x4> _standBoxes = new(8);
+    private readonly Vector4[] _lines = new Vector4[ShaderSources.MaxLines];
+    private int _lineCount;
+    private Vector4 _spot;
+
+    private void Collect(World world, Vector3 eye)
+    {
+        _plainOpaque.Clear();
+        _plainOpen.Clear();
+        _ballRenderers.Clear();
+        _unlitOpaque.Clear();
+        _standBoxes.Clear();
+        ClearFigureParts();
+        _lineCount = 0;
+        _seeCount = 0;
+        MeshRenderer? spot = null;
+        bool plainTier = _shaders.Tier == LookTier.Plain;
+        var renderers = world.Effects.Renderers;
+        for (int i = 0; i < renderers.Count; i++)
+        {
+            var r = renderers[i];
+            if (!r.enabled || r.mesh == PrimitiveMesh.None || !r.IsDrawn) continue;
+            var m = r.material;
+            if (m.color.a < 0.999f || m.pattern == "net")
+            {
+                if (m.color.a <= 0.001f) continue;
+                if (!plainTier && m.pattern == "net" && AddNet(r)) continue;
+                AddSeeThrough(r, Vector3.Transform(r.transform.position, View).Z);
+                continue;
+            }
+            if (plainTier) { _plainOpaque.Add(r); continue; }
+            switch (m.pattern)
+            {
+                case "stand":
+                    _standBoxes.Add(r.transform.localToWorldMatrix);
+                    continue;
+                case "line":
+                    if (_lineCount < _lines.Length && LineRect(r, out var rect)) { _lines[_lineCount++] = rect; continue; }
+                    break;
+                case "spot":
+                    spot ??= r;
+                    continue;
+                case "ball":
+                    _ballRenderers.Add(r);
+                    continue;
+                case "torso" or "head" or "arm" or "leg" or "glove":
+                    if (AddFigurePart(r)) continue;
+                    break;
+            }
+            if (!m.lit) _unlitOpaque.Add(r);
+            else if (r.mesh is PrimitiveMesh.Plane or PrimitiveMesh.Quad) _plainOpen.Add(r);
+            else _plainOpaque.Add(r);
+        }
+        _spot = spot is null ? Vector4.Zero : SpotOf(spot);
+        _frame.LineCount = _lineCount;
+        Array.Copy(_lines, _frame.Lines, _lineCount);
+        _frame.Spot = _spot;
+    }
+
+    /// <summary>A flat mark on the pitch as a rectangle (centre x, z, half sizes) in world space.</summary>
+    private static bool LineRect(MeshRenderer r, out Vector4 rect)
+    {
+        var m = r.transform.localToWorldMatrix;
+        var c = m.Translation;
+        var ax = new Vector3(m.M11, m.M12, m.M13) * 0.5f;
+        var az = new Vector3(m.M31, m.M32, m.M33) * 0.5f;
+        float hx = MathF.Abs(ax.X) + MathF.Abs(az.X), hz = MathF.Abs(ax.Z) + MathF.Abs(az.Z);
+        rect = new Vector4(c.X, c.Z, hx, hz);
+        return c.Y < 0.2f && float.IsFinite(hx + hz);
+    }
+
+    /// <summary>The spot's disc is shown only while a ball rests on it.</summary>
+    private Vector4 SpotOf(MeshRenderer spot)
+    {
+        var c = spot.transform.position;
+        float radius = MathF.Abs(spot.transform.lossyScale.X) * 0.5f;
+        bool shown = false;
+        for (int i = 0; i < _ballRenderers.Count; i++)
+        {
+            var p = _ballRenderers[i].transform.position;
+            float dx = p.X - c.X, dz = p.Z - c.Z;
+            if (dx * dx + dz * dz < 0.36f && p.Y < 0.8f) shown = true;
+        }
+        return new Vector4(c.X, c.Z, radius, shown ? 1f : 0f);
+    }
+
     private void AddSeeThrough(MeshRenderer r, float depth)
     {
         if (_seeCount == _see.Length)
@@ -155,57 +448,548 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _seeCount++;
     }
 
-    private void DrawRenderer(MeshRenderer r, bool seeThrough)
+    // ---- batches of plain renderers, rebuilt only when one of them changed ----
+
+    private long _opaqueKey, _openKey;
+
+    private void BuildBatches()
     {
-        var m = r.material;
-        int pattern = SceneShader.PatternOf(m.pattern);
-        var albedo = ToRaylib(m.color);
-        var color2 = m.color2.ToVector4();
-        _material.Maps[(int)MaterialMapIndex.Albedo].Color = albedo;
-        _shader.SetMaterial(pattern, m.lit, color2);
-        // Flat primitives are seen from both sides; closed ones cull their back faces.
-        bool cull = r.mesh is not (PrimitiveMesh.Plane or PrimitiveMesh.Quad);
-        SetCulling(cull);
-        var model = Projection.ToRaylib(r.transform.localToWorldMatrix);
-        Raylib.DrawMesh(_meshes[(int)r.mesh], _material, model);
-        MeshDrawCalls++;
-        Tape?.Meshes.Add(new DrawTape.MeshDraw((int)r.mesh, model, albedo, pattern, m.lit, color2, cull, seeThrough));
+        long key = KeyOf(_plainOpaque);
+        if (key != _opaqueKey || !_opaque.Uploaded)
+        {
+            _opaqueKey = key;
+            Fill(_opaque, _plainOpaque);
+        }
+        key = KeyOf(_plainOpen);
+        if (key != _openKey || !_open.Uploaded)
+        {
+            _openKey = key;
+            Fill(_open, _plainOpen);
+        }
+        BuildFigures();
+        BuildNets();
     }
 
-    /// <summary>
-    /// The bare yardstick: a recorded frame's draws issued straight to raylib, with the same meshes, shader,
-    /// material changes, culling, quads and canvas, and nothing of the engine or game.
-    /// </summary>
+    private static long KeyOf(List<MeshRenderer> list)
+    {
+        var h = new HashCode();
+        h.Add(list.Count);
+        for (int i = 0; i < list.Count; i++)
+        {
+            var r = list[i];
+            h.Add(RuntimeHelpers.GetHashCode(r));
+            h.Add(r.transform.localToWorldMatrix);
+            h.Add(r.material.color);
+            h.Add(r.material.color2);
+            h.Add(r.mesh);
+        }
+        return ((long)h.ToHashCode() << 32) ^ list.Count;
+    }
+
+    private void Fill(DynamicMesh mesh, List<MeshRenderer> list)
+    {
+        mesh.Clear();
+        for (int i = 0; i < list.Count; i++)
+        {
+            var r = list[i];
+            var data = _assets.Primitives[r.mesh];
+            if (!mesh.HasRoom(data.Positions.Count)) break;
+            AppendPrimitive(mesh, r, data);
+        }
+    }
+
+    private static float Hash01(Vector3 p)
+    {
+        float h = MathF.Sin(p.X * 12.9898f + p.Z * 78.233f + p.Y * 37.719f) * 43758.5453f;
+        return h - MathF.Floor(h);
+    }
+
+    /// <summary>One renderer's unit primitive put into world space with its paint in the per-vertex streams.</summary>
+    private static void AppendPrimitive(DynamicMesh mesh, MeshRenderer r, MeshData data)
+    {
+        var m = r.transform.localToWorldMatrix;
+        Matrix4x4.Invert(m, out var inv);
+        var normalM = Matrix4x4.Transpose(inv);
+        var mat = r.material;
+        var color = ToRaylib(mat.color);
+        var ink = mat.color2.ToVector4();
+        var scale = new Vector3(new Vector3(m.M11, m.M12, m.M13).Length(), new Vector3(m.M21, m.M22, m.M23).Length(), new Vector3(m.M31, m.M32, m.M33).Length());
+        int pattern = PatternOf(mat.pattern);
+        float param = 0f;
+        if (pattern == ShaderSources.Board) param = scale.Y;
+        else if (pattern == ShaderSources.Decal) param = LookTextures.FirstAdRect + (int)(Hash01(m.Translation) * LookTextures.Ads.Length) % LookTextures.Ads.Length;
+        var uv2 = new Vector2(pattern, param);
+        bool wide = scale.X >= scale.Z;
+        int baseIndex = mesh.VertexCount;
+        var positions = data.Positions;
+        var normals = data.Normals;
+        var uvs = data.Uvs;
+        for (int v = 0; v < positions.Count; v++)
+        {
+            var lp = positions[v];
+            var ln = normals[v];
+            var p = Vector3.Transform(lp, m);
+            var n = Vector3.TransformNormal(ln, normalM);
+            float nl = n.Length();
+            n = nl > 1e-8f ? n / nl : Vector3.UnitY;
+            var uv = uvs[v];
+            if (pattern == ShaderSources.Board)
+            {
+                // Metres along the wall and up from its foot; the narrow ends take plain paint.
+                bool end = wide ? MathF.Abs(ln.X) > 0.5f : MathF.Abs(ln.Z) > 0.5f;
+                uv = end ? new Vector2(-2000f, 0f) : new Vector2(wide ? lp.X * scale.X : lp.Z * scale.Z, (lp.Y + 0.5f) * scale.Y);
+            }
+            else if (pattern == ShaderSources.Decal)
+            {
+                // Text on the two large faces, read the right way round from either side.
+                if (MathF.Abs(ln.Z) > 0.5f) uv = new Vector2(ln.Z < 0 ? lp.X + 0.5f : 0.5f - lp.X, lp.Y + 0.5f);
+                else uv = new Vector2(-1f, -1f);
+            }
+            mesh.Add(p, n, uv, uv2, ink, color);
+        }
+        var idx = data.Indices;
+        for (int k = 0; k < idx.Count; k++) mesh.Index(baseIndex + idx[k]);
+    }
+
+    public static int PatternOf(string pattern) => pattern switch
+    {
+        "stripes" => ShaderSources.Pitch,
+        "net" => ShaderSources.Net,
+        "grass" => ShaderSources.Grass,
+        "sky" => ShaderSources.Sky,
+        "ball" => ShaderSources.Ball,
+        "board" => ShaderSources.Board,
+        "adboard" => ShaderSources.Decal,
+        "stand" => ShaderSources.Stand,
+        "line" => ShaderSources.Flat,
+        _ => ShaderSources.Plain,
+    };
+
+    // ---- the stands ----
+
+    private long _layoutKey;
+    private readonly List<Matrix4x4> _sections = new(64);
+    private readonly List<(Vector3 Min, Vector3 Max)> _sectionBounds = new(64);
+
+    private void BuildStands(World world)
+    {
+        var h = new HashCode();
+        h.Add(_standBoxes.Count);
+        for (int i = 0; i < _standBoxes.Count; i++) h.Add(_standBoxes[i]);
+        long key = (uint)h.ToHashCode() | (1L << 40);
+        if (key == _layoutKey) return;
+        _layoutKey = key;
+        // A new arrangement (a scene switch): the only place the stands' lists are made.
+        var stands = StandLayout.Stands(_standBoxes);
+        _sections.Clear();
+        _sectionBounds.Clear();
+        foreach (var m in StandLayout.Sections(stands))
+        {
+            _sections.Add(m);
+            var min = new Vector3(float.MaxValue);
+            var max = new Vector3(float.MinValue);
+            foreach (var c in SectionCorners)
+            {
+                var p = Vector3.Transform(c, m);
+                min = Vector3.Min(min, p);
+                max = Vector3.Max(max, p);
+            }
+            _sectionBounds.Add((min, max));
+        }
+        _corners.Clear();
+        var data = StandLayout.Corners(stands);
+        AppendStatic(_corners, data);
+    }
+
+    private static readonly Vector3[] SectionCorners =
+    [
+        new(-5, 0, -0.5f), new(5, 0, -0.5f), new(-5, 16, -0.5f), new(5, 16, -0.5f),
+        new(-5, 0, 20), new(5, 0, 20), new(-5, 16, 20), new(5, 16, 20),
+    ];
+
+    private static void AppendStatic(DynamicMesh mesh, MeshData data)
+    {
+        int start = mesh.VertexCount;
+        for (int i = 0; i < data.Positions.Count; i++)
+        {
+            var uv2 = data.Uvs2?[i] ?? Vector2.Zero;
+            var tan = data.Tangents?[i] ?? Vector4.One;
+            var col = data.Colors?[i] ?? new RColor(255, 255, 255, 255);
+            mesh.Add(data.Positions[i], data.Normals[i], data.Uvs[i], uv2, tan, col);
+        }
+        for (int i = 0; i < data.Indices.Count; i++) mesh.Index(start + data.Indices[i]);
+    }
+
+    /// <summary>Sections whose bounds reach into the view, as instance matrices (raylib order).</summary>
+    private int VisibleSections(in Matrix4x4 viewProj, int start)
+    {
+        int n = 0;
+        for (int i = 0; i < _sections.Count; i++)
+        {
+            if (!BoxInView(_sectionBounds[i].Min, _sectionBounds[i].Max, viewProj)) continue;
+            _instances.Add(Projection.ToRaylib(_sections[i]));
+            n++;
+        }
+        return n;
+    }
+
+    private static bool BoxInView(Vector3 min, Vector3 max, in Matrix4x4 vp)
+    {
+        // Outside when all eight corners lie beyond one clip plane.
+        int outL = 0, outR = 0, outB = 0, outT = 0, outN = 0, outF = 0;
+        for (int i = 0; i < 8; i++)
+        {
+            var p = new Vector4((i & 1) == 0 ? min.X : max.X, (i & 2) == 0 ? min.Y : max.Y, (i & 4) == 0 ? min.Z : max.Z, 1f);
+            var c = Vector4.Transform(p, vp);
+            if (c.X < -c.W) outL++;
+            if (c.X > c.W) outR++;
+            if (c.Y < -c.W) outB++;
+            if (c.Y > c.W) outT++;
+            if (c.W < 0.01f) outN++;
+            if (c.Z > c.W) outF++;
+        }
+        return outL < 8 && outR < 8 && outB < 8 && outT < 8 && outN < 8 && outF < 8;
+    }
+
+    // ---- the sun ----
+
+    private static readonly Vector3 PlayMin = new(-17f, 0f, -31f), PlayMax = new(17f, 7f, 10f);
+
+    /// <summary>The light's view and an orthographic box round the play area, fixed so the shadows never swim.</summary>
+    private static Matrix4x4 LightView(out Matrix4x4 projection)
+    {
+        var z = SunDirection;
+        var x = Vector3.Normalize(Vector3.Cross(Vector3.UnitY, z));
+        var y = Vector3.Cross(z, x);
+        var centre = (PlayMin + PlayMax) * 0.5f;
+        var rot = new Matrix4x4(x.X, y.X, z.X, 0, x.Y, y.Y, z.Y, 0, x.Z, y.Z, z.Z, 0, 0, 0, 0, 1);
+        var view = Matrix4x4.CreateTranslation(-centre) * rot;
+        var min = new Vector3(float.MaxValue);
+        var max = new Vector3(float.MinValue);
+        for (int i = 0; i < 8; i++)
+        {
+            var p = new Vector3((i & 1) == 0 ? PlayMin.X : PlayMax.X, (i & 2) == 0 ? PlayMin.Y : PlayMax.Y, (i & 4) == 0 ? PlayMin.Z : PlayMax.Z);
+            var l = Vector3.Transform(p, view);
+            min = Vector3.Min(min, l);
+            max = Vector3.Max(max, l);
+        }
+        min.Z -= 20f;
+        max.Z += 2f;
+        projection = Orthographic(min, max);
+        return view;
+    }
+
+    private static Matrix4x4 Orthographic(Vector3 min, Vector3 max)
+    {
+        var size = max - min;
+        return new Matrix4x4(
+            2f / size.X, 0, 0, 0,
+            0, 2f / size.Y, 0, 0,
+            0, 0, 2f / size.Z, 0,
+            -(max.X + min.X) / size.X, -(max.Y + min.Y) / size.Y, -(max.Z + min.Z) / size.Z, 1);
+    }
+
+    // ---- emitting the frame's GPU work ----
+
+    private void Emit(OpKind kind, int index) => _ops.Add(new Op(kind, index));
+
+    private void EmitDraw(in DrawOp d)
+    {
+        _draws.Add(d);
+        Emit(OpKind.Draw, _draws.Count - 1);
+    }
+
+    private void EmitBatch(DynamicMesh mesh, Program program, bool cull, bool seeThrough = false)
+    {
+        if (mesh.IsEmpty && mesh.VertexCount == 0) return;
+        if (mesh.IndexCount == 0) return;
+        int id = Array.IndexOf(_batches, mesh);
+        EmitDraw(new DrawOp(program, id, -1, Matrix4x4.Identity, new RColor(255, 255, 255, 255), 0, true, Vector4.One, cull, true, 0, 0, seeThrough));
+    }
+
+    private void EmitShadowPass()
+    {
+        Emit(OpKind.ShadowBegin, 0);
+        EmitBatch(_opaque, Program.Depth, true);
+        EmitBatch(_figures, Program.Depth, true);
+        for (int i = 0; i < _ballRenderers.Count; i++)
+            EmitDraw(new DrawOp(Program.Depth, -1, (int)PrimitiveMesh.Sphere, BallModel(_ballRenderers[i]), default, 0, true, default, true, false, 0, 0, false));
+        Emit(OpKind.ShadowEnd, 0);
+    }
+
+    private void EmitOpaque()
+    {
+        var surface = _frame.Shadows ? Program.Shadowed : Program.Surface;
+        if (_shaders.Tier == LookTier.Plain)
+        {
+            for (int i = 0; i < _plainOpaque.Count; i++) EmitRenderer(_plainOpaque[i], Program.Plain, false);
+            return;
+        }
+        EmitBatch(_open, surface, false);
+        EmitBatch(_opaque, surface, true);
+        EmitBatch(_figures, surface, true);
+        EmitBatch(_corners, Program.Surface, true);
+        for (int i = 0; i < _unlitOpaque.Count; i++) EmitRenderer(_unlitOpaque[i], Program.Surface, false);
+        for (int i = 0; i < _ballRenderers.Count; i++)
+        {
+            var r = _ballRenderers[i];
+            var m = r.material;
+            EmitDraw(new DrawOp(surface, -1, (int)PrimitiveMesh.Sphere, BallModel(r), ToRaylib(m.color), ShaderSources.Ball, m.lit, m.color2.ToVector4(), true, false, 0, 0, false));
+        }
+        var viewProj = View * ProjectionMatrix;
+        if (_sections.Count > 0)
+        {
+            int start = _instances.Count;
+            int n = VisibleSections(viewProj, start);
+            if (n > 0)
+            {
+                EmitDraw(new DrawOp(Program.Stands, -1, MeshStand, Matrix4x4.Identity, new RColor(255, 255, 255, 255), 0, true, Vector4.One, true, true, start, n, false));
+                EmitDraw(new DrawOp(Program.Crowd, -1, MeshCrowd, Matrix4x4.Identity, new RColor(255, 255, 255, 255), 0, true, Vector4.One, true, false, start, n, false));
+            }
+        }
+    }
+
+    private void EmitRenderer(MeshRenderer r, Program program, bool seeThrough)
+    {
+        var m = r.material;
+        bool cull = r.mesh is not (PrimitiveMesh.Plane or PrimitiveMesh.Quad);
+        EmitDraw(new DrawOp(program, -1, (int)r.mesh, r.transform.localToWorldMatrix, ToRaylib(m.color), PatternOf(m.pattern), m.lit, m.color2.ToVector4(), cull, false, 0, 0, seeThrough));
+    }
+
+    private void EmitSeeThrough(Vector3 eye)
+    {
+        if (_seeCount > 0)
+        {
+            // Far to near, without depth writes, so overlapping glass and nets blend in order.
+            Array.Sort(_seeKeys, _see, 0, _seeCount);
+        }
+        var program = _shaders.Tier == LookTier.Plain ? Program.Plain : Program.Surface;
+        EmitBatch(_nets, program, false, true);
+        for (int i = 0; i < _seeCount; i++) EmitRenderer(_see[i], program, true);
+        Array.Clear(_see, 0, _seeCount);
+    }
+
+    private const int MeshStand = 100, MeshCrowd = 101, MeshSky = 102;
+
+    private Mesh MeshFor(in DrawOp d, DynamicMesh[] batches)
+    {
+        if (d.Batch >= 0) return batches[d.Batch].Gpu;
+        return d.Mesh switch
+        {
+            MeshStand => _standMesh,
+            MeshCrowd => _crowdMesh with { TriangleCount = _assets.CrowdSection.TrianglesFor(_frame.CrowdShare) },
+            MeshSky => _skyQuad,
+            _ => _meshes[d.Mesh],
+        };
+    }
+
+    // ---- running it: the host's frame and the bench's replay go through here ----
+
+    private void Execute() => Run(_frame, _ops, _draws, _instances, _batches, null);
+
+    /// <summary>Replays a frame the tape recorded: the same uploads, passes and draws, with nothing of the world.</summary>
     public void Replay(DrawTape tape)
     {
-        Raylib.ClearBackground(tape.Clear);
-        if (!tape.HasCamera) return;
-        DrawSky(tape.Width, tape.Height, tape.SkyY, tape.Zenith, tape.Horizon);
-        Raylib.BeginMode3D(RaylibCamera);
-        Rlgl.SetMatrixProjection(Projection.ToRaylib(tape.ProjectionMatrix));
-        Rlgl.SetMatrixModelView(Projection.ToRaylib(tape.View));
-        _shader.SetScene(SunDirection, new Vector3(0.78f, 0.75f, 0.68f), new Vector3(0.50f, 0.56f, 0.66f),
-            new Vector3(0.34f, 0.33f, 0.28f), tape.Eye, tape.Haze, 0.006f);
-        var meshes = tape.Meshes;
-        bool see = false;
-        for (int i = 0; i < meshes.Count; i++)
         {
-            var d = meshes[i];
-            if (d.SeeThrough != see) { see = d.SeeThrough; if (see) Rlgl.DisableDepthMask(); else Rlgl.EnableDepthMask(); }
-            _material.Maps[(int)MaterialMapIndex.Albedo].Color = d.Albedo;
-            _shader.SetMaterial(d.Pattern, d.Lit, d.Color2);
-            SetCulling(d.Cull);
-            Raylib.DrawMesh(_meshes[d.Mesh], _material, d.Model);
+            Run(tape.Frame, tape.Ops, tape.Draws, tape.Instances, tape.Batches, tape);
+            if (tape.Frame.HasCamera)
+            {
+                SetCulling(false);
+                SetDepthWrite(false);
+                ReplayQuads(tape.Trails, Rlgl.GetTextureIdDefault());
+                ReplayQuads(tape.Particles, _soft.Id);
+                Rlgl.DrawRenderBatchActive();
+                SetDepthWrite(true);
+                SetCulling(true);
+                Raylib.EndMode3D();
+            }
         }
-        if (see) Rlgl.EnableDepthMask();
+    }
+
+    private FrameState? _running;
+
+    private void Run(FrameState f, List<Op> ops, List<DrawOp> draws, List<Matrix4x4> instances, DynamicMesh[] batches, DrawTape? tape)
+    {
+        _running = f;
+        for (int i = 0; i < ops.Count; i++)
+        {
+            var op = ops[i];
+            switch (op.Kind)
+            {
+                case OpKind.Begin:
+                    Raylib.ClearBackground(f.Clear);
+                    if (f.HasCamera) SetFrameUniforms(f);
+                    break;
+                case OpKind.Upload:
+                    if (tape is null) batches[op.Index].Upload();
+                    else tape.Upload(op.Index, batches[op.Index]);
+                    break;
+                case OpKind.ShadowBegin:
+                    BeginShadow(f);
+                    break;
+                case OpKind.ShadowEnd:
+                    EndShadow();
+                    break;
+                case OpKind.Main:
+                    Raylib.BeginMode3D(RaylibCamera);
+                    Rlgl.SetMatrixProjection(Projection.ToRaylib(f.Projection));
+                    Rlgl.SetMatrixModelView(Projection.ToRaylib(f.View));
+                    break;
+                case OpKind.Sky:
+                    DrawSky(f);
+                    break;
+                case OpKind.Draw:
+                    RunDraw(draws[op.Index], instances, batches);
+                    break;
+                case OpKind.Effects:
+                    SetDepthWrite(true);
+                    SetCulling(false);
+                    SetDepthWrite(false);
+                    break;
+            }
+        }
+    }
+
+    private void RunDraw(in DrawOp d, List<Matrix4x4> instances, DynamicMesh[] batches)
+    {
+        var mesh = MeshFor(d, batches);
+        if (mesh.VertexCount == 0 || mesh.TriangleCount == 0) return;
+        SetDepthWrite(!d.SeeThrough);
+        SetCulling(d.Cull);
+        Material material;
+        switch (d.Program)
+        {
+            case Program.Depth: material = _depth; break;
+            case Program.Crowd: material = _crowd; break;
+            case Program.Stands:
+                material = _stands;
+                _uStands.Int(_uStands.Loc("perVertex"), 1);
+                break;
+            case Program.Plain:
+                material = _plain;
+                break;
+            default:
+                var u = d.Program == Program.Shadowed ? _uShadowed : _uSurface;
+                material = d.Program == Program.Shadowed ? _shadowed : _surface;
+                u.Int(u.Loc("perVertex"), d.PerVertex ? 1 : 0);
+                if (!d.PerVertex)
+                {
+                    u.Int(u.Loc("pattern"), d.Pattern);
+                    u.Vec4(u.Loc("color2"), d.Color2);
+                }
+                u.Int(u.Loc("lit"), d.Lit ? 1 : 0);
+                break;
+        }
+        material.Maps[(int)MaterialMapIndex.Albedo].Color = d.Albedo;
+        if (d.InstanceCount > 0)
+        {
+            var span = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(instances).Slice(d.InstanceStart, d.InstanceCount);
+            fixed (Matrix4x4* p = span) Raylib.DrawMeshInstanced(mesh, material, p, d.InstanceCount);
+            DrawCalls++;
+            Triangles += (long)mesh.TriangleCount * d.InstanceCount;
+        }
+        else
+        {
+            Raylib.DrawMesh(mesh, material, Projection.ToRaylib(d.Model));
+            DrawCalls++;
+            Triangles += mesh.TriangleCount;
+        }
+    }
+
+    private void SetFrameUniforms(FrameState f)
+    {
+        if (_shaders.Tier == LookTier.Plain) return;
+        foreach (var u in _lit)
+        {
+            u.Vec3(u.Loc("sunDir"), SunDirection);
+            u.Vec3(u.Loc("sunColor"), SunColor);
+            u.Vec3(u.Loc("skyAmbient"), SkyAmbient);
+            u.Vec3(u.Loc("groundAmbient"), GroundAmbient);
+            u.Vec3(u.Loc("eyePos"), f.Eye);
+            u.Vec3(u.Loc("hazeColor"), f.Haze);
+            u.Float(u.Loc("hazeDensity"), HazeDensity);
+        }
+        foreach (var u in _surfaces)
+        {
+            u.Int(u.Loc("lineCount"), f.LineCount);
+            if (f.LineCount > 0) u.Vec4Array(u.Loc("lineRects"), f.Lines, f.LineCount);
+            u.Vec4(u.Loc("spot"), f.Spot);
+        }
+        if (f.Shadows && _shadow is not null)
+        {
+            _uShadowed.Matrix(_uShadowed.Loc("lightVP"), f.LightView * f.LightProjection);
+            _uShadowed.Float(_uShadowed.Loc("shadowTexel"), 1f / _shadow.Size);
+            _uShadowed.Int(_uShadowed.Loc("shadowOn"), 1);
+        }
+        _uCrowd.Float(_uCrowd.Loc("time"), f.Time);
+        _uCrowd.Float(_uCrowd.Loc("cheer"), f.Cheer);
+        _uCrowd.Float(_uCrowd.Loc("slump"), f.Slump);
+        _uCrowd.Float(_uCrowd.Loc("roofShade"), 0.85f);
+        _uSky.Vec3(_uSky.Loc("zenith"), f.Zenith);
+        _uSky.Vec3(_uSky.Loc("horizon"), f.Horizon);
+        _uSky.Vec3(_uSky.Loc("sunDir"), SunDirection);
+        _uSky.Float(_uSky.Loc("time"), f.Time);
+        _uSky.Int(_uSky.Loc("clouds"), 1);
+        Matrix4x4.Invert(f.View * f.Projection, out var inv);
+        _uSky.Matrix(_uSky.Loc("invViewProj"), inv);
+    }
+
+    private Uniforms[] _litField = [];
+    private Uniforms[] _lit => _litField.Length > 0 ? _litField : _litField = [_uSurface, _uShadowed, _uStands, _uCrowd];
+    private Uniforms[] _surfacesField = [];
+    private Uniforms[] _surfaces => _surfacesField.Length > 0 ? _surfacesField : _surfacesField = [_uSurface, _uShadowed, _uStands];
+
+    private void DrawSky(FrameState f)
+    {
+        if (_shaders.Tier == LookTier.Plain) return;
         SetCulling(false);
-        Rlgl.DisableDepthMask();
-        ReplayQuads(tape.Trails, Rlgl.GetTextureIdDefault());
-        ReplayQuads(tape.Particles, _soft.Id);
+        SetDepthWrite(false);
+        Raylib.DrawMesh(_skyQuad, _sky, Matrix4x4.Identity);
+        DrawCalls++;
+        Triangles += 2;
+        SetDepthWrite(true);
+    }
+
+    private Matrix4x4 _savedProjection, _savedModelView;
+
+    private void BeginShadow(FrameState f)
+    {
+        if (_shadow is null) return;
         Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableDepthMask();
-        SetCulling(true);
-        Raylib.EndMode3D();
+        // The canvas drawn later takes raylib's current 2D matrices: keep them.
+        _savedProjection = Rlgl.GetMatrixProjection();
+        _savedModelView = Rlgl.GetMatrixModelview();
+        Rlgl.EnableFramebuffer(_shadow.Fbo);
+        Rlgl.Viewport(0, 0, _shadow.Size, _shadow.Size);
+        Rlgl.ClearScreenBuffers();
+        Rlgl.EnableDepthTest();
+        Rlgl.SetMatrixProjection(Projection.ToRaylib(f.LightProjection));
+        Rlgl.SetMatrixModelView(Projection.ToRaylib(f.LightView));
+    }
+
+    private void EndShadow()
+    {
+        if (_shadow is null) return;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableFramebuffer();
+        Rlgl.DisableDepthTest();
+        Rlgl.Viewport(0, 0, Rlgl.GetFramebufferWidth(), Rlgl.GetFramebufferHeight());
+        Rlgl.SetMatrixProjection(_savedProjection);
+        Rlgl.SetMatrixModelView(_savedModelView);
+    }
+
+    private void SetCulling(bool on)
+    {
+        if (on == _culling) return;
+        _culling = on;
+        if (on) Rlgl.EnableBackfaceCulling(); else Rlgl.DisableBackfaceCulling();
+    }
+
+    private void SetDepthWrite(bool on)
+    {
+        if (on == _depthWrite) return;
+        _depthWrite = on;
+        if (on) Rlgl.EnableDepthMask(); else Rlgl.DisableDepthMask();
     }
 
     private static void ReplayQuads(List<DrawTape.QuadVertex> quads, uint texture)
@@ -228,138 +1012,88 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.SetTexture(0);
     }
 
-    private void SetCulling(bool on)
+    public void Dispose()
     {
-        if (on == _culling) return;
-        _culling = on;
-        if (on) Rlgl.EnableBackfaceCulling(); else Rlgl.DisableBackfaceCulling();
-    }
-
-    /// <summary>A vertical gradient from the zenith colour down to the horizon line of the camera, haze below it.</summary>
-    private static int HorizonY(Vector3 eye, Vector3 forward, in Matrix4x4 viewProj, int width, int height)
-    {
-        var flat = new Vector3(forward.X, 0, forward.Z);
-        float horizonY = height * 0.5f;
-        if (flat.LengthSquared() > 1e-6f)
+        if (_world is not null) _world.Audio.Played -= _onSound;
+        for (int i = 0; i < _meshes.Length; i++)
+            if (_meshes[i].VertexCount > 0) Raylib.UnloadMesh(_meshes[i]);
+        Raylib.UnloadMesh(_standMesh);
+        Raylib.UnloadMesh(_crowdMesh);
+        Raylib.UnloadMesh(_skyQuad);
+        foreach (var b in _batches) b.Dispose();
+        Raylib.UnloadTexture(_soft);
+        Raylib.UnloadTexture(_noise);
+        Raylib.UnloadTexture(_atlas);
+        _shadow?.Dispose();
+        // The materials' shaders and textures are unloaded on their own; detach them first.
+        foreach (var m in new[] { _surface, _shadowed, _stands, _crowd, _depth, _sky })
         {
-            var p = Projection.ToPixels(eye + Vector3.Normalize(flat) * 500f, viewProj, width, height);
-            if (float.IsFinite(p.Y)) horizonY = height - p.Y;
+            var copy = m;
+            copy.Shader = new Shader { Id = Rlgl.GetShaderIdDefault(), Locs = Rlgl.GetShaderLocsDefault() };
+            for (int i = 0; i < 4; i++) copy.Maps[i].Texture = default;
+            Raylib.UnloadMaterial(copy);
         }
-        return (int)Math.Clamp(horizonY, 0f, height);
+        Raylib.UnloadMaterial(_plain);
+        _shaders.Dispose();
+    }
+}
+
+internal enum Program { Surface, Shadowed, Stands, Crowd, Depth, Plain }
+internal enum OpKind : byte { Begin, Upload, ShadowBegin, ShadowEnd, Main, Draw, Sky, Effects }
+internal readonly record struct Op(OpKind Kind, int Index);
+
+/// <summary>One draw: the program, a batch (by index) or a mesh id, its model matrix and paint, and an instance range.</summary>
+internal readonly record struct DrawOp(Program Program, int Batch, int Mesh, Matrix4x4 Model, RColor Albedo, int Pattern, bool Lit,
+    Vector4 Color2, bool Cull, bool PerVertex, int InstanceStart, int InstanceCount, bool SeeThrough);
+
+/// <summary>The frame's scene-wide values: camera, light, sky, crowd mood, the pitch's painted lines.</summary>
+internal sealed class FrameState
+{
+    public bool HasCamera, Shadows;
+    public int Width, Height;
+    public RColor Clear;
+    public Matrix4x4 View, Projection, LightView, LightProjection;
+    public Vector3 Eye, Haze, Zenith, Horizon;
+    public float Time, Cheer, Slump, CrowdShare;
+    public readonly Vector4[] Lines = new Vector4[ShaderSources.MaxLines];
+    public int LineCount;
+    public Vector4 Spot;
+
+    public void CopyTo(FrameState o)
+    {
+        (o.HasCamera, o.Shadows, o.Width, o.Height, o.Clear) = (HasCamera, Shadows, Width, Height, Clear);
+        (o.View, o.Projection, o.LightView, o.LightProjection) = (View, Projection, LightView, LightProjection);
+        (o.Eye, o.Haze, o.Zenith, o.Horizon) = (Eye, Haze, Zenith, Horizon);
+        (o.Time, o.Cheer, o.Slump, o.CrowdShare, o.LineCount, o.Spot) = (Time, Cheer, Slump, CrowdShare, LineCount, Spot);
+        Array.Copy(Lines, o.Lines, Lines.Length);
+    }
+}
+
+/// <summary>A depth texture the sun's view is drawn into.</summary>
+internal sealed class ShadowMap : IDisposable
+{
+    public readonly int Size;
+    public readonly uint Fbo;
+    public readonly uint Depth;
+    public readonly bool Ok;
+
+    public ShadowMap(int size)
+    {
+        Size = size;
+        Fbo = Rlgl.LoadFramebuffer();
+        if (Fbo == 0) return;
+        Depth = Rlgl.LoadTextureDepth(size, size, false);
+        if (Depth == 0) return;
+        Rlgl.FramebufferAttach(Fbo, Depth, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
+        Ok = Rlgl.FramebufferComplete(Fbo);
+        Rlgl.DisableFramebuffer();
     }
 
-    private static void DrawSky(int width, int height, int hy, RColor zenith, RColor horizon)
-    {
-        if (hy > 0) Raylib.DrawRectangleGradientV(0, 0, width, hy, zenith, horizon);
-        if (hy < height) Raylib.DrawRectangle(0, hy, width, height - hy, horizon);
-    }
-
-    private void DrawTrails(World world, Vector3 eye)
-    {
-        _quads = Tape?.Trails;
-        var trails = world.Effects.Trails;
-        bool begun = false;
-        for (int k = 0; k < trails.Count; k++)
-        {
-            var tr = trails[k];
-            int n = tr.positionCount;
-            if (n < 2 || !tr.IsDrawn) continue;
-            if (!begun)
-            {
-                Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
-                Rlgl.Begin(DrawMode.Quads);
-                begun = true;
-            }
-            var prevP = tr.GetPosition(0);
-            var prevS = Side(tr, 0, n, eye);
-            float prevA = tr.GetAge01(0);
-            for (int i = 1; i < n; i++)
-            {
-                var p = tr.GetPosition(i);
-                var s = Side(tr, i, n, eye);
-                float a = tr.GetAge01(i);
-                var c0 = EColor.Lerp(tr.startColor, tr.endColor, Math.Clamp(prevA, 0f, 1f));
-                var c1 = EColor.Lerp(tr.startColor, tr.endColor, Math.Clamp(a, 0f, 1f));
-                float w0 = 0.5f * (tr.startWidth + (tr.endWidth - tr.startWidth) * Math.Clamp(prevA, 0f, 1f));
-                float w1 = 0.5f * (tr.startWidth + (tr.endWidth - tr.startWidth) * Math.Clamp(a, 0f, 1f));
-                Rlgl.CheckRenderBatchLimit(4);
-                Vertex(prevP - prevS * w0, c0, 0, 0);
-                Vertex(prevP + prevS * w0, c0, 0, 1);
-                Vertex(p + s * w1, c1, 1, 1);
-                Vertex(p - s * w1, c1, 1, 0);
-                prevP = p; prevS = s; prevA = a;
-            }
-        }
-        if (begun)
-        {
-            Rlgl.End();
-            Rlgl.SetTexture(0);
-        }
-    }
-
-    /// <summary>Unit vector across the trail at point i, perpendicular to its direction and to the eye.</summary>
-    private static Vector3 Side(TrailRenderer tr, int i, int n, Vector3 eye)
-    {
-        var p = tr.GetPosition(i);
-        var dir = tr.GetPosition(Math.Min(i + 1, n - 1)) - tr.GetPosition(Math.Max(i - 1, 0));
-        var side = Vector3.Cross(dir, eye - p);
-        float len = side.Length();
-        return len > 1e-6f ? side / len : Vector3.UnitX;
-    }
-
-    private void DrawParticles(World world, Vector3 right, Vector3 up)
-    {
-        var systems = world.Effects.ParticleSystems;
-        _quads = Tape?.Particles;
-        bool begun = false;
-        for (int k = 0; k < systems.Count; k++)
-        {
-            var ps = systems[k];
-            if (ps.particleCount == 0 || !ps.IsDrawn) continue;
-            if (!begun)
-            {
-                Rlgl.SetTexture(_soft.Id);
-                Rlgl.Begin(DrawMode.Quads);
-                begun = true;
-            }
-            var particles = ps.Particles;
-            for (int i = 0; i < particles.Length; i++)
-            {
-                ref readonly var p = ref particles[i];
-                var c = ps.ColorOf(p);
-                // The soft sprite fades to nothing at its rim, so draw it a little larger than the particle.
-                float h = p.Size * 0.8f;
-                var rx = right * h; var uy = up * h;
-                Rlgl.CheckRenderBatchLimit(4);
-                Vertex(p.Position - rx - uy, c, 0, 1);
-                Vertex(p.Position + rx - uy, c, 1, 1);
-                Vertex(p.Position + rx + uy, c, 1, 0);
-                Vertex(p.Position - rx + uy, c, 0, 0);
-            }
-        }
-        if (begun)
-        {
-            Rlgl.End();
-            Rlgl.SetTexture(0);
-        }
-    }
-
-    private void Vertex(Vector3 p, EColor c, float u, float v)
-    {
-        _quads?.Add(new DrawTape.QuadVertex(p, c, u, v));
-        Rlgl.Color4f(c.r, c.g, c.b, c.a);
-        Rlgl.TexCoord2f(u, v);
-        Rlgl.Vertex3f(p.X, p.Y, p.Z);
-    }
+    public Texture2D Texture => new() { Id = Depth, Width = Size, Height = Size, Mipmaps = 1, Format = PixelFormat.UncompressedR32 };
 
     public void Dispose()
     {
-        for (int i = 0; i < _meshes.Length; i++)
-            if (_meshes[i].VertexCount > 0) Raylib.UnloadMesh(_meshes[i]);
-        Raylib.UnloadTexture(_soft);
-        // The material's shader is ours; detach it so unloading the material leaves it to the shader's own unload.
-        _material.Shader = new Shader { Id = Rlgl.GetShaderIdDefault(), Locs = Rlgl.GetShaderLocsDefault() };
-        Raylib.UnloadMaterial(_material);
-        _shader.Dispose();
+        if (Fbo != 0) Rlgl.UnloadFramebuffer(Fbo);
+        if (Depth != 0) Rlgl.UnloadTexture(Depth);
     }
 }

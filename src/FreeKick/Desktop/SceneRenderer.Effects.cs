@@ -1,0 +1,113 @@
+using System.Numerics;
+using FreeKick.Engine;
+using Raylib_cs;
+using EColor = FreeKick.Engine.Color;
+
+namespace FreeKick.Desktop;
+
+/// <summary>Trails and particles: camera-facing quads in raylib's batch, recorded for the bench's replay.</summary>
+internal sealed unsafe partial class SceneRenderer
+{
+    private void DrawTrails(World world, Vector3 eye)
+    {
+        _quads = Tape?.Trails;
+        var trails = world.Effects.Trails;
+        bool begun = false;
+        for (int k = 0; k < trails.Count; k++)
+        {
+            var tr = trails[k];
+            int n = tr.positionCount;
+            if (n < 2 || !tr.IsDrawn) continue;
+            if (!begun)
+            {
+                Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
+                Rlgl.Begin(DrawMode.Quads);
+                begun = true;
+                DrawCalls++;
+            }
+            var prevP = tr.GetPosition(0);
+            var prevS = Side(tr, 0, n, eye);
+            float prevA = tr.GetAge01(0);
+            for (int i = 1; i < n; i++)
+            {
+                var p = tr.GetPosition(i);
+                var s = Side(tr, i, n, eye);
+                float a = tr.GetAge01(i);
+                var c0 = EColor.Lerp(tr.startColor, tr.endColor, Math.Clamp(prevA, 0f, 1f));
+                var c1 = EColor.Lerp(tr.startColor, tr.endColor, Math.Clamp(a, 0f, 1f));
+                float w0 = 0.5f * (tr.startWidth + (tr.endWidth - tr.startWidth) * Math.Clamp(prevA, 0f, 1f));
+                float w1 = 0.5f * (tr.startWidth + (tr.endWidth - tr.startWidth) * Math.Clamp(a, 0f, 1f));
+                Rlgl.CheckRenderBatchLimit(4);
+                Triangles += 2;
+                Vertex(prevP - prevS * w0, c0, 0, 0);
+                Vertex(prevP + prevS * w0, c0, 0, 1);
+                Vertex(p + s * w1, c1, 1, 1);
+                Vertex(p - s * w1, c1, 1, 0);
+                prevP = p; prevS = s; prevA = a;
+            }
+        }
+        if (begun)
+        {
+            Rlgl.End();
+            Rlgl.SetTexture(0);
+        }
+    }
+
+    /// <summary>Unit vector across the trail at point i, perpendicular to its direction and to the eye.</summary>
+    private static Vector3 Side(TrailRenderer tr, int i, int n, Vector3 eye)
+    {
+        var p = tr.GetPosition(i);
+        var dir = tr.GetPosition(Math.Min(i + 1, n - 1)) - tr.GetPosition(Math.Max(i - 1, 0));
+        var side = Vector3.Cross(dir, eye - p);
+        float len = side.Length();
+        return len > 1e-6f ? side / len : Vector3.UnitX;
+    }
+
+    private void DrawParticles(World world, Vector3 right, Vector3 up)
+    {
+        var systems = world.Effects.ParticleSystems;
+        _quads = Tape?.Particles;
+        bool begun = false;
+        for (int k = 0; k < systems.Count; k++)
+        {
+            var ps = systems[k];
+            if (ps.particleCount == 0 || !ps.IsDrawn) continue;
+            if (!begun)
+            {
+                Rlgl.SetTexture(_soft.Id);
+                Rlgl.Begin(DrawMode.Quads);
+                begun = true;
+                DrawCalls++;
+            }
+            var particles = ps.Particles;
+            for (int i = 0; i < particles.Length; i++)
+            {
+                ref readonly var p = ref particles[i];
+                var c = ps.ColorOf(p);
+                // The soft sprite fades to nothing at its rim, so draw it a little larger than the particle.
+                float h = p.Size * 0.8f;
+                var rx = right * h; var uy = up * h;
+                Rlgl.CheckRenderBatchLimit(4);
+                Triangles += 2;
+                Vertex(p.Position - rx - uy, c, 0, 1);
+                Vertex(p.Position + rx - uy, c, 1, 1);
+                Vertex(p.Position + rx + uy, c, 1, 0);
+                Vertex(p.Position - rx + uy, c, 0, 0);
+            }
+        }
+        if (begun)
+        {
+            Rlgl.End();
+            Rlgl.SetTexture(0);
+        }
+    }
+
+    private void Vertex(Vector3 p, EColor c, float u, float v)
+    {
+        _quads?.Add(new DrawTape.QuadVertex(p, c, u, v));
+        Rlgl.Color4f(c.r, c.g, c.b, c.a);
+        Rlgl.TexCoord2f(u, v);
+        Rlgl.Vertex3f(p.X, p.Y, p.Z);
+    }
+
+}
