@@ -6,8 +6,8 @@ using FreeKick.Engine;
 namespace FreeKick.Game;
 
 /// <summary>
-/// The settings window: sound and crowd volumes, mute (also M), fullscreen (also F11), and a reset of the
-/// progress that asks first. Every change is stored and heard at once.
+/// The settings window: sound and crowd volumes, mute (also M), fullscreen (also F11), the look's quality, and a
+/// reset of the progress that asks first. Every change is stored and heard (or seen) at once.
 /// </summary>
 public class SettingView : UIWindow
 {
@@ -21,6 +21,7 @@ public class SettingView : UIWindow
     public Text? m_crowdText;
     public Text? m_muteText;
     public Text? m_fullscreenText;
+    public Text? m_qualityText;
 
     public override void onInit()
     {
@@ -36,12 +37,12 @@ public class SettingView : UIWindow
         Refresh();
     }
 
-    private (float, float, bool, bool) m_shown = (-1, -1, false, false);
+    private (float, float, bool, bool, string) m_shown = (-1, -1, false, false, "");
 
-    // M and F11 work while the window is open too; the labels follow.
+    // M and F11 work while the window is open too, and the window's first second may store the look: the labels follow.
     protected override void Update()
     {
-        var now = (GameSettings.Volume, GameSettings.CrowdVolume, GameSettings.Muted, GameSettings.Fullscreen);
+        var now = (GameSettings.Volume, GameSettings.CrowdVolume, GameSettings.Muted, GameSettings.Fullscreen, GameSettings.Quality);
         if (now != m_shown) Refresh();
     }
 
@@ -59,6 +60,12 @@ public class SettingView : UIWindow
     public void onClickFullscreen()
     {
         GameSettings.SetFullscreen(!GameSettings.Fullscreen);
+        Refresh();
+    }
+
+    public void onClickQuality()
+    {
+        GameSettings.SetQuality(GameSettings.Quality == GameSettings.QualityHigh ? GameSettings.QualityLow : GameSettings.QualityHigh);
         Refresh();
     }
 
@@ -81,11 +88,12 @@ public class SettingView : UIWindow
 
     private void Refresh()
     {
-        m_shown = (GameSettings.Volume, GameSettings.CrowdVolume, GameSettings.Muted, GameSettings.Fullscreen);
+        m_shown = (GameSettings.Volume, GameSettings.CrowdVolume, GameSettings.Muted, GameSettings.Fullscreen, GameSettings.Quality);
         SetBar(m_volumeFill, m_volumeText, "Sound", GameSettings.Volume);
         SetBar(m_crowdFill, m_crowdText, "Crowd", GameSettings.CrowdVolume);
         SetLabel(m_muteText, GameSettings.Muted ? "Mute: on   (M)" : "Mute: off   (M)");
         SetLabel(m_fullscreenText, GameSettings.Fullscreen ? "Fullscreen: on   (F11)" : "Fullscreen: off   (F11)");
+        SetLabel(m_qualityText, GameSettings.Quality == GameSettings.QualityLow ? "Quality: low" : "Quality: high");
     }
 
     private static void SetBar(RectTransform? fill, Text? label, string name, float value)

@@ -6,6 +6,9 @@ namespace FreeKick.Game;
 public static class GameSettings
 {
     public const string VolumeKey = "fk_volume", CrowdKey = "fk_crowd", MuteKey = "fk_mute", FullscreenKey = "fk_fullscreen";
+    /// <summary>The window's look, "low" or "high"; a window measures its first second when it holds neither.</summary>
+    public const string QualityKey = "fk_quality";
+    public const string QualityLow = "low", QualityHigh = "high";
     public const float DefaultVolume = 0.8f, DefaultCrowd = 0.6f;
 
     // What the store holds for fullscreen, so the per-frame check reads no preference (and builds no key).
@@ -35,6 +38,19 @@ public static class GameSettings
     public static float CrowdVolume => World.Current.Audio.CrowdVolume;
     public static bool Muted => World.Current.Audio.Muted;
     public static bool Fullscreen => World.Current.FullscreenRequested;
+
+    /// <summary>The stored look, or nothing when the key is absent or holds anything else (a window then measures).</summary>
+    public static string? StoredQuality(IPreferenceStore prefs) =>
+        prefs.KindOf(QualityKey) == typeof(string) && prefs.GetString(QualityKey) is QualityLow or QualityHigh ? prefs.GetString(QualityKey) : null;
+
+    /// <summary>What the settings show: the stored look, high while none is stored.</summary>
+    public static string Quality => StoredQuality(World.Current.Prefs) ?? QualityHigh;
+
+    public static void SetQuality(string quality)
+    {
+        if (quality is not (QualityLow or QualityHigh)) return;
+        World.Current.Prefs.SetString(QualityKey, quality);
+    }
 
     public static void SetVolume(float v)
     {

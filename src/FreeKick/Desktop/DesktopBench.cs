@@ -54,6 +54,8 @@ internal static class DesktopBench
         var rDraw = new double[blocks];
         var rTotal = new double[blocks];
         var hostAlloc = new List<long>(blocks * BlockFrames);
+        var drawCalls = new List<long>(blocks * BlockFrames);
+        var triangles = new List<long>(blocks * BlockFrames);
         var drawAlloc = new List<long>(blocks * BlockFrames);
         world.Timings.Enabled = true;
         long physicsBefore = world.Timings.Physics;
@@ -74,6 +76,8 @@ internal static class DesktopBench
                     {
                         runFrame();
                         drawAlloc.Add(host.LastDrawAllocated);
+                        drawCalls.Add(scene.DrawCalls + ui.DrawCalls);
+                        triangles.Add(scene.Triangles + ui.Triangles);
                     }
                     hostWall.Stop();
                     hostFrames += BlockFrames;
@@ -110,6 +114,8 @@ internal static class DesktopBench
             done * BlockFrames, done, BlockFrames, WarmupFrames, world.Screen.width, world.Screen.height));
         report.WriteLine(string.Format(ci, "  replayed per bare frame, at most: {0} mesh draws, {1} trail and {2} particle quads, {3} canvas draws (now {4} particle systems, {5} trails, {6} UI graphics)",
             maxMeshes, maxTrail, maxParticle, maxUi, world.Effects.ParticleSystems.Count, world.Effects.Trails.Count, world.UI.DrawList.Count));
+        report.WriteLine(string.Format(ci, "  draw calls per frame: {0} median, {1} max; triangles per frame: {2} median, {3} max (at \"{4}\", the look's tier {5})",
+            Median(drawCalls), Max(drawCalls), Median(triangles), Max(triangles), scene.Level == LookLevel.High ? "high" : "low", scene.Tier.ToString().ToLowerInvariant()));
         report.WriteLine("  CPU ms per frame, block medians, min / median / max over the blocks:");
         report.WriteLine(string.Format(ci, "  host: update {0} (world.Frame minus draw; physics {1:0.000} on average), draw {2}, present {3}, total {4}",
             F(hostS.Select(h => (double)h.Update)), physicsMs, F(hostS.Select(h => (double)h.Draw)), F(hostS.Select(h => (double)h.Present)), F(hostS.Select(h => (double)h.Total))));

@@ -22,6 +22,8 @@ public sealed class DesktopHost : IDisposable
     private readonly UiFont _font;
     private readonly UiRenderer _ui;
     private readonly FrameStats _stats;
+    private readonly LookQuality _quality = new();
+    private double _firstFrameAt = double.NaN;
     private readonly Stopwatch _clock = Stopwatch.StartNew();
     private Action? _previousDraw;
     private Func<string, int, float>? _previousMeasurer;
@@ -206,6 +208,7 @@ public sealed class DesktopHost : IDisposable
         PushPointer();
 
         long start = Stopwatch.GetTimestamp();
+        _scene.Level = _quality.Current(_world.Prefs);
         float dt = FrameDelta();
         _options.BeforeFrame?.Invoke(_world, dt);
         long allocBefore = GC.GetAllocatedBytesForCurrentThread();
@@ -223,6 +226,8 @@ public sealed class DesktopHost : IDisposable
         else if (!_soundTried) { _soundTried = true; _sound = DesktopAudio.Open(_world); }
 
         float frameMs = Ms(frameEnd - start);
+        if (double.IsNaN(_firstFrameAt)) _firstFrameAt = _clock.Elapsed.TotalSeconds;
+        else _quality.Frame(_world.Prefs, Ms(end - start), _clock.Elapsed.TotalSeconds - _firstFrameAt);
         _stats.Add(frameMs - _drawMs, _drawMs, Ms(end - frameEnd), Ms(end - start), allocAfter - allocBefore);
         if (Raylib.IsWindowMinimized()) Raylib.WaitTime(0.05); // nothing to see; do not spin
     }

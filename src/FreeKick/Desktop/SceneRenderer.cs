@@ -28,13 +28,14 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     private readonly LookAssets _assets;
     private readonly LookShaders _shaders;
     private readonly Mesh[] _meshes;
-    private Material _surface, _shadowed, _stands, _crowd, _depth, _sky, _plain;
-    private readonly Uniforms _uSurface, _uShadowed, _uStands, _uCrowd, _uSky;
-    private readonly Texture2D _soft, _noise, _atlas;
+    private readonly Material[] _materials = new Material[ProgramCount];
+    private readonly Uniforms?[] _uniforms = new Uniforms?[ProgramCount];
+    private Material _plain;
+    private readonly Texture2D _soft, _noise, _atlas, _cards;
     private readonly Mesh _standMesh, _crowdMesh, _skyQuad;
     private readonly ShadowMap? _shadow;
     private readonly Action<string> _log;
-    private readonly DynamicMesh _opaque = new(), _open = new(), _corners = new();
+    private readonly DynamicMesh _opaque = new(), _openLit = new(), _pitch = new(), _decals = new(), _corners = new();
     private readonly DynamicMesh[] _batches;
 
     private bool _culling = true;
@@ -66,7 +67,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         ShadowMap? shadow = null;
         _shaders = new LookShaders(() =>
         {
-            shadow = new ShadowMap(2048);
+            shadow = new ShadowMap(1024);
             return shadow.Ok;
         }, log, failShaders);
         _shadow = shadow;
@@ -85,32 +86,32 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         _crowdMesh = PrimitiveMeshes.Upload(_assets.CrowdSection.Mesh);
         _skyQuad = PrimitiveMeshes.Upload(SkyQuad());
 
-        _surface = MakeMaterial(_shaders.Surface);
-        _shadowed = MakeMaterial(_shaders.SurfaceShadowed);
-        _stands = MakeMaterial(_shaders.Stands);
-        _crowd = MakeMaterial(_shaders.Crowd);
-        _depth = MakeMaterial(_shaders.Depth);
-        _sky = MakeMaterial(_shaders.Sky);
+        _cards = UploadTexture(_assets.CrowdCards, LookTextures.CardWidth * LookTextures.Cards, LookTextures.CardHeight, TextureWrap.Clamp);
         _plain = Raylib.LoadMaterialDefault();
-        foreach (var m in new[] { _surface, _shadowed, _stands })
+        for (int i = 0; i < ProgramCount; i++)
         {
-            m.Maps[(int)MaterialMapIndex.Albedo].Texture = _noise;
-            m.Maps[(int)MaterialMapIndex.Metalness].Texture = _atlas;
+            var program = (Program)i;
+            if (program == Program.Plain) { _materials[i] = _plain; continue; }
+            var shader = _shaders.Get(NameOf(program));
+            var m = Raylib.LoadMaterialDefault();
+            m.Shader = shader;
+            if (program is Program.Pitch or Program.PitchShadowed or Program.Sky) m.Maps[(int)MaterialMapIndex.Albedo].Texture = _noise;
+            if (program is Program.Decal or Program.DecalShadowed or Program.Stands) m.Maps[(int)MaterialMapIndex.Metalness].Texture = _atlas;
+            if (program == Program.Crowd) m.Maps[(int)MaterialMapIndex.Albedo].Texture = _cards;
+            if (IsShadowed(program) && _shadow is { Ok: true } sm && _shaders.Tier == LookTier.Full)
+                m.Maps[(int)MaterialMapIndex.Normal].Texture = sm.Texture;
+            _materials[i] = m;
+            if (_shaders.Tier != LookTier.Plain) _uniforms[i] = new Uniforms(shader);
         }
-        _sky.Maps[(int)MaterialMapIndex.Albedo].Texture = _noise;
-        if (_shadow is { Ok: true } s && _shaders.Tier == LookTier.Full)
-            _shadowed.Maps[(int)MaterialMapIndex.Normal].Texture = s.Texture;
-        _uSurface = new Uniforms(_shaders.Surface);
-        _uShadowed = new Uniforms(_shaders.SurfaceShadowed);
-        _uStands = new Uniforms(_shaders.Stands);
-        _uCrowd = new Uniforms(_shaders.Crowd);
-        _uSky = new Uniforms(_shaders.Sky);
-        _batches = [_opaque, _open, _corners, _figures, _nets];
+        _batches = [_opaque, _openLit, _pitch, _decals, _corners, _figures, _nets];
         if (_shaders.Tier != LookTier.Plain)
         {
-            foreach (var u in new[] { _uSurface, _uShadowed, _uStands })
-                u.Vec4Array(u.Loc("atlasRects"), _assets.AtlasRects, _assets.AtlasRects.Length);
-            _uCrowd.Vec3Array(_uCrowd.Loc("palette"), CrowdPalette);
+            foreach (var program in (ReadOnlySpan<Program>)[Program.Decal, Program.DecalShadowed, Program.Stands])
+                if (_uniforms[(int)program] is { } u) u.Vec4Array(u.Loc("atlasRects"), _assets.AtlasRects, _assets.AtlasRects.Length);
+            var crowd = _uniforms[(int)Program.Crowd]!;
+            crowd.Vec3Array(crowd.Loc("palette"), CrowdPalette);
+            crowd.Vec3Array(crowd.Loc("skins"), CrowdSkins);
+            crowd.Vec3Array(crowd.Loc("hairs"), CrowdHairs);
         }
         RaylibCamera = new Camera3D(new Vector3(0, 0, -1), Vector3.Zero, Vector3.UnitY, 60f, CameraProjection.Perspective);
     }
@@ -123,19 +124,49 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         new(0.5f, 0.75f, 0.95f), new(0.7f, 0.7f, 0.72f), new(0.45f, 0.3f, 0.2f),
     ];
 
-    private static Material MakeMaterial(Shader shader)
-    {
-        var m = Raylib.LoadMaterialDefault();
-        m.Shader = shader;
-        return m;
-    }
+    private static readonly Vector3[] CrowdSkins = [new(0.93f, 0.76f, 0.62f), new(0.84f, 0.62f, 0.46f), new(0.62f, 0.42f, 0.28f), new(0.42f, 0.28f, 0.19f)];
+    private static readonly Vector3[] CrowdHairs = [new(0.16f, 0.11f, 0.07f), new(0.34f, 0.22f, 0.12f), new(0.07f, 0.07f, 0.08f), new(0.78f, 0.64f, 0.4f), new(0.55f, 0.55f, 0.55f)];
 
-    private static Texture2D UploadTexture(byte[] rgba, int size, TextureWrap wrap)
+    private const int ProgramCount = (int)Program.Plain + 1;
+
+    private static string NameOf(Program p) => p switch
+    {
+        Program.Lit => "lit",
+        Program.Decal => "decal",
+        Program.Pitch => "pitch",
+        Program.Ball => "ball",
+        Program.Net => "net",
+        Program.Stands => "stands",
+        Program.Crowd => "crowd",
+        Program.Sky => "sky",
+        Program.Depth => "depth",
+        Program.LitShadowed => "lit shadowed",
+        Program.DecalShadowed => "decal shadowed",
+        Program.PitchShadowed => "pitch shadowed",
+        Program.BallShadowed => "ball shadowed",
+        _ => "",
+    };
+
+    private static bool IsShadowed(Program p) => p is Program.LitShadowed or Program.DecalShadowed or Program.PitchShadowed or Program.BallShadowed;
+
+    /// <summary>The program a draw of this kind uses this frame: its shadowed twin while the sun casts shadows.</summary>
+    private static Program Receiving(Program p, bool shadows) => !shadows ? p : p switch
+    {
+        Program.Lit => Program.LitShadowed,
+        Program.Decal => Program.DecalShadowed,
+        Program.Pitch => Program.PitchShadowed,
+        Program.Ball => Program.BallShadowed,
+        _ => p,
+    };
+
+    private static Texture2D UploadTexture(byte[] rgba, int size, TextureWrap wrap) => UploadTexture(rgba, size, size, wrap);
+
+    private static Texture2D UploadTexture(byte[] rgba, int width, int height, TextureWrap wrap)
     {
         Texture2D tex;
         fixed (byte* p = rgba)
         {
-            var image = new Raylib_cs.Image { Data = p, Width = size, Height = size, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            var image = new Raylib_cs.Image { Data = p, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
             tex = Raylib.LoadTextureFromImage(image);
         }
         Raylib.GenTextureMipmaps(ref tex);
@@ -231,8 +262,10 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         f.Time = (float)world.Time.UnscaledTime;
         f.Cheer = _cheer;
         f.Slump = _slump;
-        f.Shadows = High;
+        f.Shadows = High && !DebugOff.Contains("shadows");
         f.CrowdShare = Level == LookLevel.High ? 0.93f : 0.3f;
+        f.Clouds = Level == LookLevel.High;
+        f.SkyBottom = SkyBottom(eye, Vector3.Transform(Vector3.UnitZ, rotation), View * ProjectionMatrix);
 
         Collect(world, eye);
         BuildBatches();
@@ -270,7 +303,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         ForgetFigures();
         ForgetBalls();
         for (int i = 0; i < _batches.Length; i++) _batches[i].Clear();
-        _opaqueKey = _openKey = 0;
+        Array.Clear(_keys);
     }
 
     // ---- crowd mood, from the crowd's own voice ----
@@ -348,6 +381,8 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
 
     private readonly List<MeshRenderer> _plainOpaque = new(256);
     private readonly List<MeshRenderer> _plainOpen = new(16);
+    private readonly List<MeshRenderer> _pitchList = new(4);
+    private readonly List<MeshRenderer> _decalList = new(64);
     private readonly List<MeshRenderer> _ballRenderers = new(8);
     private readonly List<MeshRenderer> _unlitOpaque = new(16);
     private readonly List<Matrix4x4> _standBoxes = new(8);
@@ -359,6 +394,8 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     {
         _plainOpaque.Clear();
         _plainOpen.Clear();
+        _pitchList.Clear();
+        _decalList.Clear();
         _ballRenderers.Clear();
         _unlitOpaque.Clear();
         _standBoxes.Clear();
@@ -399,11 +436,15 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
                     if (AddFigurePart(r)) continue;
                     break;
             }
+            bool flat = r.mesh is PrimitiveMesh.Plane or PrimitiveMesh.Quad;
             if (!m.lit) _unlitOpaque.Add(r);
-            else if (r.mesh is PrimitiveMesh.Plane or PrimitiveMesh.Quad) _plainOpen.Add(r);
+            else if (flat && m.pattern is "stripes" or "grass") _pitchList.Add(r);
+            else if (flat) _plainOpen.Add(r);
+            else if (m.pattern is "board" or "adboard") _decalList.Add(r);
             else _plainOpaque.Add(r);
         }
         _spot = spot is null ? Vector4.Zero : SpotOf(spot);
+        if (DebugOff.Contains("lines")) _lineCount = 0;
         _frame.LineCount = _lineCount;
         Array.Copy(_lines, _frame.Lines, _lineCount);
         _frame.Spot = _spot;
@@ -450,24 +491,32 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
 
     // ---- batches of plain renderers, rebuilt only when one of them changed ----
 
-    private long _opaqueKey, _openKey;
+    private readonly long[] _keys = new long[8];
 
     private void BuildBatches()
     {
-        long key = KeyOf(_plainOpaque);
-        if (key != _opaqueKey || !_opaque.Uploaded)
-        {
-            _opaqueKey = key;
-            Fill(_opaque, _plainOpaque);
-        }
-        key = KeyOf(_plainOpen);
-        if (key != _openKey || !_open.Uploaded)
-        {
-            _openKey = key;
-            Fill(_open, _plainOpen);
-        }
+        Refill(0, _opaque, _plainOpaque);
+        Refill(1, _openLit, _plainOpen);
+        Refill(2, _pitch, _pitchList);
+        Refill(3, _decals, _decalList);
         BuildFigures();
         BuildNets();
+    }
+
+    private void Refill(int slot, DynamicMesh mesh, List<MeshRenderer> list)
+    {
+        long key = KeyOf(list);
+        if (key == _keys[slot] && mesh.Uploaded) return;
+        _keys[slot] = key;
+        mesh.Clear();
+        for (int i = 0; i < list.Count; i++)
+        {
+            var r = list[i];
+            var data = _assets.Primitives[r.mesh];
+            if (!mesh.HasRoom(Math.Max(data.Positions.Count, 512))) break;
+            if (r.material.pattern == "board" && r.mesh == PrimitiveMesh.Cube) AppendBoard(mesh, r);
+            else AppendPrimitive(mesh, r, data);
+        }
     }
 
     private static long KeyOf(List<MeshRenderer> list)
@@ -483,19 +532,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             h.Add(r.material.color2);
             h.Add(r.mesh);
         }
-        return ((long)h.ToHashCode() << 32) ^ list.Count;
-    }
-
-    private void Fill(DynamicMesh mesh, List<MeshRenderer> list)
-    {
-        mesh.Clear();
-        for (int i = 0; i < list.Count; i++)
-        {
-            var r = list[i];
-            var data = _assets.Primitives[r.mesh];
-            if (!mesh.HasRoom(data.Positions.Count)) break;
-            AppendPrimitive(mesh, r, data);
-        }
+        return ((long)h.ToHashCode() << 32) ^ (list.Count + 1);
     }
 
     private static float Hash01(Vector3 p)
@@ -516,10 +553,8 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         var scale = new Vector3(new Vector3(m.M11, m.M12, m.M13).Length(), new Vector3(m.M21, m.M22, m.M23).Length(), new Vector3(m.M31, m.M32, m.M33).Length());
         int pattern = PatternOf(mat.pattern);
         float param = 0f;
-        if (pattern == ShaderSources.Board) param = scale.Y;
-        else if (pattern == ShaderSources.Decal) param = LookTextures.FirstAdRect + (int)(Hash01(m.Translation) * LookTextures.Ads.Length) % LookTextures.Ads.Length;
+        if (pattern == ShaderSources.Decal) param = LookTextures.FirstAdRect + (int)(Hash01(m.Translation) * LookTextures.Ads.Length) % LookTextures.Ads.Length;
         var uv2 = new Vector2(pattern, param);
-        bool wide = scale.X >= scale.Z;
         int baseIndex = mesh.VertexCount;
         var positions = data.Positions;
         var normals = data.Normals;
@@ -533,22 +568,89 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             float nl = n.Length();
             n = nl > 1e-8f ? n / nl : Vector3.UnitY;
             var uv = uvs[v];
-            if (pattern == ShaderSources.Board)
-            {
-                // Metres along the wall and up from its foot; the narrow ends take plain paint.
-                bool end = wide ? MathF.Abs(ln.X) > 0.5f : MathF.Abs(ln.Z) > 0.5f;
-                uv = end ? new Vector2(-2000f, 0f) : new Vector2(wide ? lp.X * scale.X : lp.Z * scale.Z, (lp.Y + 0.5f) * scale.Y);
-            }
-            else if (pattern == ShaderSources.Decal)
+            var vink = ink;
+            if (pattern == ShaderSources.Decal)
             {
                 // Text on the two large faces, read the right way round from either side.
-                if (MathF.Abs(ln.Z) > 0.5f) uv = new Vector2(ln.Z < 0 ? lp.X + 0.5f : 0.5f - lp.X, lp.Y + 0.5f);
-                else uv = new Vector2(-1f, -1f);
+                bool face = MathF.Abs(ln.Z) > 0.5f;
+                uv = face ? new Vector2(ln.Z < 0 ? lp.X + 0.5f : 0.5f - lp.X, lp.Y + 0.5f) : Vector2.Zero;
+                vink.W = face ? 1f : 0f;
             }
-            mesh.Add(p, n, uv, uv2, ink, color);
+            mesh.Add(p, n, uv, uv2, vink, color);
         }
         var idx = data.Indices;
         for (int k = 0; k < idx.Count; k++) mesh.Index(baseIndex + idx[k]);
+    }
+
+    /// <summary>
+    /// A painted training wall: its two broad faces cut into tiles, a figure per 62 cm column up to head height
+    /// and chevrons above, so each tile maps straight onto its picture in the atlas; the other faces plain.
+    /// </summary>
+    private static void AppendBoard(DynamicMesh mesh, MeshRenderer r)
+    {
+        var m = r.transform.localToWorldMatrix;
+        var scale = new Vector3(new Vector3(m.M11, m.M12, m.M13).Length(), new Vector3(m.M21, m.M22, m.M23).Length(), new Vector3(m.M31, m.M32, m.M33).Length());
+        var mat = r.material;
+        var color = ToRaylib(mat.color);
+        var ink = mat.color2.ToVector4();
+        bool wide = scale.X >= scale.Z;
+        float width = wide ? scale.X : scale.Z, height = scale.Y;
+        var along = wide ? Vector3.UnitX : Vector3.UnitZ;
+        var across = wide ? Vector3.UnitZ : Vector3.UnitX;
+        int columns = Math.Max(1, (int)MathF.Round(width / 0.62f));
+        float figure = MathF.Min(height, 1.9f);
+        int chevronRows = (int)MathF.Ceiling(MathF.Max(0f, height - figure) / 0.8f - 1e-3f);
+        var plain = new Vector4(ink.X, ink.Y, ink.Z, 0f);
+        foreach (float side in (ReadOnlySpan<float>)[-1f, 1f])
+        {
+            var n = across * side;
+            for (int c = 0; c < columns; c++)
+            {
+                float a0 = -0.5f + (float)c / columns, a1 = -0.5f + (float)(c + 1) / columns;
+                Quad(mesh, m, along * a0 + n * 0.5f, along * a1 + n * 0.5f, -0.5f, -0.5f + figure / height, n, 1f, ShaderSources.Board, 0, ink, color, side > 0);
+                for (int k = 0; k < chevronRows; k++)
+                {
+                    float y0 = figure + k * 0.8f, y1 = MathF.Min(height, y0 + 0.8f);
+                    Quad(mesh, m, along * a0 + n * 0.5f, along * a1 + n * 0.5f, -0.5f + y0 / height, -0.5f + y1 / height, n, (y1 - y0) / 0.8f,
+                        ShaderSources.Board, LookTextures.ChevronRect, ink, color, side > 0);
+                }
+            }
+            // The narrow ends.
+            var e = along * side;
+            Quad(mesh, m, e * 0.5f - across * 0.5f, e * 0.5f + across * 0.5f, -0.5f, 0.5f, e, 1f, ShaderSources.Board, 0, plain, color, false);
+        }
+        Quad(mesh, m, -along * 0.5f + Vector3.UnitY * 0f, along * 0.5f, 0.5f, 0.5f, Vector3.UnitY, 1f, ShaderSources.Board, 0, plain, color, false, across);
+    }
+
+    /// <summary>A quad from a bottom edge (a, b at height y0) to y1 in the unit cube, facing n, put in world space.</summary>
+    private static void Quad(DynamicMesh mesh, in Matrix4x4 m, Vector3 a, Vector3 b, float y0, float y1, Vector3 n, float vTop, int pattern, int rect,
+        Vector4 ink, RColor color, bool mirror, Vector3? depth = null)
+    {
+        Vector3 p0, p1, p2, p3;
+        if (depth is { } d)
+        {
+            // A horizontal quad: a to b along, spread across d, at height y0.
+            p0 = a + Vector3.UnitY * y0 - d * 0.5f; p1 = b + Vector3.UnitY * y0 - d * 0.5f;
+            p2 = b + Vector3.UnitY * y0 + d * 0.5f; p3 = a + Vector3.UnitY * y0 + d * 0.5f;
+        }
+        else
+        {
+            p0 = a + Vector3.UnitY * y0; p1 = b + Vector3.UnitY * y0; p2 = b + Vector3.UnitY * y1; p3 = a + Vector3.UnitY * y1;
+        }
+        Matrix4x4.Invert(m, out var inv);
+        var wn = Vector3.Normalize(Vector3.TransformNormal(n, Matrix4x4.Transpose(inv)));
+        var w0 = Vector3.Transform(p0, m); var w1 = Vector3.Transform(p1, m); var w2 = Vector3.Transform(p2, m); var w3 = Vector3.Transform(p3, m);
+        var uv2 = new Vector2(pattern, rect);
+        // Seen from its side, a tile reads left to right.
+        float u0 = mirror ? 1f : 0f, u1 = mirror ? 0f : 1f;
+        int i0 = mesh.Add(w0, wn, new Vector2(u0, 0), uv2, ink, color);
+        int i1 = mesh.Add(w1, wn, new Vector2(u1, 0), uv2, ink, color);
+        int i2 = mesh.Add(w2, wn, new Vector2(u1, vTop), uv2, ink, color);
+        int i3 = mesh.Add(w3, wn, new Vector2(u0, vTop), uv2, ink, color);
+        // Front faces turn so that their cross product points away from the normal (see MeshData.Triangle).
+        bool flip = Vector3.Dot(Vector3.Cross(w1 - w0, w2 - w0), wn) > 0;
+        if (flip) { mesh.Index(i0); mesh.Index(i2); mesh.Index(i1); mesh.Index(i0); mesh.Index(i3); mesh.Index(i2); }
+        else { mesh.Index(i0); mesh.Index(i1); mesh.Index(i2); mesh.Index(i0); mesh.Index(i2); mesh.Index(i3); }
     }
 
     public static int PatternOf(string pattern) => pattern switch
@@ -701,6 +803,9 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
 
     private void EmitBatch(DynamicMesh mesh, Program program, bool cull, bool seeThrough = false)
     {
+        if (DebugOff.Contains("figures") && mesh == _figures) return;
+        if (DebugOff.Contains("pitch") && mesh == _pitch) return;
+        if (DebugOff.Contains("opaque") && (mesh == _opaque || mesh == _decals)) return;
         if (mesh.IsEmpty && mesh.VertexCount == 0) return;
         if (mesh.IndexCount == 0) return;
         int id = Array.IndexOf(_batches, mesh);
@@ -711,42 +816,50 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     {
         Emit(OpKind.ShadowBegin, 0);
         EmitBatch(_opaque, Program.Depth, true);
+        EmitBatch(_decals, Program.Depth, true);
         EmitBatch(_figures, Program.Depth, true);
         for (int i = 0; i < _ballRenderers.Count; i++)
             EmitDraw(new DrawOp(Program.Depth, -1, (int)PrimitiveMesh.Sphere, BallModel(_ballRenderers[i]), default, 0, true, default, true, false, 0, 0, false));
         Emit(OpKind.ShadowEnd, 0);
     }
 
+    private static readonly string DebugOff = Environment.GetEnvironmentVariable("FK_LOOK_OFF") ?? "";
+
     private void EmitOpaque()
     {
-        var surface = _frame.Shadows ? Program.Shadowed : Program.Surface;
+        bool sun = _frame.Shadows;
         if (_shaders.Tier == LookTier.Plain)
         {
-            for (int i = 0; i < _plainOpaque.Count; i++) EmitRenderer(_plainOpaque[i], Program.Plain, false);
+            foreach (var list in (ReadOnlySpan<List<MeshRenderer>>)[_plainOpaque, _plainOpen, _pitchList, _decalList, _unlitOpaque, _ballRenderers])
+                for (int i = 0; i < list.Count; i++) EmitRenderer(list[i], Program.Plain, false);
             return;
         }
-        EmitBatch(_open, surface, false);
-        EmitBatch(_opaque, surface, true);
-        EmitBatch(_figures, surface, true);
-        EmitBatch(_corners, Program.Surface, true);
-        for (int i = 0; i < _unlitOpaque.Count; i++) EmitRenderer(_unlitOpaque[i], Program.Surface, false);
+        // Roughly near to far, so the depth test spares the far surfaces' shading where near ones cover them.
+        EmitBatch(_figures, Receiving(Program.Decal, sun), true);
+        EmitBatch(_opaque, Receiving(Program.Lit, sun), true);
+        EmitBatch(_decals, Receiving(Program.Decal, sun), true);
         for (int i = 0; i < _ballRenderers.Count; i++)
         {
             var r = _ballRenderers[i];
             var m = r.material;
-            EmitDraw(new DrawOp(surface, -1, (int)PrimitiveMesh.Sphere, BallModel(r), ToRaylib(m.color), ShaderSources.Ball, m.lit, m.color2.ToVector4(), true, false, 0, 0, false));
+            EmitDraw(new DrawOp(Receiving(Program.Ball, sun), -1, (int)PrimitiveMesh.Sphere, BallModel(r), ToRaylib(m.color), ShaderSources.Ball, m.lit, m.color2.ToVector4(), true, false, 0, 0, false));
         }
+        for (int i = 0; i < _unlitOpaque.Count; i++) EmitRenderer(_unlitOpaque[i], Program.Lit, false);
         var viewProj = View * ProjectionMatrix;
-        if (_sections.Count > 0)
+        if (_sections.Count > 0 && !DebugOff.Contains("stands"))
         {
             int start = _instances.Count;
             int n = VisibleSections(viewProj, start);
             if (n > 0)
             {
+                // The fans first: they hide most of the concrete behind them.
+                if (!DebugOff.Contains("crowd")) EmitDraw(new DrawOp(Program.Crowd, -1, MeshCrowd, Matrix4x4.Identity, new RColor(255, 255, 255, 255), 0, true, Vector4.One, true, false, start, n, false));
                 EmitDraw(new DrawOp(Program.Stands, -1, MeshStand, Matrix4x4.Identity, new RColor(255, 255, 255, 255), 0, true, Vector4.One, true, true, start, n, false));
-                EmitDraw(new DrawOp(Program.Crowd, -1, MeshCrowd, Matrix4x4.Identity, new RColor(255, 255, 255, 255), 0, true, Vector4.One, true, false, start, n, false));
             }
         }
+        EmitBatch(_pitch, Receiving(Program.Pitch, sun), false);
+        EmitBatch(_openLit, Receiving(Program.Lit, sun), false);
+        EmitBatch(_corners, Program.Lit, true);
     }
 
     private void EmitRenderer(MeshRenderer r, Program program, bool seeThrough)
@@ -758,14 +871,15 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
 
     private void EmitSeeThrough(Vector3 eye)
     {
-        if (_seeCount > 0)
+        // Far to near, without depth writes, so overlapping glass and nets blend in order.
+        if (_seeCount > 0) Array.Sort(_seeKeys, _see, 0, _seeCount);
+        bool plain = _shaders.Tier == LookTier.Plain;
+        EmitBatch(_nets, Program.Net, false, true);
+        for (int i = 0; i < _seeCount; i++)
         {
-            // Far to near, without depth writes, so overlapping glass and nets blend in order.
-            Array.Sort(_seeKeys, _see, 0, _seeCount);
+            var r = _see[i];
+            EmitRenderer(r, plain ? Program.Plain : r.material.pattern == "net" ? Program.Net : Program.Lit, true);
         }
-        var program = _shaders.Tier == LookTier.Plain ? Program.Plain : Program.Surface;
-        EmitBatch(_nets, program, false, true);
-        for (int i = 0; i < _seeCount; i++) EmitRenderer(_see[i], program, true);
         Array.Clear(_see, 0, _seeCount);
     }
 
@@ -836,7 +950,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
                     Rlgl.SetMatrixModelView(Projection.ToRaylib(f.View));
                     break;
                 case OpKind.Sky:
-                    DrawSky(f);
+                    if (!DebugOff.Contains("sky")) DrawSky(f);
                     break;
                 case OpKind.Draw:
                     RunDraw(draws[op.Index], instances, batches);
@@ -856,29 +970,16 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         if (mesh.VertexCount == 0 || mesh.TriangleCount == 0) return;
         SetDepthWrite(!d.SeeThrough);
         SetCulling(d.Cull);
-        Material material;
-        switch (d.Program)
+        var material = _materials[(int)d.Program];
+        if (_uniforms[(int)d.Program] is { } u && d.Program is not (Program.Crowd or Program.Depth or Program.Sky))
         {
-            case Program.Depth: material = _depth; break;
-            case Program.Crowd: material = _crowd; break;
-            case Program.Stands:
-                material = _stands;
-                _uStands.Int(_uStands.Loc("perVertex"), 1);
-                break;
-            case Program.Plain:
-                material = _plain;
-                break;
-            default:
-                var u = d.Program == Program.Shadowed ? _uShadowed : _uSurface;
-                material = d.Program == Program.Shadowed ? _shadowed : _surface;
-                u.Int(u.Loc("perVertex"), d.PerVertex ? 1 : 0);
-                if (!d.PerVertex)
-                {
-                    u.Int(u.Loc("pattern"), d.Pattern);
-                    u.Vec4(u.Loc("color2"), d.Color2);
-                }
-                u.Int(u.Loc("lit"), d.Lit ? 1 : 0);
-                break;
+            u.Int(u.Loc("perVertex"), d.PerVertex ? 1 : 0);
+            if (!d.PerVertex)
+            {
+                u.Int(u.Loc("pattern"), d.Pattern);
+                u.Vec4(u.Loc("color2"), d.Color2);
+            }
+            u.Int(u.Loc("lit"), d.Lit ? 1 : 0);
         }
         material.Maps[(int)MaterialMapIndex.Albedo].Color = d.Albedo;
         if (d.InstanceCount > 0)
@@ -899,8 +1000,22 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     private void SetFrameUniforms(FrameState f)
     {
         if (_shaders.Tier == LookTier.Plain) return;
-        foreach (var u in _lit)
+        for (int i = 0; i < ProgramCount; i++)
         {
+            var program = (Program)i;
+            if (_uniforms[i] is not { } u || program is Program.Depth) continue;
+            if (program == Program.Sky)
+            {
+                u.Vec3(u.Loc("zenith"), f.Zenith);
+                u.Vec3(u.Loc("horizon"), f.Horizon);
+                u.Vec3(u.Loc("sunDir"), SunDirection);
+                u.Float(u.Loc("time"), f.Time);
+                u.Int(u.Loc("clouds"), f.Clouds ? 1 : 0);
+                u.Float(u.Loc("skyBottom"), f.SkyBottom);
+                Matrix4x4.Invert(f.View * f.Projection, out var inv);
+                u.Matrix(u.Loc("invViewProj"), inv);
+                continue;
+            }
             u.Vec3(u.Loc("sunDir"), SunDirection);
             u.Vec3(u.Loc("sunColor"), SunColor);
             u.Vec3(u.Loc("skyAmbient"), SkyAmbient);
@@ -908,43 +1023,43 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             u.Vec3(u.Loc("eyePos"), f.Eye);
             u.Vec3(u.Loc("hazeColor"), f.Haze);
             u.Float(u.Loc("hazeDensity"), HazeDensity);
+            if (program is Program.Pitch or Program.PitchShadowed)
+            {
+                u.Int(u.Loc("lineCount"), f.LineCount);
+                if (f.LineCount > 0) u.Vec4Array(u.Loc("lineRects"), f.Lines, f.LineCount);
+                u.Vec4(u.Loc("spot"), f.Spot);
+            }
+            if (IsShadowed(program) && f.Shadows && _shadow is not null)
+            {
+                u.Matrix(u.Loc("lightVP"), f.LightView * f.LightProjection);
+                u.Float(u.Loc("shadowTexel"), 1f / _shadow.Size);
+            }
+            if (program == Program.Crowd)
+            {
+                u.Float(u.Loc("time"), f.Time);
+                u.Float(u.Loc("cheer"), f.Cheer);
+                u.Float(u.Loc("slump"), f.Slump);
+            }
         }
-        foreach (var u in _surfaces)
-        {
-            u.Int(u.Loc("lineCount"), f.LineCount);
-            if (f.LineCount > 0) u.Vec4Array(u.Loc("lineRects"), f.Lines, f.LineCount);
-            u.Vec4(u.Loc("spot"), f.Spot);
-        }
-        if (f.Shadows && _shadow is not null)
-        {
-            _uShadowed.Matrix(_uShadowed.Loc("lightVP"), f.LightView * f.LightProjection);
-            _uShadowed.Float(_uShadowed.Loc("shadowTexel"), 1f / _shadow.Size);
-            _uShadowed.Int(_uShadowed.Loc("shadowOn"), 1);
-        }
-        _uCrowd.Float(_uCrowd.Loc("time"), f.Time);
-        _uCrowd.Float(_uCrowd.Loc("cheer"), f.Cheer);
-        _uCrowd.Float(_uCrowd.Loc("slump"), f.Slump);
-        _uCrowd.Float(_uCrowd.Loc("roofShade"), 0.85f);
-        _uSky.Vec3(_uSky.Loc("zenith"), f.Zenith);
-        _uSky.Vec3(_uSky.Loc("horizon"), f.Horizon);
-        _uSky.Vec3(_uSky.Loc("sunDir"), SunDirection);
-        _uSky.Float(_uSky.Loc("time"), f.Time);
-        _uSky.Int(_uSky.Loc("clouds"), 1);
-        Matrix4x4.Invert(f.View * f.Projection, out var inv);
-        _uSky.Matrix(_uSky.Loc("invViewProj"), inv);
     }
 
-    private Uniforms[] _litField = [];
-    private Uniforms[] _lit => _litField.Length > 0 ? _litField : _litField = [_uSurface, _uShadowed, _uStands, _uCrowd];
-    private Uniforms[] _surfacesField = [];
-    private Uniforms[] _surfaces => _surfacesField.Length > 0 ? _surfacesField : _surfacesField = [_uSurface, _uShadowed, _uStands];
+    /// <summary>Where the horizon crosses the screen (clip-space y): the sky is drawn only above it.</summary>
+    private static float SkyBottom(Vector3 eye, Vector3 forward, in Matrix4x4 viewProj)
+    {
+        var flat = new Vector3(forward.X, 0, forward.Z);
+        if (flat.LengthSquared() < 1e-6f) return -1f;
+        var c = Vector4.Transform(new Vector4(eye + Vector3.Normalize(flat) * 800f, 1f), viewProj);
+        if (c.W <= 1e-6f) return -1f;
+        // A little below the line: the pitch's far edge and the haze meet under it.
+        return Math.Clamp(c.Y / c.W - 0.08f, -1f, 1f);
+    }
 
     private void DrawSky(FrameState f)
     {
         if (_shaders.Tier == LookTier.Plain) return;
         SetCulling(false);
         SetDepthWrite(false);
-        Raylib.DrawMesh(_skyQuad, _sky, Matrix4x4.Identity);
+        Raylib.DrawMesh(_skyQuad, _materials[(int)Program.Sky], Matrix4x4.Identity);
         DrawCalls++;
         Triangles += 2;
         SetDepthWrite(true);
@@ -1024,13 +1139,15 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         Raylib.UnloadTexture(_soft);
         Raylib.UnloadTexture(_noise);
         Raylib.UnloadTexture(_atlas);
+        Raylib.UnloadTexture(_cards);
         _shadow?.Dispose();
         // The materials' shaders and textures are unloaded on their own; detach them first.
-        foreach (var m in new[] { _surface, _shadowed, _stands, _crowd, _depth, _sky })
+        for (int i = 0; i < ProgramCount; i++)
         {
-            var copy = m;
+            if ((Program)i == Program.Plain) continue;
+            var copy = _materials[i];
             copy.Shader = new Shader { Id = Rlgl.GetShaderIdDefault(), Locs = Rlgl.GetShaderLocsDefault() };
-            for (int i = 0; i < 4; i++) copy.Maps[i].Texture = default;
+            for (int k = 0; k < 4; k++) copy.Maps[k].Texture = default;
             Raylib.UnloadMaterial(copy);
         }
         Raylib.UnloadMaterial(_plain);
@@ -1038,7 +1155,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     }
 }
 
-internal enum Program { Surface, Shadowed, Stands, Crowd, Depth, Plain }
+internal enum Program { Lit, Decal, Pitch, Ball, Net, Stands, Crowd, Sky, Depth, LitShadowed, DecalShadowed, PitchShadowed, BallShadowed, Plain }
 internal enum OpKind : byte { Begin, Upload, ShadowBegin, ShadowEnd, Main, Draw, Sky, Effects }
 internal readonly record struct Op(OpKind Kind, int Index);
 
@@ -1054,7 +1171,8 @@ internal sealed class FrameState
     public RColor Clear;
     public Matrix4x4 View, Projection, LightView, LightProjection;
     public Vector3 Eye, Haze, Zenith, Horizon;
-    public float Time, Cheer, Slump, CrowdShare;
+    public float Time, Cheer, Slump, CrowdShare, SkyBottom;
+    public bool Clouds;
     public readonly Vector4[] Lines = new Vector4[ShaderSources.MaxLines];
     public int LineCount;
     public Vector4 Spot;
@@ -1065,6 +1183,7 @@ internal sealed class FrameState
         (o.View, o.Projection, o.LightView, o.LightProjection) = (View, Projection, LightView, LightProjection);
         (o.Eye, o.Haze, o.Zenith, o.Horizon) = (Eye, Haze, Zenith, Horizon);
         (o.Time, o.Cheer, o.Slump, o.CrowdShare, o.LineCount, o.Spot) = (Time, Cheer, Slump, CrowdShare, LineCount, Spot);
+        (o.SkyBottom, o.Clouds) = (SkyBottom, Clouds);
         Array.Copy(Lines, o.Lines, Lines.Length);
     }
 }

@@ -11,8 +11,19 @@ internal sealed class UiRenderer(UiFont font)
     /// <summary>When set, the canvas draws are recorded into it (for the bare-raylib comparison).</summary>
     public DrawTape? Tape { get; set; }
 
+    /// <summary>
+    /// raylib batches the canvas and flushes it on a change of texture (the font's or the shapes') and around
+    /// clipped text: the draw calls the last frame's canvas cost, and its triangles.
+    /// </summary>
+    public int DrawCalls { get; private set; }
+    public long Triangles { get; private set; }
+    private int _lastTexture;
+
     public void Draw(World world, int screenHeight)
     {
+        DrawCalls = 0;
+        Triangles = 0;
+        _lastTexture = 0;
         var list = world.UI.DrawList;
         float scale = world.UI.Scale;
         for (int i = 0; i < list.Count; i++)
@@ -71,12 +82,28 @@ internal sealed class UiRenderer(UiFont font)
     /// <summary>The bare yardstick: a recorded frame's canvas draws issued straight to raylib.</summary>
     public void Replay(DrawTape tape)
     {
+        DrawCalls = 0;
+        Triangles = 0;
+        _lastTexture = 0;
         var ui = tape.Ui;
         for (int i = 0; i < ui.Count; i++) Play(ui[i]);
     }
 
     private void Play(in DrawTape.UiDraw d)
     {
+        int texture = d.Kind == DrawTape.UiKind.Text ? 2 : 1;
+        if (texture != _lastTexture || d.Clip) DrawCalls++;
+        if (d.Clip) DrawCalls++;
+        _lastTexture = d.Clip ? 0 : texture;
+        Triangles += d.Kind switch
+        {
+            DrawTape.UiKind.Circle => 36,
+            DrawTape.UiKind.Ring => 96,
+            DrawTape.UiKind.Star => 20,
+            DrawTape.UiKind.Rounded => 46,
+            DrawTape.UiKind.Text => 2 * (d.Text?.Length ?? 0),
+            _ => 2,
+        };
         var rec = d.Rect;
         var center = new Vector2(rec.X + rec.Width * 0.5f, rec.Y + rec.Height * 0.5f);
         switch (d.Kind)

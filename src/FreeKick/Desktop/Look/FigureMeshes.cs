@@ -53,8 +53,8 @@ internal static class FigureMeshes
             new(new(0, -hy, 0), hx * 0.74f, hz * 0.8f, own, 0.45f),
             new(new(0, -hy * 0.4f, 0), hx * 0.78f, hz * 0.86f, own, 0.45f),
             new(new(0, hy * 0.3f, 0.01f), hx * 0.94f, hz * 1.0f, own, 0.5f),
-            new(new(0, hy * 0.72f, 0), hx * 1.0f, hz * 0.9f, own, 0.55f),
-            new(new(0, hy * 0.92f, 0), hx * 0.78f, hz * 0.76f, own, 0.3f),
+            new(new(0, hy * 0.72f, 0), hx * 1.16f, hz * 0.92f, own, 0.55f),
+            new(new(0, hy * 0.9f, 0), hx * 0.98f, hz * 0.8f, own, 0.4f),
             new(new(0, hy * 1.0f, 0), hx * 0.34f, hz * 0.5f, Slot(White), 0f),
             new(new(0, hy * 1.02f, 0.004f), hx * 0.27f, hz * 0.42f, skin, 0f),
             new(new(0, hy * 1.28f, 0.008f), hx * 0.24f, hz * 0.4f, skin, 0f),
@@ -106,8 +106,8 @@ internal static class FigureMeshes
         float top = half - r;
         var rings = new List<Geo.Ring>
         {
-            new(new(0, top, 0), r * 1.05f, r * 1.0f, own),
-            new(new(0, top - half * 0.35f, 0), r * 0.98f, r * 0.95f, own),
+            new(new(0, top, 0), r * 0.86f, r * 0.84f, own),
+            new(new(0, top - half * 0.35f, 0), r * 0.92f, r * 0.9f, own),
             new(new(0, top - half * 0.42f, 0.002f), r * 0.98f, r * 0.95f, own),
             new(new(0, top - half * 0.42f, 0.002f), r * 0.8f, r * 0.78f, skin),
             new(new(0, top - half * 0.78f, 0.012f), r * 0.72f, r * 0.7f, skin),
@@ -161,6 +161,9 @@ internal static class FigureMeshes
         NoDecal(m);
         return m;
     }
+
+    /// <summary>The paint slot of each vertex.</summary>
+    public static byte[] Slots(MeshData m) => m.Colors?.Select(c => c.R).ToArray() ?? [];
 
     private static void NoDecal(MeshData m)
     {

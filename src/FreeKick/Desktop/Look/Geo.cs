@@ -14,7 +14,7 @@ internal static class Geo
     {
         m.Color = color;
         m.Uv2 = new Vector2(pattern, param);
-        if (m.Tangents is not null && ink == default) ink = new Vector4(1, 1, 1, 1);
+        // No decal unless one is asked for: the second colour's alpha weights the atlas.
         m.Tangent = ink;
     }
 

@@ -9,6 +9,7 @@ namespace FreeKick.Desktop;
 internal sealed class LookAssets
 {
     public required byte[] Noise { get; init; }
+    public required byte[] CrowdCards { get; init; }
     public required byte[] Atlas { get; init; }
     public required Vector4[] AtlasRects { get; init; }
     public required MeshData StandSection { get; init; }
@@ -29,6 +30,7 @@ internal sealed class LookAssets
         var noise = Task.Run(() => LookTextures.Noise());
         var atlas = Task.Run(LookTextures.Atlas);
         var crowd = Task.Run(() => StadiumMeshes.CrowdSection());
+        var cards = Task.Run(LookTextures.CrowdCards);
         var stand = StadiumMeshes.Structure();
         var primitives = new Dictionary<Engine.PrimitiveMesh, MeshData>();
         foreach (var kind in Enum.GetValues<Engine.PrimitiveMesh>())
@@ -37,6 +39,7 @@ internal sealed class LookAssets
         return new LookAssets
         {
             Noise = noise.Result,
+            CrowdCards = cards.Result,
             Atlas = pixels,
             AtlasRects = rects,
             StandSection = stand,

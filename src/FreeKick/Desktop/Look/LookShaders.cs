@@ -12,13 +12,13 @@ internal enum LookTier { Full, Low, Plain }
 /// </summary>
 internal sealed unsafe class LookShaders : IDisposable
 {
-    public Shader Surface, SurfaceShadowed, Stands, Crowd, Depth, Sky;
     public LookTier Tier { get; }
-    private readonly List<Shader> _loaded = new();
+    private readonly Dictionary<string, Shader> _made = new();
+    private readonly Shader _fallback;
 
     /// <summary>
-    /// Decides the tier from what compiles: the plain surface, the stands, the crowd and the sky are the low look;
-    /// the shadowed surface, the depth pass and a depth target make the full one. The first failure is the one line.
+    /// Decides the tier from what compiles: the unshadowed programs are the low look; the shadowed ones, the depth
+    /// pass and a depth target make the full one. The first failure is the one line.
     /// </summary>
     public static LookTier Choose(Func<string, bool> compile, Func<bool> shadowTarget, Action<string> log)
     {
@@ -47,25 +47,38 @@ internal sealed unsafe class LookShaders : IDisposable
         return LookTier.Full;
     }
 
-    public static readonly string[] LowNames = ["surface", "stands", "crowd", "sky"];
-    public static readonly string[] FullNames = ["shadowed surface", "depth"];
+    public static readonly string[] LowNames = ["lit", "decal", "pitch", "ball", "net", "stands", "crowd", "sky"];
+    public static readonly string[] FullNames = ["lit shadowed", "decal shadowed", "pitch shadowed", "ball shadowed", "depth"];
 
-    public static (string Vertex, string Fragment) Source(string name) => name switch
+    public static (string Vertex, string Fragment) Source(string name)
     {
-        "surface" => (ShaderSources.Version + ShaderSources.SurfaceVertex, ShaderSources.Version + ShaderSources.SurfaceFragment),
-        "stands" => (ShaderSources.Version + ShaderSources.InstancedDefine + ShaderSources.SurfaceVertex, ShaderSources.Version + ShaderSources.SurfaceFragment),
-        "crowd" => (ShaderSources.Version + ShaderSources.CrowdVertex, ShaderSources.Version + ShaderSources.CrowdFragment),
-        "sky" => (ShaderSources.Version + ShaderSources.SkyVertex, ShaderSources.Version + ShaderSources.SkyFragment),
-        "shadowed surface" => (ShaderSources.Version + ShaderSources.SurfaceVertex, ShaderSources.Version + ShaderSources.ShadowsDefine + ShaderSources.SurfaceFragment),
-        "depth" => (ShaderSources.Version + ShaderSources.DepthVertex, ShaderSources.Version + ShaderSources.DepthFragment),
-        _ => throw new ArgumentException(name),
-    };
+        const string v = ShaderSources.Version;
+        string surfaceV = v + ShaderSources.SurfaceVertex;
+        bool shadowed = name.EndsWith(" shadowed", StringComparison.Ordinal);
+        string kind = shadowed ? name[..^" shadowed".Length] : name;
+        string defines = (shadowed ? ShaderSources.ShadowsDefine : "") + kind switch
+        {
+            "decal" or "stands" => ShaderSources.DecalDefine,
+            "pitch" => ShaderSources.PitchDefine,
+            "ball" => ShaderSources.BallDefine,
+            "net" => ShaderSources.NetDefine,
+            _ => "",
+        };
+        return kind switch
+        {
+            "lit" or "decal" or "pitch" or "ball" or "net" => (surfaceV, v + defines + ShaderSources.SurfaceFragment),
+            "stands" => (v + ShaderSources.InstancedDefine + ShaderSources.SurfaceVertex, v + defines + ShaderSources.SurfaceFragment),
+            "crowd" => (v + ShaderSources.CrowdVertex, v + ShaderSources.CrowdFragment),
+            "sky" => (v + ShaderSources.SkyVertex, v + ShaderSources.SkyFragment),
+            "depth" => (v + ShaderSources.DepthVertex, v + ShaderSources.DepthFragment),
+            _ => throw new ArgumentException(name),
+        };
+    }
 
     /// <param name="shadowTarget">Makes the shadow map's depth target and says whether it works.</param>
-    /// <param name="forceFail">Names of shaders to treat as failed (a test of the fallback in a real window).</param>
+    /// <param name="forceFail">Names of shaders to treat as failed (the fallback tried in a real window).</param>
     public LookShaders(Func<bool> shadowTarget, Action<string> log, IReadOnlyCollection<string>? forceFail = null)
     {
-        var made = new Dictionary<string, Shader>();
         bool Compile(string name)
         {
             if (forceFail?.Contains(name) == true) return false;
@@ -76,42 +89,33 @@ internal sealed unsafe class LookShaders : IDisposable
             try { s = Raylib.LoadShaderFromMemory(vs, fs); }
             finally { RaylibLog.Quiet = false; }
             if (!Raylib.IsShaderValid(s) || s.Id == Rlgl.GetShaderIdDefault()) return false;
-            made[name] = s;
-            _loaded.Add(s);
+            _made[name] = s;
             return true;
         }
         Tier = Choose(Compile, shadowTarget, log);
-        var fallback = new Shader { Id = Rlgl.GetShaderIdDefault(), Locs = Rlgl.GetShaderLocsDefault() };
-        Shader Get(string name) => made.TryGetValue(name, out var s) ? s : fallback;
-        Surface = Get("surface");
-        Stands = Get("stands");
-        Crowd = Get("crowd");
-        Sky = Get("sky");
-        SurfaceShadowed = Tier == LookTier.Full ? Get("shadowed surface") : Surface;
-        Depth = Get("depth");
-        if (Tier != LookTier.Plain)
+        _fallback = new Shader { Id = Rlgl.GetShaderIdDefault(), Locs = Rlgl.GetShaderLocsDefault() };
+        if (Tier == LookTier.Plain) return;
+        // raylib sends instance matrices to the attribute at the model-matrix slot.
+        foreach (var name in (ReadOnlySpan<string>)["stands", "crowd"])
         {
-            unsafe
-            {
-                // raylib sends instance matrices to the attribute at the model-matrix slot.
-                Stands.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(Stands, "instanceTransform");
-                Crowd.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(Crowd, "instanceTransform");
-            }
+            var s = _made[name];
+            s.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(s, "instanceTransform");
         }
     }
 
+    /// <summary>The program of that name, or raylib's own when it did not compile (or the tier leaves it out).</summary>
+    public Shader Get(string name) =>
+        _made.TryGetValue(name, out var s) && (Tier == LookTier.Full || !name.EndsWith(" shadowed", StringComparison.Ordinal) && name != "depth") ? s : _fallback;
+
     public void Dispose()
     {
-        foreach (var s in _loaded)
+        foreach (var (name, s) in _made)
         {
-            unsafe
-            {
-                // The attribute location put in the model slot must not be taken for a uniform on unload.
-                s.Locs[(int)ShaderLocationIndex.MatrixModel] = -1;
-            }
+            // The attribute location put in the model slot must not be taken for a uniform on unload.
+            if (name is "stands" or "crowd") s.Locs[(int)ShaderLocationIndex.MatrixModel] = -1;
             Raylib.UnloadShader(s);
         }
-        _loaded.Clear();
+        _made.Clear();
     }
 }
 

@@ -14,7 +14,7 @@ internal static class LookTextures
 
     /// <summary>The shirt numbers the atlas holds, in cell order (rects 1 to 16).</summary>
     public static readonly int[] Numbers = [1, 2, 3, 4, 5, 6, 7, 8, 9, 10, 11, 14, 17, 19, 21, 23];
-    public const int FirstNumberRect = 1, FirstBannerRect = 20, FirstAdRect = 24;
+    public const int FirstNumberRect = 1, FirstBannerRect = 20, FirstAdRect = 24, ChevronRect = 32;
 
     public static readonly string[] Ads = ["FREEKICK", "TOP BINS", "CURL IT", "GOAL FM", "PITCH PERFECT", "SPOT ON", "BEND IT", "NET GAINS"];
     public static readonly string[] Banners = ["ONE MORE GOAL", "CURL IT IN", "ALL THE WAY", "WE BELIEVE"];
@@ -88,6 +88,75 @@ internal static class LookTextures
         return (h & 0xFFFFFF) / (float)0xFFFFFF;
     }
 
+    public const int CardWidth = 64, CardHeight = 96, Cards = 7;
+
+    /// <summary>
+    /// The fans' cards, seven side by side: a slim and a broad fan, each sitting, cheering with arms up, and
+    /// head in hands; then a solid card for flags. RGB are the shirt, skin and hair masks, A the coverage.
+    /// </summary>
+    public static byte[] CrowdCards()
+    {
+        int w = CardWidth * Cards, h = CardHeight;
+        var px = new byte[w * h * 4];
+        for (int card = 0; card < Cards; card++)
+            for (int y = 0; y < h; y++)
+                for (int x = 0; x < CardWidth; x++)
+                {
+                    var p = new Vector2((x + 0.5f) / CardWidth, (y + 0.5f) / h);
+                    var (shirt, skin, hair) = card == 6 ? (1f, 0f, 0f) : Fan(p, card / 3, card % 3);
+                    float cover = MathF.Max(shirt, MathF.Max(skin, hair));
+                    int i = (y * w + card * CardWidth + x) * 4;
+                    px[i] = ToByte(shirt); px[i + 1] = ToByte(skin); px[i + 2] = ToByte(hair); px[i + 3] = ToByte(cover);
+                }
+        return px;
+    }
+
+    /// <summary>Coverage of shirt, skin and hair at a point of a card (x 0..1, y 0..1 up, units of card width for distances).</summary>
+    private static (float Shirt, float Skin, float Hair) Fan(Vector2 p, int build, int pose)
+    {
+        const float aspect = (float)CardHeight / CardWidth;
+        var q = new Vector2(p.X, p.Y * aspect);
+        float px = 1f / CardWidth;
+        float Cover(float d) => Math.Clamp(0.5f - d / px, 0f, 1f);
+        float Seg(Vector2 a, Vector2 b, float r) => SegmentDistance(q, new Vector2(a.X, a.Y * aspect), new Vector2(b.X, b.Y * aspect)) - r;
+        float half = build == 0 ? 0.27f : 0.33f;
+        float headY = pose == 2 ? 0.66f : 0.74f;
+        // Torso: a rounded block from the seat to the shoulders.
+        float torso = Seg(new(0.5f, 0.12f), new(0.5f, 0.5f), half);
+        float neck = Seg(new(0.5f, 0.55f), new(0.5f, headY - 0.06f), 0.07f);
+        float head = Seg(new(0.5f, headY), new(0.5f, headY + 0.02f), 0.15f);
+        float hairD = MathF.Max(head - 0.012f, -(q.Y - (headY + 0.03f) * aspect));
+        float armsShirt, hands;
+        var shoulderL = new Vector2(0.5f - half + 0.06f, 0.5f);
+        var shoulderR = new Vector2(0.5f + half - 0.06f, 0.5f);
+        if (pose == 1)
+        {
+            var handL = new Vector2(0.14f, 0.97f); var handR = new Vector2(0.86f, 0.97f);
+            armsShirt = MathF.Min(Seg(shoulderL, Vector2.Lerp(shoulderL, handL, 0.55f), 0.07f), Seg(shoulderR, Vector2.Lerp(shoulderR, handR, 0.55f), 0.07f));
+            hands = MathF.Min(Seg(Vector2.Lerp(shoulderL, handL, 0.55f), handL, 0.055f), Seg(Vector2.Lerp(shoulderR, handR, 0.55f), handR, 0.055f));
+        }
+        else if (pose == 2)
+        {
+            var elbowL = new Vector2(0.12f, 0.5f); var elbowR = new Vector2(0.88f, 0.5f);
+            var handL = new Vector2(0.36f, headY + 0.08f); var handR = new Vector2(0.64f, headY + 0.08f);
+            armsShirt = MathF.Min(MathF.Min(Seg(shoulderL, elbowL, 0.07f), Seg(shoulderR, elbowR, 0.07f)), MathF.Min(Seg(elbowL, handL, 0.06f), Seg(elbowR, handR, 0.06f)));
+            hands = MathF.Min(Seg(handL, handL, 0.06f), Seg(handR, handR, 0.06f));
+        }
+        else
+        {
+            var handL = new Vector2(0.5f - half - 0.02f, 0.18f); var handR = new Vector2(0.5f + half + 0.02f, 0.18f);
+            armsShirt = MathF.Min(Seg(shoulderL, handL, 0.075f), Seg(shoulderR, handR, 0.075f));
+            hands = MathF.Min(Seg(handL, handL, 0.06f), Seg(handR, handR, 0.06f));
+        }
+        float shirt = Cover(MathF.Min(torso, armsShirt));
+        float hairC = Cover(hairD);
+        float skin = MathF.Max(Cover(MathF.Min(MathF.Min(neck, head), hands)) - hairC, 0f);
+        // Nearer layers win: hands over the shirt, the head over the neck.
+        if (pose == 2) shirt = MathF.Max(shirt - Cover(hands), 0f);
+        shirt = MathF.Max(shirt - skin - hairC, 0f);
+        return (shirt, skin, hairC);
+    }
+
     /// <summary>The mask atlas (white, coverage in alpha) and its rects as (u, v, width, height) in texture space.</summary>
     public static (byte[] Pixels, Vector4[] Rects) Atlas()
     {
@@ -98,6 +167,15 @@ internal static class LookTextures
         // The painted figure of a training wall: 256 x 512 at the lower left.
         Figure(alpha, s, 0, 512, 256, 512);
         rects[0] = Rect(0, 512, 256, 512);
+
+        // Chevrons for the tall boards above head height: 256 x 256 beside the figure, seamless across.
+        for (int y = 0; y < 256; y++)
+            for (int x = 0; x < 256; x++)
+            {
+                float c = MathF.Abs(((x + MathF.Abs(y - 128f) + 0.5f) / 256f) % 1f * 2f - 1f);
+                Plot(alpha, s, 256 + x, 512 + y, Math.Clamp((c - 0.5f) * 40f + 0.5f, 0f, 1f));
+            }
+        rects[ChevronRect] = Rect(256, 512, 256, 256);
 
         // Shirt numbers: 4 x 4 cells of 128.
         for (int i = 0; i < Numbers.Length; i++)

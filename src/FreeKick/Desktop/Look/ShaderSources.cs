@@ -8,6 +8,7 @@ internal static class ShaderSources
 {
     public const string Version = "#version 330\n";
     public const string ShadowsDefine = "#define SHADOWS 1\n";
+    public const string PitchDefine = "#define PITCH 1\n", DecalDefine = "#define DECAL 1\n", BallDefine = "#define BALL 1\n", NetDefine = "#define NET 1\n";
     public const string InstancedDefine = "#define INSTANCED 1\n";
 
     // Pattern ids, shared with the batches' per-vertex stream.
@@ -67,7 +68,7 @@ internal static class ShaderSources
             if (fragPattern == 8 && fragParam >= 100.0)
             {
                 float h = fract(sin(dot(instanceTransform[3].xz, vec2(12.9898, 78.233))) * 43758.5453);
-                fragParam = 100.0 + mod(fragParam - 100.0 + floor(h * 4.0), 4.0);
+                fragParam = 20.0 + mod(fragParam - 100.0 + floor(h * 4.0), 4.0);
             }
             gl_Position = mvp * world;
         #else
@@ -78,6 +79,10 @@ internal static class ShaderSources
         }
         """;
 
+    /// <summary>
+    /// The surface fragment shader, one program per kind (PITCH, DECAL, BALL, NET, or plain lit): a software GL
+    /// runs every branch of an if for every pixel, so each program holds only its own code.
+    /// </summary>
     public const string SurfaceFragment = """
         in vec3 fragWorld;
         in vec3 fragNormal;
@@ -96,28 +101,46 @@ internal static class ShaderSources
         uniform vec3 eyePos;
         uniform vec3 hazeColor;
         uniform float hazeDensity;
-        uniform sampler2D texture0;   // grass and paint noise
-        uniform sampler2D texture1;   // decal atlas: numbers, ads, banners, painted figures
-        uniform vec4 atlasRects[40];
+        #ifdef PITCH
+        uniform sampler2D texture0;   // grass noise
         uniform vec4 lineRects[24];
         uniform int lineCount;
         uniform vec4 spot;            // x, z, radius, shown
+        #endif
+        #ifdef DECAL
+        uniform sampler2D texture1;   // decal atlas: numbers, ads, banners, painted figures
+        uniform vec4 atlasRects[40];
+        #endif
         #ifdef SHADOWS
         uniform sampler2D texture2;   // the sun's depth
         uniform mat4 lightVP;
         uniform float shadowTexel;
-        uniform int shadowOn;
         #endif
         out vec4 finalColor;
 
-        float hash(vec2 p) { return fract(sin(dot(p, vec2(127.1, 311.7))) * 43758.5453); }
-
-        float atlasMask(int rect, vec2 uv)
+        #ifdef SHADOWS
+        float sunLight(vec3 w, vec3 n)
         {
-            vec4 r = atlasRects[rect];
-            return texture(texture1, r.xy + clamp(uv, 0.0, 1.0) * r.zw).a;
+            vec3 p = w + n * 0.05;
+            vec4 c = lightVP * vec4(p, 1.0);
+            vec3 s = c.xyz / c.w * 0.5 + 0.5;
+            float bias = 0.0015;
+            vec2 t = s.xy / shadowTexel - 0.5;
+            vec2 f = fract(t);
+            vec2 b = (floor(t) + 0.5) * shadowTexel;
+            // One bilinear 2x2 lookup: soft edges for four reads; outside the map is sunlit.
+            float a00 = step(s.z - bias, texture(texture2, b).r);
+            float a10 = step(s.z - bias, texture(texture2, b + vec2(shadowTexel, 0.0)).r);
+            float a01 = step(s.z - bias, texture(texture2, b + vec2(0.0, shadowTexel)).r);
+            float a11 = step(s.z - bias, texture(texture2, b + vec2(shadowTexel)).r);
+            float inside = step(0.0, s.x) * step(s.x, 1.0) * step(0.0, s.y) * step(s.y, 1.0) * step(s.z, 1.0);
+            return mix(1.0, mix(mix(a00, a10, f.x), mix(a01, a11, f.x), f.y), inside);
         }
+        #else
+        float sunLight(vec3 w, vec3 n) { return 1.0; }
+        #endif
 
+        #ifdef PITCH
         float lineCoverage(vec2 p)
         {
             float c = 0.0;
@@ -126,7 +149,7 @@ internal static class ShaderSources
             {
                 vec4 r = lineRects[i];
                 vec2 d = abs(p - r.xy) - r.zw;
-                // Signed distance in pixels, one pixel of ramp: crisp near, never thinner than a pixel far away.
+                // Signed distance in pixels with one pixel of ramp: crisp near, never thinner than a pixel far away.
                 vec2 px = d / fw;
                 float inside = clamp(0.5 - max(px.x, px.y), 0.0, 1.0);
                 float thin = min(r.z / fw.x, r.w / fw.y);
@@ -134,34 +157,6 @@ internal static class ShaderSources
             }
             return c;
         }
-
-        #ifdef SHADOWS
-        float sunLight(vec3 w, vec3 n)
-        {
-            if (shadowOn == 0) return 1.0;
-            vec3 p = w + n * 0.04;
-            vec4 c = lightVP * vec4(p, 1.0);
-            vec3 s = c.xyz / c.w * 0.5 + 0.5;
-            if (s.x <= 0.0 || s.x >= 1.0 || s.y <= 0.0 || s.y >= 1.0 || s.z >= 1.0) return 1.0;
-            float bias = 0.0012;
-            vec2 t = s.xy / shadowTexel - 0.5;
-            vec2 f = fract(t);
-            vec2 b = (floor(t) + 0.5) * shadowTexel;
-            float sum = 0.0;
-            // Two bilinear 2x2 lookups half a texel apart: soft edges at the cost of eight reads.
-            for (int k = 0; k < 2; k++)
-            {
-                vec2 o = b + vec2(k) * shadowTexel * 0.5;
-                float a00 = step(s.z - bias, texture(texture2, o).r);
-                float a10 = step(s.z - bias, texture(texture2, o + vec2(shadowTexel, 0.0)).r);
-                float a01 = step(s.z - bias, texture(texture2, o + vec2(0.0, shadowTexel)).r);
-                float a11 = step(s.z - bias, texture(texture2, o + vec2(shadowTexel)).r);
-                sum += mix(mix(a00, a10, f.x), mix(a01, a11, f.x), f.y);
-            }
-            return sum * 0.5;
-        }
-        #else
-        float sunLight(vec3 w, vec3 n) { return 1.0; }
         #endif
 
         void main()
@@ -170,133 +165,72 @@ internal static class ShaderSources
             if (!gl_FrontFacing) n = -n;
             vec4 base = colDiffuse * fragColor;
             vec4 ink = fragColor2;
-            int pat = fragPattern;
-            bool shade = lit == 1;
+            float shade = float(lit);
 
-            if (pat == 1)
+        #if defined(PITCH)
+            // A mown pitch: bands 5 m deep along z, a fainter cross cut, two scales of noise, painted lines.
+            vec2 p = fragWorld.xz;
+            float s = p.y / 5.0;
+            float w = max(fwidth(s), 1e-4);
+            float tri = abs(fract(s * 0.5) * 2.0 - 1.0);
+            float band = smoothstep(0.5 - w, 0.5 + w, tri);
+            float cr = abs(fract(p.x / 10.0) * 2.0 - 1.0);
+            float cw = max(fwidth(p.x / 10.0), 1e-4);
+            float cband = smoothstep(0.5 - cw, 0.5 + cw, cr);
+            vec4 g = texture(texture0, p * 0.37);
+            vec4 g2 = texture(texture0, p * 0.041 + vec2(0.31, 0.77));
+            base = mix(base, ink, band);
+            base.rgb *= 0.965 + 0.05 * cband;
+            base.rgb *= 0.86 + 0.2 * g.r + 0.12 * (g2.g - 0.5);
+            base.rgb += vec3(-0.012, 0.018, -0.01) * (g.b - 0.5);
+            float line = lineCoverage(p);
+            float d = length(p - spot.xy) - spot.z;
+            line = max(line, clamp(0.5 - d / max(fwidth(d), 1e-4), 0.0, 1.0) * spot.w);
+            base.rgb = mix(base.rgb, vec3(0.93, 0.95, 0.92), line * 0.92);
+        #elif defined(DECAL)
+            // Numbers on shirts, ads, banners and the painted figures of training walls: a mask in the atlas,
+            // in the second colour, weighted by that colour's alpha.
+            vec4 r = atlasRects[int(fragParam + 0.5)];
+            float mask = texture(texture1, r.xy + clamp(fragUv, 0.0, 1.0) * r.zw).a;
+            base.rgb = mix(base.rgb, ink.rgb, mask * ink.a);
+            shade *= fragPattern == 9 ? 0.0 : 1.0;
+        #elif defined(BALL)
+            // Twelve patches round the faces of a dodecahedron, fixed to the ball so they turn with it.
+            vec3 dd = normalize(fragLocal);
+            const float phi = 1.618034;
+            float m = abs(dot(dd, normalize(vec3(0.0, 1.0, phi))));
+            m = max(m, abs(dot(dd, normalize(vec3(0.0, -1.0, phi)))));
+            m = max(m, abs(dot(dd, normalize(vec3(1.0, phi, 0.0)))));
+            m = max(m, abs(dot(dd, normalize(vec3(-1.0, phi, 0.0)))));
+            m = max(m, abs(dot(dd, normalize(vec3(phi, 0.0, 1.0)))));
+            m = max(m, abs(dot(dd, normalize(vec3(-phi, 0.0, 1.0)))));
+            float bw = max(fwidth(m), 1e-4);
+            base.rgb = mix(base.rgb, ink.rgb, smoothstep(0.935 - bw, 0.935 + bw, m));
+        #elif defined(NET)
+            // Mesh lines 14 cm apart, on the net's own coordinates where it has them, else on the world's.
+            vec2 q = fragUv;
+            if (fragPattern != 11)
             {
-                // A mown pitch: bands 5 m deep along z, a fainter cross cut, two scales of noise, painted lines.
-                vec2 p = fragWorld.xz;
-                float s = p.y / 5.0;
-                float w = max(fwidth(s), 1e-4);
-                float tri = abs(fract(s * 0.5) * 2.0 - 1.0);
-                float band = smoothstep(0.5 - w, 0.5 + w, tri);
-                float cross = abs(fract(p.x / 10.0) * 2.0 - 1.0);
-                float cw = max(fwidth(p.x / 10.0), 1e-4);
-                float cband = smoothstep(0.5 - cw, 0.5 + cw, cross);
-                vec4 g = texture(texture0, p * 0.37);
-                vec4 g2 = texture(texture0, p * 0.041 + vec2(0.31, 0.77));
-                base = mix(base, ink, band);
-                base.rgb *= 0.965 + 0.05 * cband;
-                base.rgb *= 0.86 + 0.2 * g.r + 0.12 * (g2.g - 0.5);
-                base.rgb += vec3(-0.012, 0.018, -0.01) * (g.b - 0.5);
-                float line = lineCoverage(p);
-                if (spot.w > 0.5)
-                {
-                    float d = length(p - spot.xy) - spot.z;
-                    float fw = max(fwidth(d), 1e-4);
-                    line = max(line, clamp(0.5 - d / fw, 0.0, 1.0));
-                }
-                base.rgb = mix(base.rgb, vec3(0.93, 0.95, 0.92), line * 0.92);
+                vec3 an = abs(n);
+                q = an.z >= an.x && an.z >= an.y ? fragWorld.xy : (an.x >= an.y ? fragWorld.zy : fragWorld.xz);
             }
-            else if (pat == 2 || pat == 11)
-            {
-                vec2 q;
-                if (pat == 11) q = fragUv;
-                else
-                {
-                    vec3 an = abs(n);
-                    q = an.z >= an.x && an.z >= an.y ? fragWorld.xy : (an.x >= an.y ? fragWorld.zy : fragWorld.xz);
-                }
-                vec2 g = q / 0.14;
-                vec2 fw = max(fwidth(g), vec2(1e-4));
-                vec2 d = abs(fract(g - 0.5) - 0.5) / fw;
-                float line = 1.0 - clamp(min(d.x, d.y) - 0.3, 0.0, 1.0);
-                // Far away the mesh turns into a faint veil instead of aliasing.
-                float veil = clamp(max(fw.x, fw.y) - 0.4, 0.0, 1.0);
-                base.a *= mix(line, 0.45, veil);
-                if (base.a < 0.02) discard;
-            }
-            else if (pat == 3)
-            {
-                vec4 g = texture(texture0, fragWorld.xz * 0.2);
-                vec4 g2 = texture(texture0, fragWorld.xz * 0.9);
-                base = mix(base, ink, g.g * 0.6 + g2.r * 0.4);
-            }
-            else if (pat == 4)
-            {
-                base = mix(base, ink, clamp(fragUv.y, 0.0, 1.0));
-                shade = false;
-            }
-            else if (pat == 5)
-            {
-                // Twelve patches round the faces of a dodecahedron, fixed to the ball so they turn with it.
-                vec3 d = normalize(fragLocal);
-                const float phi = 1.618034;
-                float m = 0.0;
-                m = max(m, abs(dot(d, normalize(vec3(0.0, 1.0, phi)))));
-                m = max(m, abs(dot(d, normalize(vec3(0.0, -1.0, phi)))));
-                m = max(m, abs(dot(d, normalize(vec3(1.0, phi, 0.0)))));
-                m = max(m, abs(dot(d, normalize(vec3(-1.0, phi, 0.0)))));
-                m = max(m, abs(dot(d, normalize(vec3(phi, 0.0, 1.0)))));
-                m = max(m, abs(dot(d, normalize(vec3(-phi, 0.0, 1.0)))));
-                float w = max(fwidth(m), 1e-4);
-                base.rgb = mix(base.rgb, ink.rgb, smoothstep(0.935 - w, 0.935 + w, m));
-            }
-            else if (pat == 6)
-            {
-                // The shirt number, printed where the torso's back carries decal coordinates.
-                if (fragParam >= 0.0 && fragUv.x >= 0.0 && fragUv.x <= 1.0 && fragUv.y >= 0.0 && fragUv.y <= 1.0)
-                    base.rgb = mix(base.rgb, ink.rgb, atlasMask(int(fragParam + 0.5), fragUv) * ink.a);
-            }
-            else if (pat == 7)
-            {
-                // A painted training wall: a row of figures up to head height, chevrons above, worn paint.
-                float h = max(fragParam, 0.3);
-                float fig = min(h, 1.9);
-                float m = 0.0;
-                if (fragUv.y <= fig && fragUv.x > -1000.0)
-                    m = atlasMask(0, vec2(fract(fragUv.x / 0.62 + 0.5), fragUv.y / fig));
-                else if (fragUv.y > fig)
-                {
-                    float c = abs(fract((fragUv.x + abs(fragUv.y - fig) * 0.7) / 0.8) * 2.0 - 1.0);
-                    float cw = max(fwidth(c), 1e-3);
-                    m = smoothstep(0.5 - cw, 0.5 + cw, c) * 0.85;
-                }
-                vec4 nz = texture(texture0, fragUv * 0.5);
-                base.rgb = mix(base.rgb, ink.rgb, m);
-                base.rgb *= 0.92 + 0.12 * nz.r;
-            }
-            else if (pat == 8)
-            {
-                // An advertising board or a banner: a text mask in the atlas, lit a little from within.
-                if (fragUv.x >= 0.0 && fragUv.y >= 0.0 && fragUv.x <= 1.0 && fragUv.y <= 1.0)
-                {
-                    int rect = fragParam >= 100.0 ? 20 + int(fragParam - 100.0 + 0.5) : int(fragParam + 0.5);
-                    base.rgb = mix(base.rgb, ink.rgb, atlasMask(rect, fragUv));
-                }
-            }
-            else if (pat == 9)
-            {
-                shade = false;
-            }
-            else if (pat == 10)
-            {
-                vec4 nz = texture(texture0, (fragWorld.xz + fragWorld.yy) * 0.35);
-                base.rgb *= 0.9 + 0.16 * nz.r;
-            }
+            vec2 gq = q / 0.14;
+            vec2 fw = max(fwidth(gq), vec2(1e-4));
+            vec2 dq = abs(fract(gq - 0.5) - 0.5) / fw;
+            float nl = 1.0 - clamp(min(dq.x, dq.y) - 0.3, 0.0, 1.0);
+            // Far away the mesh turns into a faint veil instead of aliasing.
+            float veil = clamp(max(fw.x, fw.y) - 0.4, 0.0, 1.0);
+            base.a *= mix(nl, 0.45, veil);
+        #else
+            shade *= fragPattern == 9 ? 0.0 : 1.0;
+        #endif
 
             vec3 rgb = base.rgb;
-            if (shade)
-            {
-                float diff = max(dot(n, -sunDir), 0.0);
-                if (diff > 0.0) diff *= sunLight(fragWorld, n);
-                vec3 amb = mix(groundAmbient, skyAmbient, n.y * 0.5 + 0.5);
-                vec3 v = normalize(eyePos - fragWorld);
-                float rim = pow(1.0 - max(dot(n, v), 0.0), 3.0) * 0.12;
-                rgb = base.rgb * (amb + sunColor * diff) + rim * skyAmbient;
-                if (pat == 8) rgb = mix(rgb, base.rgb, 0.45);
-            }
+            float diff = max(dot(n, -sunDir), 0.0) * sunLight(fragWorld, n);
+            vec3 amb = mix(groundAmbient, skyAmbient, n.y * 0.5 + 0.5);
+            vec3 v = normalize(eyePos - fragWorld);
+            float rim = pow(1.0 - max(dot(n, v), 0.0), 3.0) * 0.12;
+            rgb = mix(rgb, base.rgb * (amb + sunColor * diff) + rim * skyAmbient, shade);
             float dist = length(fragWorld - eyePos);
             float haze = 1.0 - exp(-dist * hazeDensity);
             rgb = mix(rgb, hazeColor, clamp(haze, 0.0, 0.6));
@@ -304,9 +238,13 @@ internal static class ShaderSources
         }
         """;
 
+    /// <summary>
+    /// The crowd: one upright card per fan, its picture (arms down, arms up, head in hands) chosen by the mood,
+    /// painted from the card's masks in the fan's shirt, skin and hair; flags wave along their length.
+    /// </summary>
     public const string CrowdVertex = """
         in vec3 vertexPosition;
-        in vec3 vertexNormal;
+        in vec2 vertexTexCoord;
         in vec4 vertexColor;
         in vec2 vertexTexCoord2;
         in vec4 vertexTangent;
@@ -316,9 +254,18 @@ internal static class ShaderSources
         uniform float cheer;
         uniform float slump;
         uniform vec3 palette[12];
+        uniform vec3 skins[4];
+        uniform vec3 hairs[5];
+        uniform vec3 sunDir;
+        uniform vec3 sunColor;
+        uniform vec3 skyAmbient;
         out vec3 fragWorld;
-        out vec3 fragNormal;
-        out vec3 fragColor;
+        out vec2 fragUv;
+        flat out vec3 fragShirt;
+        flat out vec3 fragSkin;
+        flat out vec3 fragHair;
+        flat out float fragFlat;
+        out float fragLight;
 
         void main()
         {
@@ -326,63 +273,70 @@ internal static class ShaderSources
             float height = vertexTangent.w;
             vec3 origin = instanceTransform[3].xyz;
             float section = fract(sin(dot(origin.xz, vec2(12.9898, 78.233))) * 43758.5453);
-            float ph = fract(vertexTexCoord2.x + section) * 6.2831;
+            float phase = fract(vertexTexCoord2.x + section);
+            float ph = phase * 6.2831;
             float part = vertexTexCoord2.y;
+            vec2 uv = vertexTexCoord;
+            fragSkin = vec3(0.0);
+            fragHair = vec3(0.0);
             if (part > 2.5)
             {
                 // Flags wave along their length, and go up higher on a goal.
                 float u = vertexTangent.w;
                 p.z += sin(time * 5.0 + ph + u * 5.0) * 0.12 * u * (1.0 + cheer);
                 p.y += cheer * (0.35 + 0.2 * sin(time * 6.0 + ph));
+                fragShirt = vertexColor.rgb;
+                fragFlat = 1.0;
             }
             else
             {
                 // Everyone sways a little, out of step with the neighbours.
                 p.x += sin(time * 1.6 + ph) * 0.035 * height;
-                p.y += max(sin(time * 2.3 + ph * 1.7), 0.0) * 0.015 * height;
-                // A goal: up on their feet, arms high, jumping.
-                float up = cheer * (0.3 + 0.14 * max(sin(time * 8.5 + ph), 0.0));
-                p.y += up * step(0.01, height);
-                p += vertexTangent.xyz * cheer;
-                // A miss: heads down, leaning forward.
-                p.y -= slump * 0.1 * height * height;
-                p.z -= slump * 0.12 * height * height;
+                // A goal: up on their feet and jumping, arms high; a miss: heads in hands, shrunk into the seat.
+                bool up = cheer > 0.15 + 0.5 * phase;
+                bool down = !up && slump > 0.2 + 0.5 * phase;
+                p.y += cheer * (0.3 + 0.14 * max(sin(time * 8.5 + ph), 0.0));
+                p.y -= slump * 0.08 * height;
+                float frame = up ? 1.0 : (down ? 2.0 : 0.0);
+                uv.x = (uv.x + frame + 3.0 * part) / 7.0;
+                int i = int(mod(floor(vertexColor.r * 255.0 + 0.5) + floor(section * 12.0), 12.0));
+                fragShirt = palette[i];
+                fragSkin = skins[int(vertexColor.g * 255.0 + 0.5)];
+                fragHair = hairs[int(vertexColor.b * 255.0 + 0.5)];
+                fragFlat = 0.0;
             }
             vec4 world = instanceTransform * vec4(p, 1.0);
+            vec3 n = normalize(mat3(instanceTransform) * vec3(0.0, 0.0, -1.0));
+            fragLight = 0.62 + 0.5 * max(dot(n, -sunDir), 0.0);
             fragWorld = world.xyz;
-            fragNormal = mat3(instanceTransform) * vertexNormal;
-            vec3 c = vertexColor.rgb;
-            if (vertexColor.a < 0.5)
-            {
-                int i = int(mod(floor(vertexColor.r * 255.0 + 0.5) + floor(section * 12.0), 12.0));
-                c = palette[i] * (0.8 + 0.4 * vertexColor.g);
-            }
-            fragColor = c;
+            fragUv = uv;
             gl_Position = mvp * world;
         }
         """;
 
     public const string CrowdFragment = """
         in vec3 fragWorld;
-        in vec3 fragNormal;
-        in vec3 fragColor;
-        uniform vec3 sunDir;
-        uniform vec3 sunColor;
-        uniform vec3 skyAmbient;
-        uniform vec3 groundAmbient;
+        in vec2 fragUv;
+        flat in vec3 fragShirt;
+        flat in vec3 fragSkin;
+        flat in vec3 fragHair;
+        flat in float fragFlat;
+        in float fragLight;
+        uniform sampler2D texture0;   // the fans' cards: shirt, skin, hair masks and coverage
         uniform vec3 eyePos;
         uniform vec3 hazeColor;
         uniform float hazeDensity;
-        uniform float roofShade;
         out vec4 finalColor;
 
         void main()
         {
-            vec3 n = normalize(fragNormal);
-            if (!gl_FrontFacing) n = -n;
-            float diff = max(dot(n, -sunDir), 0.0) * roofShade;
-            vec3 amb = mix(groundAmbient, skyAmbient, n.y * 0.5 + 0.5);
-            vec3 rgb = fragColor * (amb + sunColor * diff);
+            vec4 t = texture(texture0, fragUv);
+            float cover = max(t.a, fragFlat);
+            if (cover < 0.5) discard;
+            float sum = max(t.r + t.g + t.b, 1e-3);
+            vec3 c = (fragShirt * t.r + fragSkin * t.g + fragHair * t.b) / sum;
+            c = mix(c, fragShirt, fragFlat);
+            vec3 rgb = c * fragLight;
             float dist = length(fragWorld - eyePos);
             rgb = mix(rgb, hazeColor, clamp(1.0 - exp(-dist * hazeDensity), 0.0, 0.6));
             finalColor = vec4(rgb, 1.0);
@@ -403,13 +357,15 @@ internal static class ShaderSources
     public const string SkyVertex = """
         in vec3 vertexPosition;
         uniform mat4 invViewProj;
+        uniform float skyBottom;
         out vec3 fragRay;
         void main()
         {
-            vec4 far = invViewProj * vec4(vertexPosition.xy, 1.0, 1.0);
-            vec4 near = invViewProj * vec4(vertexPosition.xy, -1.0, 1.0);
+            vec2 ndc = vec2(vertexPosition.x, mix(skyBottom, 1.0, vertexPosition.y * 0.5 + 0.5));
+            vec4 far = invViewProj * vec4(ndc, 1.0, 1.0);
+            vec4 near = invViewProj * vec4(ndc, -1.0, 1.0);
             fragRay = far.xyz / far.w - near.xyz / near.w;
-            gl_Position = vec4(vertexPosition.xy, 1.0, 1.0);
+            gl_Position = vec4(ndc, 1.0, 1.0);
         }
         """;
 

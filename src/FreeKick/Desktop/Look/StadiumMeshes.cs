@@ -58,7 +58,7 @@ internal static class StadiumMeshes
             Geo.Quad(m, new(x0, floor, front), new(x1, floor, front), new(x1, floor, front + tread), new(x0, floor, front + tread), Vector3.UnitY);
             Geo.Paint(m, row < LowerRows ? SeatLower : SeatUpper, plain);
             float bz0 = front + tread * 0.45f, bz1 = front + tread * 0.8f;
-            Geo.Box(m, new(x0 + 0.55f, floor, bz0), new(x1 - 0.55f, floor + 0.42f, bz1), Geo.Faces.NegZ | Geo.Faces.PosY | Geo.Faces.NegX | Geo.Faces.PosX);
+            Geo.Box(m, new(x0 + 0.55f, floor, bz0), new(x1 - 0.55f, floor + 0.42f, bz1), Geo.Faces.NegZ | Geo.Faces.PosY);
         }
 
         // The balcony between the tiers, its front a long banner.
@@ -125,12 +125,14 @@ internal static class StadiumMeshes
         public int TrianglesFor(float share) => FlagTriangles + (int)(Math.Clamp(share, 0f, 1f) * Fans) * FanTriangles;
     }
 
-    private static readonly RColor[] Skins = [new(240, 200, 170, 255), new(214, 160, 120, 255), new(160, 110, 75, 255), new(105, 70, 48, 255)];
-    private static readonly RColor[] Hairs = [new(40, 28, 20, 255), new(90, 60, 30, 255), new(20, 20, 22, 255), new(200, 170, 110, 255), new(140, 140, 140, 255)];
+    private static readonly RColor[] FlagColors =
+    [
+        new(30, 80, 210, 255), new(240, 240, 240, 255), new(210, 30, 40, 255), new(250, 200, 30, 255), new(20, 130, 60, 255), new(20, 20, 24, 255),
+    ];
 
     /// <summary>
-    /// Every seat of the section taken, fans in a shuffled order so that the first part of the index buffer is an
-    /// even scatter: drawing fewer triangles gives a sparser crowd. Flags come first.
+    /// Every seat of the section taken by a fan's card, in a shuffled order so that the first part of the index
+    /// buffer is an even scatter: drawing fewer triangles gives a sparser crowd. Flags come first.
     /// </summary>
     public static Crowd CrowdSection(int seed = 1)
     {
@@ -143,71 +145,36 @@ internal static class StadiumMeshes
             int row = 2 + rng.Next(LowerRows - 3);
             var (floor, front, _) = Row(row);
             float x = -3.5f + f * 3.5f + (float)(rng.NextDouble() - 0.5) * 1.2f;
-            Flag(m, new Vector3(x, floor, front + 0.4f), rng.Next(12), rng.Next(12), (float)rng.NextDouble());
+            Flag(m, new Vector3(x, floor, front + 0.4f), FlagColors[rng.Next(FlagColors.Length)], FlagColors[rng.Next(FlagColors.Length)], (float)rng.NextDouble());
             flagTris += (m.Indices.Count - before) / 3;
         }
         var seats = new List<(int Row, int Seat, double Rank)>();
         for (int row = 0; row < LowerRows + UpperRows; row++)
             for (int s = 0; s < SeatsPerRow; s++) seats.Add((row, s, rng.NextDouble()));
         seats.Sort((a, b) => a.Rank.CompareTo(b.Rank));
-        int fanTris = 0;
         foreach (var (row, s, _) in seats)
         {
             var (floor, front, tread) = Row(row);
-            var at = new Vector3(-SectionLength / 2 + 0.75f + s * 0.5f + (float)(rng.NextDouble() - 0.5) * 0.06f, floor, front + tread * 0.6f);
-            int before = m.Indices.Count;
-            Fan(m, at, rng);
-            fanTris = (m.Indices.Count - before) / 3;
+            var at = new Vector3(-SectionLength / 2 + 0.75f + s * 0.5f + (float)(rng.NextDouble() - 0.5) * 0.06f, floor + 0.28f, front + tread * 0.55f);
+            FanCard(m, at, rng);
         }
-        return new Crowd { Mesh = m, FlagTriangles = flagTris, FanTriangles = fanTris, Fans = seats.Count };
+        return new Crowd { Mesh = m, FlagTriangles = flagTris, FanTriangles = 2, Fans = seats.Count };
     }
 
-    /// <summary>Palette colour: alpha 0 says the crowd shader picks it from its palette by the red byte.</summary>
-    private static RColor PaletteColor(int index, float shade) => new((byte)index, (byte)(shade * 255), (byte)0, (byte)0);
-
-    private static void Fan(MeshData m, Vector3 at, Random rng)
+    private static void FanCard(MeshData m, Vector3 at, Random rng)
     {
         float phase = (float)rng.NextDouble();
-        float w = 0.15f + (float)rng.NextDouble() * 0.04f, top = 0.86f + (float)rng.NextDouble() * 0.1f;
-        var shirt = PaletteColor(Weighted(rng), (float)rng.NextDouble());
-        var skin = Skins[rng.Next(Skins.Length)];
-        var hair = Hairs[rng.Next(Hairs.Length)];
-        void Part(RColor c, float height, Vector3 raise)
+        int build = rng.Next(2);
+        float scale = 0.92f + (float)rng.NextDouble() * 0.16f;
+        float w = 0.3f * scale, h = 0.9f * scale;
+        m.Color = new RColor((byte)Weighted(rng), (byte)rng.Next(4), (byte)rng.Next(5), (byte)0);
+        m.Uv2 = new Vector2(phase, build);
+        int V(float x, float y, float u, float v)
         {
-            m.Color = c;
-            m.Uv2 = new Vector2(phase, 0);
-            m.Tangent = new Vector4(raise, height);
+            m.Tangent = new Vector4(0, 0, 0, v);
+            return m.Add(at + new Vector3(x, y, 0), -Vector3.UnitZ, new Vector2(u, v));
         }
-        // Torso: front, sides and shoulders.
-        var t0 = at + new Vector3(-w, 0.4f, -0.11f);
-        var t1 = at + new Vector3(w, top, 0.09f);
-        FanBox(m, t0, t1, 0.25f, 0.65f, shirt, shirt, Part);
-        // Head, hair on top.
-        float hw = 0.095f;
-        var h0 = at + new Vector3(-hw, top + 0.02f, -0.09f);
-        var h1 = at + new Vector3(hw, top + 0.23f, 0.08f);
-        FanBox(m, h0, h1, 0.85f, 1f, skin, hair, Part);
-        // Arms hang at the sides; on a goal the hands go up over the head.
-        foreach (float sgn in (ReadOnlySpan<float>)[-1f, 1f])
-        {
-            float ax0 = sgn < 0 ? -w - 0.07f : w, ax1 = sgn < 0 ? -w : w + 0.07f;
-            var raise = new Vector3(sgn * 0.08f, 1.02f, -0.04f);
-            var a = at + new Vector3(ax0, 0.48f, -0.1f);
-            var b = at + new Vector3(ax1, top - 0.04f, 0.05f);
-            // Front and outer faces; the hand end (bottom) carries the raise.
-            float outerX = sgn < 0 ? a.X : b.X;
-            Part(shirt, 0.4f, raise); int p0 = m.Add(new(a.X, a.Y, a.Z), -Vector3.UnitZ, default);
-            Part(shirt, 0.4f, raise); int p1 = m.Add(new(b.X, a.Y, a.Z), -Vector3.UnitZ, default);
-            Part(shirt, 0.7f, Vector3.Zero); int p2 = m.Add(new(b.X, b.Y, a.Z), -Vector3.UnitZ, default);
-            Part(shirt, 0.7f, Vector3.Zero); int p3 = m.Add(new(a.X, b.Y, a.Z), -Vector3.UnitZ, default);
-            m.QuadFace(p0, p1, p2, p3);
-            var n = new Vector3(sgn, 0, 0);
-            Part(shirt, 0.4f, raise); int q0 = m.Add(new(outerX, a.Y, a.Z), n, default);
-            Part(shirt, 0.4f, raise); int q1 = m.Add(new(outerX, a.Y, b.Z), n, default);
-            Part(shirt, 0.7f, Vector3.Zero); int q2 = m.Add(new(outerX, b.Y, b.Z), n, default);
-            Part(shirt, 0.7f, Vector3.Zero); int q3 = m.Add(new(outerX, b.Y, a.Z), n, default);
-            m.QuadFace(q0, q1, q2, q3);
-        }
+        m.QuadFace(V(-w, 0, 0, 0), V(w, 0, 1, 0), V(w, h, 1, 1), V(-w, h, 0, 1));
     }
 
     // Home colours are the most common, then the visitors', then anything.
@@ -219,40 +186,27 @@ internal static class StadiumMeshes
         return 5 + rng.Next(7);
     }
 
-    /// <summary>Front, left, right and top faces of a fan's box; heights for the sway at its bottom and top.</summary>
-    private static void FanBox(MeshData m, Vector3 a, Vector3 b, float hBottom, float hTop, RColor sides, RColor topColor, Action<RColor, float, Vector3> part)
+    /// <summary>A flag on a pole held up from a seat, two colours striped across; it waves along its length.</summary>
+    private static void Flag(MeshData m, Vector3 at, RColor colorA, RColor colorB, float phase)
     {
-        int V(float x, float y, float z, Vector3 n, RColor c, float h)
-        {
-            part(c, h, Vector3.Zero);
-            return m.Add(new Vector3(x, y, z), n, default);
-        }
-        var nz = -Vector3.UnitZ;
-        m.QuadFace(V(a.X, a.Y, a.Z, nz, sides, hBottom), V(b.X, a.Y, a.Z, nz, sides, hBottom), V(b.X, b.Y, a.Z, nz, sides, hTop), V(a.X, b.Y, a.Z, nz, sides, hTop));
-        m.QuadFace(V(a.X, a.Y, b.Z, -Vector3.UnitX, sides, hBottom), V(a.X, a.Y, a.Z, -Vector3.UnitX, sides, hBottom), V(a.X, b.Y, a.Z, -Vector3.UnitX, sides, hTop), V(a.X, b.Y, b.Z, -Vector3.UnitX, sides, hTop));
-        m.QuadFace(V(b.X, a.Y, a.Z, Vector3.UnitX, sides, hBottom), V(b.X, a.Y, b.Z, Vector3.UnitX, sides, hBottom), V(b.X, b.Y, b.Z, Vector3.UnitX, sides, hTop), V(b.X, b.Y, a.Z, Vector3.UnitX, sides, hTop));
-        m.QuadFace(V(a.X, b.Y, a.Z, Vector3.UnitY, topColor, hTop), V(b.X, b.Y, a.Z, Vector3.UnitY, topColor, hTop), V(b.X, b.Y, b.Z, Vector3.UnitY, topColor, hTop), V(a.X, b.Y, b.Z, Vector3.UnitY, topColor, hTop));
-    }
-
-    /// <summary>A flag on a pole held up from a seat, in two palette colours striped across; it waves along its length.</summary>
-    private static void Flag(MeshData m, Vector3 at, int colorA, int colorB, float phase)
-    {
+        var solid = new Vector2(6.5f / 7f, 0.5f);
         m.Color = new RColor(200, 200, 205, 255);
         m.Uv2 = new Vector2(phase, 3);
         m.Tangent = new Vector4(0, 0, 0, 0);
-        Geo.Box(m, at + new Vector3(-0.025f, 0.5f, -0.025f), at + new Vector3(0.025f, 2.6f, 0.025f), Geo.Faces.NegZ | Geo.Faces.NegX | Geo.Faces.PosX);
+        int P(Vector3 p, Vector3 n) => m.Add(p, n, solid);
+        var a = at + new Vector3(-0.025f, 0.5f, -0.025f);
+        var b = at + new Vector3(0.025f, 2.6f, -0.025f);
+        m.QuadFace(P(a, -Vector3.UnitZ), P(new(b.X, a.Y, a.Z), -Vector3.UnitZ), P(b, -Vector3.UnitZ), P(new(a.X, b.Y, a.Z), -Vector3.UnitZ));
         const int columns = 5;
         const float length = 1.3f, height = 0.85f;
         for (int c = 0; c < columns; c++)
         {
             float u0 = (float)c / columns, u1 = (float)(c + 1) / columns;
-            var color = PaletteColor(c % 2 == 0 ? colorA : colorB, 0.6f);
+            m.Color = c % 2 == 0 ? colorA : colorB;
             int V(float u, float y)
             {
-                m.Color = color;
-                m.Uv2 = new Vector2(phase, 3);
                 m.Tangent = new Vector4(0, 0, 0, u);
-                return m.Add(at + new Vector3(0.03f + u * length, y, 0), -Vector3.UnitZ, new Vector2(u, y));
+                return m.Add(at + new Vector3(0.03f + u * length, y, 0), -Vector3.UnitZ, solid);
             }
             m.QuadFace(V(u0, 2.6f - height), V(u1, 2.6f - height), V(u1, 2.6f), V(u0, 2.6f));
         }
