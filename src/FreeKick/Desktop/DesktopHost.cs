@@ -43,13 +43,13 @@ public sealed class DesktopHost : IDisposable
     /// <summary>Milliseconds from process start to the first frame on screen.</summary>
     public double StartToFirstFrameMs { get; private set; } = double.NaN;
 
-    private DesktopHost(World world, DesktopOptions options, UiFont? font = null)
+    private DesktopHost(World world, DesktopOptions options, UiFont font)
     {
         _world = world;
         _options = options;
         _scene = new SceneRenderer();
         if (!_scene.ShaderValid) world.Log.Error("the scene shader did not compile; meshes are drawn unlit");
-        _font = font ?? new UiFont(world.Log.Info);
+        _font = font;
         _ui = new UiRenderer(_font);
         _stats = new FrameStats(240);
         _previousDraw = world.Draw;
@@ -85,6 +85,8 @@ public sealed class DesktopHost : IDisposable
             Console.Error.WriteLine($"FreeKick: the window library could not be loaded ({e.GetType().Name}); use --headless (see --help)");
             return ExitNoDisplay;
         }
+        // The font's glyphs are rasterised while the window opens; only their upload waits for it.
+        var atlas = UiFont.PrepareInBackground();
         var pending = Task.Run(makeWorld);
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint;
         if (options.BenchFrames is null) flags |= ConfigFlags.VSyncHint;
@@ -106,11 +108,12 @@ public sealed class DesktopHost : IDisposable
         UiFont? font = null;
         try
         {
-            if (options.LoadingScreen is not null && !pending.IsCompleted) font = ShowLoading(options, pending);
+            if (options.LoadingScreen is not null && !pending.IsCompleted) font = ShowLoading(options, pending, atlas);
             var world = pending.GetAwaiter().GetResult();
             if (world is null) { font?.Dispose(); return 1; }
             world.MakeCurrent();
             options.Adopt?.Invoke(world);
+            font ??= new UiFont(atlas.GetAwaiter().GetResult(), world.Log.Info);
             using var host = new DesktopHost(world, options, font);
             return options.BenchFrames is int n ? host.Bench(n) : host.Loop();
         }
@@ -124,13 +127,13 @@ public sealed class DesktopHost : IDisposable
     /// Draws the loading world's canvas until the game's world is ready, instead of an empty window. The font
     /// loaded for it goes on to the game.
     /// </summary>
-    private static UiFont? ShowLoading(DesktopOptions options, Task<World?> pending)
+    private static UiFont? ShowLoading(DesktopOptions options, Task<World?> pending, Task<UiFont.Atlas> atlas)
     {
         World? loading;
         try { loading = options.LoadingScreen!(Math.Max(1, Raylib.GetScreenWidth()), Math.Max(1, Raylib.GetScreenHeight())); }
         catch (ContentException) { loading = null; }
         if (loading is null) return null;
-        var font = new UiFont(loading.Log.Info);
+        var font = new UiFont(atlas.GetAwaiter().GetResult(), loading.Log.Info);
         var ui = new UiRenderer(font);
         loading.UI.Measurer = (text, size) => font.Measure(text, size).X;
         var clock = Stopwatch.StartNew();
