@@ -6,7 +6,7 @@ namespace FreeKick.Game;
 
 /// <summary>
 /// The title screen: the game's name, the two modes (the one chosen last is the default, Enter plays it), the
-/// saved level and coins, the kits and settings windows when the game has them, and Quit.
+/// saved level and coins, the kits and settings windows when the game has them, Quit, and the version.
 /// </summary>
 public sealed class HomeView : UIWindow
 {
@@ -21,6 +21,7 @@ public sealed class HomeView : UIWindow
     public GameObject? m_kitsBtn;
     public GameObject? m_settingsBtn;
     public Text? m_enterHint;
+    public Text? m_version;
     private string m_mode = GameBoot.CurvedMode;
     private bool m_glided;
 
@@ -59,6 +60,7 @@ public sealed class HomeView : UIWindow
         if (m_curvedBtn.Alive()) m_curvedBtn.color = m_mode == GameBoot.CurvedMode ? Chosen : Other;
         if (m_straightBtn.Alive()) m_straightBtn.color = m_mode == GameBoot.StraightMode ? Chosen : Other;
         SetText(m_enterHint, m_mode == GameBoot.StraightMode ? "Enter: straight shots" : "Enter: curved shots");
+        SetText(m_version, GameVersion.Label);
         ShowIfRegistered(m_kitsBtn, enWinID.WI_ShopView);
         ShowIfRegistered(m_settingsBtn, enWinID.WI_SettingView);
     }
