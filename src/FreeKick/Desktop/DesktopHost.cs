@@ -28,6 +28,7 @@ public sealed class DesktopHost : IDisposable
     private bool _overlay;
     private DesktopAudio? _sound;
     private bool _soundTried;
+    private Task<WindowIcon>? _icon;
     private bool _fullscreen;
     private bool _saveScreenshot;
     private string? _captureTo;
@@ -87,6 +88,7 @@ public sealed class DesktopHost : IDisposable
         }
         // The font's glyphs are rasterised while the window opens; only their upload waits for it.
         var atlas = UiFont.PrepareInBackground();
+        var icon = WindowIcon.DrawInBackground();
         var pending = Task.Run(makeWorld);
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint;
         if (options.BenchFrames is null) flags |= ConfigFlags.VSyncHint;
@@ -114,7 +116,7 @@ public sealed class DesktopHost : IDisposable
             world.MakeCurrent();
             options.Adopt?.Invoke(world);
             font ??= new UiFont(atlas.GetAwaiter().GetResult(), world.Log.Info);
-            using var host = new DesktopHost(world, options, font);
+            using var host = new DesktopHost(world, options, font) { _icon = icon };
             return options.BenchFrames is int n ? host.Bench(n) : host.Loop();
         }
         finally
@@ -204,8 +206,14 @@ public sealed class DesktopHost : IDisposable
         long end = Stopwatch.GetTimestamp();
         if (double.IsNaN(StartToFirstFrameMs))
             StartToFirstFrameMs = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
-        // The sound device opens after the first frame is on screen, so it never delays start-up.
-        else if (!_soundTried) { _soundTried = true; _sound = DesktopAudio.Open(_world); }
+        // The sound device opens, and the icon is set, after the first frame is on screen, so they never delay start-up.
+        else if (!_soundTried)
+        {
+            _soundTried = true;
+            _sound = DesktopAudio.Open(_world);
+            _icon?.GetAwaiter().GetResult().Set();
+            _icon = null;
+        }
 
         float frameMs = Ms(frameEnd - start);
         _stats.Add(frameMs - _drawMs, _drawMs, Ms(end - frameEnd), Ms(end - start), allocAfter - allocBefore);
