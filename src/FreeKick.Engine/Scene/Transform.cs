@@ -11,6 +11,8 @@ public sealed class Transform : Component
     private Quaternion _localRotation = Quaternion.Identity;
     private Vector3 _localScale = Vector3.One;
     [NoCopy] internal RectTransform? rect;
+    /// <summary>The object's UI layout rectangle, or null when it is not a UI object; read without a component search.</summary>
+    public RectTransform? rectTransform => rect;
     /// <summary>Bumped on every change here or above; lets physics and drawing skip unchanged objects.</summary>
     [NoCopy] internal int version;
     /// <summary>The physics bodies whose pose or shapes follow this transform, told when it moves.</summary>

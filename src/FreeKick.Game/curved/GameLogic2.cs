@@ -206,8 +206,8 @@ public sealed class GameLogic2 : EventEmitter
         return null;
     }
 
-    /// <summary>An integer field; missing or not an integer reads 0.</summary>
-    internal static int ReadInt(JsonObject row, string key)
+    /// <summary>An integer field of a table row (a number, or a string holding one); missing or anything else reads 0.</summary>
+    public static int ReadInt(JsonObject row, string key)
     {
         if (row[key] is not JsonValue v) return 0;
         if (v.GetValueKind() == JsonValueKind.Number && v.TryGetValue<int>(out var n)) return n;

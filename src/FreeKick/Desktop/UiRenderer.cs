@@ -19,7 +19,7 @@ internal sealed class UiRenderer(UiFont font)
         {
             var g = list[i];
             if (!g.IsAlive || g.color.a <= 0.002f) continue;
-            var rt = g.transform.rect;
+            var rt = g.transform.rectTransform;
             if (rt is null) continue;
             var r = rt.DisplayRect(); // local scale applied: toasts unfold from zero width
             if (!float.IsFinite(r.x) || !float.IsFinite(r.y) || r.width <= 0 || r.height <= 0) continue;

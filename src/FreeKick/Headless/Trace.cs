@@ -98,7 +98,7 @@ internal sealed class BallTrace
     internal sealed class StepProbe : Behaviour
     {
         public BallTrace? Trace;
-        protected internal override void FixedUpdate() => Trace?.OnFixedStep();
+        protected override void FixedUpdate() => Trace?.OnFixedStep();
     }
 }
 
