@@ -30,7 +30,7 @@ public class ShotTests
         Assert.Contains("onDrapEnd", g.Names);
         Assert.Equal(KickStage.SHOOTING, GlobalData.CurKickState);
         Assert.Empty(g.ShownDots);
-        Assert.True(g.World.Find("Game/Kicker")!.GetComponent<FreeKick.Engine.Animation>()!.IsPlaying("shoot"));
+        Assert.True(g.World.Find("Game/Kicker")!.GetComponent<FreeKick.Engine.Animations.Animation>()!.IsPlaying("shoot"));
 
         // The foot meets the ball 0.3 s into the clip; then the ball walks the path.
         double openedAt = -1;

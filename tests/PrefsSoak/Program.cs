@@ -1,4 +1,5 @@
 using FreeKick.Engine;
+using FreeKick.Engine.Prefs;
 
 // Usage: PrefsSoak PATH. Continues the counter found in the file and saves version after version;
 // every version carries a payload derived from its number so a reader can tell a whole version from a torn one.

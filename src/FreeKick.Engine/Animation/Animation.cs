@@ -1,8 +1,9 @@
 using System.Numerics;
 using System.Reflection;
 using System.Text.Json.Nodes;
+using FreeKick.Engine.Resources;
 
-namespace FreeKick.Engine;
+namespace FreeKick.Engine.Animations;
 
 public enum WrapMode { Once, Loop, ClampForever }
 

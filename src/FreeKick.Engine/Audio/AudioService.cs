@@ -1,6 +1,6 @@
 using System.Runtime.InteropServices;
 
-namespace FreeKick.Engine;
+namespace FreeKick.Engine.Audio;
 
 /// <summary>
 /// Plays named sounds: a fixed set of voices (when all are busy, the quietest, then the oldest, is cut),

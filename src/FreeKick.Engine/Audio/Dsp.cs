@@ -1,4 +1,4 @@
-namespace FreeKick.Engine;
+namespace FreeKick.Engine.Audio;
 
 /// <summary>Small building blocks for synthesized sounds: noise, filters, envelopes, fades, levels.</summary>
 public static class Dsp

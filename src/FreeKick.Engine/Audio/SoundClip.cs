@@ -1,4 +1,4 @@
-namespace FreeKick.Engine;
+namespace FreeKick.Engine.Audio;
 
 /// <summary>Which volume control a sound answers to besides the master volume.</summary>
 public enum SoundGroup { Effects, Crowd }

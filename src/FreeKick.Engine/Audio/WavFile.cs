@@ -1,4 +1,4 @@
-namespace FreeKick.Engine;
+namespace FreeKick.Engine.Audio;
 
 /// <summary>Writes and reads mono 16-bit PCM WAV files.</summary>
 public static class WavFile

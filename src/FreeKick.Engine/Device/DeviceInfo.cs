@@ -1,4 +1,4 @@
-namespace FreeKick.Engine;
+namespace FreeKick.Engine.Device;
 
 public enum RuntimePlatform { Other = 0, Android = 1, IPhonePlayer = 2 }
 

@@ -1,4 +1,6 @@
-namespace FreeKick.Engine;
+using FreeKick.Engine.Rendering;
+
+namespace FreeKick.Engine.Effects;
 
 /// <summary>Keeps the drawable things of the world (renderers, cameras, particles, trails) and simulates effects.</summary>
 public sealed class EffectsSystem

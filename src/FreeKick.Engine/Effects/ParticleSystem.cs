@@ -1,6 +1,7 @@
 using System.Numerics;
+using FreeKick.Engine.Rendering;
 
-namespace FreeKick.Engine;
+namespace FreeKick.Engine.Effects;
 
 public enum ParticleStopAction { None, Callback, Destroy, Disable }
 

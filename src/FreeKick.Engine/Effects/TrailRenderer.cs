@@ -1,6 +1,7 @@
 using System.Numerics;
+using FreeKick.Engine.Rendering;
 
-namespace FreeKick.Engine;
+namespace FreeKick.Engine.Effects;
 
 /// <summary>A fading line behind a moving object: points are added while emitting and die after <see cref="time"/> seconds.</summary>
 public sealed class TrailRenderer : Component

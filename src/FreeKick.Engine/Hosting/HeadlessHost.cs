@@ -1,4 +1,6 @@
-namespace FreeKick.Engine;
+using FreeKick.Engine.UI;
+
+namespace FreeKick.Engine.Hosting;
 
 /// <summary>Runs a world with no window: a virtual screen, a virtual pointer and a fixed frame time.</summary>
 public sealed class HeadlessHost

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace FreeKick.Engine;
+namespace FreeKick.Engine.Physics;
 
 /// <summary>A contact that began in a fixed step.</summary>
 /// <remarks>

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace FreeKick.Engine;
+namespace FreeKick.Engine.Physics;
 
 public enum ForceMode { Force, Impulse, VelocityChange, Acceleration }
 

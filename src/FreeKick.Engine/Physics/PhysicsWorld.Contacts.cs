@@ -1,12 +1,12 @@
 using System.Numerics;
 using Jitter2.Collision;
-using Jitter2.Dynamics;
 using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
 using Jitter2.LinearMath;
 using JRigidBody = Jitter2.Dynamics.RigidBody;
 using JWorld = Jitter2.World;
 
-namespace FreeKick.Engine;
+namespace FreeKick.Engine.Physics;
 
 // Broad phase (layers, triggers, which pairs are solved), contacts and trigger overlaps after the step, and their dispatch.
 public sealed partial class PhysicsWorld

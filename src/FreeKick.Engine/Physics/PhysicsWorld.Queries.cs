@@ -1,7 +1,8 @@
 using System.Numerics;
+using FreeKick.Engine.Rendering;
 using Jitter2.Collision;
 
-namespace FreeKick.Engine;
+namespace FreeKick.Engine.Physics;
 
 // Ray casts.
 public sealed partial class PhysicsWorld

@@ -4,7 +4,7 @@ using Jitter2.Dynamics;
 using Jitter2.LinearMath;
 using JWorld = Jitter2.World;
 
-namespace FreeKick.Engine;
+namespace FreeKick.Engine.Physics;
 
 /// <summary>
 /// The physics of a world, on Jitter2. Bodies are built lazily before each step from the registered components:

@@ -2,7 +2,7 @@ using System.Buffers;
 using System.Runtime.InteropServices;
 using System.Text.Json;
 
-namespace FreeKick.Engine;
+namespace FreeKick.Engine.Prefs;
 
 /// <summary>Key/value store of ints, floats and strings. Absent keys read 0, 0.0 and "".</summary>
 public interface IPreferenceStore

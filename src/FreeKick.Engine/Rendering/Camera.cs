@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace FreeKick.Engine;
+namespace FreeKick.Engine.Rendering;
 
 /// <summary>A ray in world space.</summary>
 public readonly record struct Ray(Vector3 origin, Vector3 direction)

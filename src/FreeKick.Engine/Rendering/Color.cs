@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace FreeKick.Engine;
+namespace FreeKick.Engine.Rendering;
 
 /// <summary>Colour as four floats from 0 to 1.</summary>
 public record struct Color(float r, float g, float b, float a = 1f)

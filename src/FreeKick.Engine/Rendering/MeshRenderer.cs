@@ -1,4 +1,4 @@
-namespace FreeKick.Engine;
+namespace FreeKick.Engine.Rendering;
 
 public enum PrimitiveMesh { Cube, Sphere, Capsule, Cylinder, Plane, Quad, None }
 

@@ -3,8 +3,10 @@ using System.Numerics;
 using System.Reflection;
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using FreeKick.Engine.Physics;
+using FreeKick.Engine.Rendering;
 
-namespace FreeKick.Engine;
+namespace FreeKick.Engine.Resources;
 
 /// <summary>A component that reads settings the generic field setter cannot (clips, curves).</summary>
 public interface IContentConfigurable

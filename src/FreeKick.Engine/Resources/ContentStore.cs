@@ -3,7 +3,7 @@ using System.Reflection;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 
-namespace FreeKick.Engine;
+namespace FreeKick.Engine.Resources;
 
 /// <summary>A text resource: its name (file name without extension) and its text.</summary>
 public sealed record TextAsset(string name, string text, string path);

@@ -1,4 +1,6 @@
 using System.Collections;
+using FreeKick.Engine.Physics;
+using FreeKick.Engine.Timing;
 
 namespace FreeKick.Engine;
 

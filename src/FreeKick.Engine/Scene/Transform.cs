@@ -1,4 +1,6 @@
 using System.Numerics;
+using FreeKick.Engine.Physics;
+using FreeKick.Engine.UI;
 
 namespace FreeKick.Engine;
 

@@ -1,5 +1,15 @@
 using System.Diagnostics;
 using System.Reflection;
+using FreeKick.Engine.Animations;
+using FreeKick.Engine.Audio;
+using FreeKick.Engine.Device;
+using FreeKick.Engine.Effects;
+using FreeKick.Engine.Physics;
+using FreeKick.Engine.Prefs;
+using FreeKick.Engine.Resources;
+using FreeKick.Engine.Timing;
+using FreeKick.Engine.Tween;
+using FreeKick.Engine.UI;
 
 namespace FreeKick.Engine;
 

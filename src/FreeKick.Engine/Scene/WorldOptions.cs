@@ -1,3 +1,6 @@
+using FreeKick.Engine.Device;
+using FreeKick.Engine.Prefs;
+
 namespace FreeKick.Engine;
 
 public sealed class WorldOptions

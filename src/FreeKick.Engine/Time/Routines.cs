@@ -1,6 +1,6 @@
 using System.Collections;
 
-namespace FreeKick.Engine;
+namespace FreeKick.Engine.Timing;
 
 /// <summary>Yield to wait N seconds of scaled game time.</summary>
 public sealed class WaitForSeconds(float seconds)

@@ -1,4 +1,4 @@
-namespace FreeKick.Engine;
+namespace FreeKick.Engine.Timing;
 
 /// <summary>Game time of one world. Fixed steps are 0.02 s; frame time is clamped so a stall cannot explode the simulation.</summary>
 public sealed class Time

@@ -1,4 +1,4 @@
-namespace FreeKick.Engine;
+namespace FreeKick.Engine.Timing;
 
 /// <summary>Handle of a one-shot timer. The default handle is empty.</summary>
 public readonly record struct TimerHandle(long Id)

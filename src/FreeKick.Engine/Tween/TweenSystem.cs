@@ -1,6 +1,7 @@
 using System.Numerics;
+using FreeKick.Engine.UI;
 
-namespace FreeKick.Engine;
+namespace FreeKick.Engine.Tween;
 
 /// <summary>Easing curves. <see cref="Default"/> is the curve used wherever no easing is set.</summary>
 public enum Ease { Default, Linear, OutQuad, InQuad, InOutQuad, OutBack }

@@ -1,6 +1,7 @@
 using System.Numerics;
+using FreeKick.Engine.Rendering;
 
-namespace FreeKick.Engine;
+namespace FreeKick.Engine.UI;
 
 /// <summary>Pointer data handed to UI callbacks (positions in pixels, origin bottom-left).</summary>
 public sealed class PointerEventData

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace FreeKick.Engine;
+namespace FreeKick.Engine.UI;
 
 /// <summary>An axis-aligned rectangle in screen pixels (origin bottom-left).</summary>
 public readonly record struct Rect(float x, float y, float width, float height)

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace FreeKick.Engine;
+namespace FreeKick.Engine.UI;
 
 public enum PointerEventKind { Down, Move, Up }
 

@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
 using FreeKick.Engine;
+using FreeKick.Engine.UI;
 using Raylib_cs;
 
 namespace FreeKick.Desktop;

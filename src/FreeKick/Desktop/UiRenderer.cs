@@ -1,7 +1,8 @@
 using System.Numerics;
 using FreeKick.Engine;
+using FreeKick.Engine.UI;
 using Raylib_cs;
-using Image = FreeKick.Engine.Image;
+using Image = FreeKick.Engine.UI.Image;
 
 namespace FreeKick.Desktop;
 

@@ -3,6 +3,7 @@ using System.Numerics;
 using System.Text;
 using System.Text.Json;
 using FreeKick.Engine;
+using FreeKick.Engine.Rendering;
 using FreeKick.Game;
 
 namespace FreeKick.Headless;

@@ -3,6 +3,7 @@ using System.Text;
 using System.Text.Encodings.Web;
 using System.Text.Json;
 using FreeKick.Engine;
+using FreeKick.Engine.UI;
 using FreeKick.Game;
 
 namespace FreeKick.Headless;
