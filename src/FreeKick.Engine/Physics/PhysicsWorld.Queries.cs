@@ -25,6 +25,7 @@ public sealed partial class PhysicsWorld
         return true;
     }
 
+    /// <summary>Casts a ray from a point along a direction; see <see cref="Raycast(Ray, out RaycastHit, float, int)"/>.</summary>
     public bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance = float.PositiveInfinity, int layerMask = ~0) =>
         Raycast(new Ray(origin, direction), out hit, maxDistance, layerMask);
 

@@ -7,13 +7,21 @@ namespace FreeKick.Engine.Prefs;
 /// <summary>Key/value store of ints, floats and strings. Absent keys read 0, 0.0 and "".</summary>
 public interface IPreferenceStore
 {
+    /// <summary>The int under the key; 0 when it is absent or holds another kind.</summary>
     int GetInt(string key);
+    /// <summary>The float under the key; 0 when it is absent or holds another kind.</summary>
     float GetFloat(string key);
+    /// <summary>The string under the key; "" when it is absent or holds another kind.</summary>
     string GetString(string key);
+    /// <summary>Stores an int under the key, replacing whatever kind it held.</summary>
     void SetInt(string key, int value);
+    /// <summary>Stores a float under the key, replacing whatever kind it held.</summary>
     void SetFloat(string key, float value);
+    /// <summary>Stores a string under the key (null as ""), replacing whatever kind it held.</summary>
     void SetString(string key, string value);
+    /// <summary>Whether the key holds a value of any kind.</summary>
     bool HasKey(string key);
+    /// <summary>The number of keys.</summary>
     int Count { get; }
     /// <summary>Writes the values out if one changed since the last write.</summary>
     void FlushIfChanged();
@@ -24,18 +32,28 @@ public interface IPreferenceStore
 /// <summary>The values themselves; a key holds one value of one kind.</summary>
 public class MemoryPreferenceStore : IPreferenceStore
 {
+    /// <summary>The values by key (ordinal): a boxed int, float or string each.</summary>
     protected Dictionary<string, object> Values { get; } = new(StringComparer.Ordinal);
+    /// <summary>Set by a change to a different value, cleared by a flush.</summary>
     protected bool Changed { get; set; }
     private readonly List<string> _sortedKeys = new();
 
+    /// <inheritdoc/>
     public int Count => Values.Count;
+    /// <inheritdoc/>
     public int GetInt(string key) => Values.TryGetValue(key, out var v) && v is int i ? i : 0;
+    /// <inheritdoc/>
     public float GetFloat(string key) => Values.TryGetValue(key, out var v) && v is float f ? f : 0f;
+    /// <inheritdoc/>
     public string GetString(string key) => Values.TryGetValue(key, out var v) && v is string s ? s : "";
+    /// <inheritdoc/>
     public bool HasKey(string key) => Values.ContainsKey(key);
 
+    /// <inheritdoc/>
     public void SetInt(string key, int value) => Set(key, value);
+    /// <inheritdoc/>
     public void SetFloat(string key, float value) => Set(key, value);
+    /// <inheritdoc/>
     public void SetString(string key, string value) => Set(key, value ?? "");
 
     private void Set(string key, object value)
@@ -46,6 +64,7 @@ public class MemoryPreferenceStore : IPreferenceStore
         Changed = true;
     }
 
+    /// <summary>Nothing to write in memory: only forgets that something changed.</summary>
     public virtual void FlushIfChanged() => Changed = false;
 
     private static readonly JsonWriterOptions WriterOptions = new() { Indented = true };
@@ -166,6 +185,7 @@ public sealed class FilePreferenceStore : MemoryPreferenceStore, IPreferenceStor
         Load();
     }
 
+    /// <summary>The full path of the file written (the target, when the given path was a symbolic link).</summary>
     public string FilePath { get; }
 
     /// <summary>True while a change could not be written (retried at the next flush and at exit).</summary>
@@ -263,6 +283,7 @@ public sealed class FilePreferenceStore : MemoryPreferenceStore, IPreferenceStor
         return null;
     }
 
+    /// <summary>Writes the file when a value changed since the last write (see <see cref="Save"/>).</summary>
     public override void FlushIfChanged()
     {
         if (!Changed) return;

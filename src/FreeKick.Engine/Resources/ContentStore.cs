@@ -6,6 +6,9 @@ using System.Text.Json.Nodes;
 namespace FreeKick.Engine.Resources;
 
 /// <summary>A text resource: its name (file name without extension) and its text.</summary>
+/// <param name="name">The file name without extension.</param>
+/// <param name="text">The whole text.</param>
+/// <param name="path">The resource path it was loaded by, without extension.</param>
 public sealed record TextAsset(string name, string text, string path);
 
 /// <summary>
@@ -45,6 +48,7 @@ public sealed class ContentStore
 
     private readonly string _realRoot;
 
+    /// <summary>The content folder, as a full path.</summary>
     public string Root { get; }
 
     /// <summary>Content shipped beside the executable.</summary>
@@ -269,6 +273,8 @@ public sealed class ContentStore
     internal Log Log => _world.Log;
 }
 
+/// <summary>A content file that cannot be read as the engine expects; the message names the file and what is wrong.</summary>
+/// <param name="message">What went wrong, and where.</param>
 public class ContentException(string message) : Exception(message);
 
 /// <summary>A number outside what the engine accepts; the setting is refused, the rest of the file is read.</summary>

@@ -4,13 +4,29 @@ using FreeKick.Engine.UI;
 namespace FreeKick.Engine.Tween;
 
 /// <summary>Easing curves. <see cref="Default"/> is the curve used wherever no easing is set.</summary>
-public enum Ease { Default, Linear, OutQuad, InQuad, InOutQuad, OutBack }
+public enum Ease
+{
+    /// <summary>Whatever <see cref="Easing.DefaultCurve"/> names.</summary>
+    Default,
+    /// <summary>Even speed throughout.</summary>
+    Linear,
+    /// <summary>Fast start, slowing to the end (quadratic).</summary>
+    OutQuad,
+    /// <summary>Slow start, speeding up to the end (quadratic).</summary>
+    InQuad,
+    /// <summary>Slow at both ends, fastest in the middle.</summary>
+    InOutQuad,
+    /// <summary>Overshoots the end a little and settles back (a pop).</summary>
+    OutBack,
+}
 
+/// <summary>The curves behind <see cref="Ease"/>.</summary>
 public static class Easing
 {
     /// <summary>The library's default curve: quick start, soft landing.</summary>
     public const Ease DefaultCurve = Ease.OutQuad;
 
+    /// <summary>The eased share of the way at progress t (clamped to 0..1): 0 at the start, 1 at the end.</summary>
     public static float Evaluate(Ease ease, float t)
     {
         t = Math.Clamp(t, 0f, 1f);
@@ -88,6 +104,7 @@ public readonly struct TweenHandle
     /// <summary>True while the tween runs (or waits inside a sequence).</summary>
     public bool IsActive => Core is not null;
 
+    /// <summary>Sets the easing curve; returns the same handle for chaining.</summary>
     public TweenHandle SetEase(Ease ease)
     {
         if (Core is { } c) c.ease = ease;
@@ -101,6 +118,7 @@ public readonly struct TweenHandle
         return this;
     }
 
+    /// <summary>Waits this many seconds before the first pass (the start value is taken after the wait).</summary>
     public TweenHandle SetDelay(float seconds)
     {
         if (Core is { } c) c.delay = float.IsFinite(seconds) ? Math.Max(0f, seconds) : 0f;
@@ -114,6 +132,7 @@ public readonly struct TweenHandle
         return this;
     }
 
+    /// <summary>Calls the action once when the tween finishes by itself (not when it is killed).</summary>
     public TweenHandle OnComplete(Action? action)
     {
         if (Core is { } c) c.onComplete = action;
@@ -161,6 +180,7 @@ public sealed class TweenSystem
 
     // ---- starters ----
 
+    /// <summary>Moves the target's local position to <paramref name="to"/> over <paramref name="duration"/> seconds.</summary>
     public TweenHandle LocalMove(Transform target, Vector3 to, float duration)
     {
         var c = Take(TweenKind.LocalMove, duration);
@@ -169,6 +189,7 @@ public sealed class TweenSystem
         return Start(c);
     }
 
+    /// <summary>Moves the target's local x to <paramref name="x"/> over <paramref name="duration"/> seconds; y and z are left to others.</summary>
     public TweenHandle LocalMoveX(Transform target, float x, float duration)
     {
         var c = Take(TweenKind.LocalMoveX, duration);
@@ -177,6 +198,7 @@ public sealed class TweenSystem
         return Start(c);
     }
 
+    /// <summary>Scales the target's local scale to <paramref name="to"/> over <paramref name="duration"/> seconds.</summary>
     public TweenHandle Scale(Transform target, Vector3 to, float duration)
     {
         var c = Take(TweenKind.Scale, duration);
