@@ -4,17 +4,17 @@ using FreeKick.Engine.Rendering;
 namespace FreeKick.Engine.UI;
 
 /// <summary>Pointer data handed to UI callbacks (positions in pixels, origin bottom-left).</summary>
-/// <remarks>One instance serves every callback of a world; copy what must outlive the call.</remarks>
+/// <remarks>One instance serves every callback of a world, written only by the UI: copy what must outlive the call.</remarks>
 public sealed class PointerEventData
 {
     /// <summary>Where the pointer is now.</summary>
-    public Vector2 position;
+    public Vector2 position { get; internal set; }
     /// <summary>Where the press began.</summary>
-    public Vector2 pressPosition;
+    public Vector2 pressPosition { get; internal set; }
     /// <summary>The move since the previous pointer event, in pixels.</summary>
-    public Vector2 delta;
+    public Vector2 delta { get; internal set; }
     /// <summary>A drag has begun in this press (the pointer went past the drag threshold).</summary>
-    public bool dragging;
+    public bool dragging { get; internal set; }
 }
 
 // The handlers are found on their own, each from the object under the pointer up its parents, on enabled behaviours;
