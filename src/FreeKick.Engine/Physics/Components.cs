@@ -5,7 +5,7 @@ namespace FreeKick.Engine.Physics;
 /// <summary>How <see cref="Rigidbody.AddForce"/> reads its vector.</summary>
 public enum ForceMode
 {
-    /// <summary>A force in newtons, acting through the next fixed step (divided by the mass).</summary>
+    /// <summary>A force, acting through the next fixed step (divided by the mass).</summary>
     Force,
     /// <summary>An impulse: the velocity changes at once by the vector divided by the mass.</summary>
     Impulse,
@@ -39,7 +39,7 @@ public sealed class PhysicMaterial : IDeepCopyable
 /// <summary>A body moved by physics, or by the game when kinematic.</summary>
 public sealed class Rigidbody : Component
 {
-    /// <summary>Mass in kilograms (read at the next step).</summary>
+    /// <summary>Mass, read at the next step: forces and impulses are divided by it, and contacts weigh bodies by it.</summary>
     public float mass = 1f;
     /// <summary>Linear drag per second: each fixed step divides the velocity by 1 + drag times the step.</summary>
     public float drag;

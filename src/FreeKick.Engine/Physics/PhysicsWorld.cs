@@ -58,7 +58,7 @@ public sealed partial class PhysicsWorld
     private readonly DynamicTree.RayCastFilterPre _rayPre;
     private readonly DynamicTree.RayCastFilterPost _rayPost;
 
-    /// <summary>Gravity applied to bodies that use it.</summary>
+    /// <summary>Gravity in scene units per second squared, applied to bodies that use it; (0, -9.81, 0) unless changed.</summary>
     public Vector3 gravity { get; set; } = new(0, -9.81f, 0);
 
     internal PhysicsWorld(World world, bool smallPairTable = true, bool quickBallTests = true)

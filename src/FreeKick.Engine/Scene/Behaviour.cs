@@ -38,9 +38,9 @@ public abstract class Behaviour : Component
     protected internal virtual void FixedUpdate() { }
     /// <summary>Every frame, after every <see cref="Update"/>.</summary>
     protected internal virtual void LateUpdate() { }
-    /// <summary>Contact begin: this object's collider (or a child's under its body) touched another, during a fixed step.</summary>
+    /// <summary>Contact begin, in a fixed step: a collider on this object, or on a child that moves with this object's rigid body, began to touch another.</summary>
     protected internal virtual void OnCollisionEnter(Collision collision) { }
-    /// <summary>Another collider began to overlap a trigger collider of this object, or this trigger began to overlap it (checked per fixed step).</summary>
+    /// <summary>An overlap with a trigger began (checked per fixed step): this object's trigger with another collider, or this object's collider with another trigger.</summary>
     protected internal virtual void OnTriggerEnter(Collider other) { }
     /// <summary>That overlap ended (or the other collider went away), checked per fixed step.</summary>
     protected internal virtual void OnTriggerExit(Collider other) { }
