@@ -21,6 +21,9 @@ public class BadSaveAndContentTests
         { "skinsList", 2_000_000_000, [3], 1 },
         { "skinsList", int.MaxValue, [4, 5], 2 },
         { "showKeyLevelList", 10_000_000, [], 3 },
+        // below the sane maximum, but more than the save holds
+        { "skinsList", 5_000, [6], 1 },
+        { "showKeyLevelList", 40, [], 3 },
     };
 
     [Theory]

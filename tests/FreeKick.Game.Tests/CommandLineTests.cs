@@ -205,6 +205,50 @@ public sealed class CommandLineTests : IDisposable
     }
 
     [Fact]
+    public void A_platform_that_fails_while_the_window_opens_ends_the_start_before_raylib_goes_on()
+    {
+        var log = new FreeKick.Engine.Log();
+        log.StartCapture();
+        var before = FreeKick.Desktop.RaylibLog.Target;
+        FreeKick.Desktop.RaylibLog.Target = log;
+        int failures = 0;
+        try
+        {
+            FreeKick.Desktop.RaylibLog.Install();
+            FreeKick.Desktop.RaylibLog.BeginWindowStart(() => failures++);
+            // A start's ordinary warnings go to the log only; the platform's failure stops the start.
+            FreeKick.Desktop.RaylibLog.Trace(false, "GLFW: Error: 65544 Description: X11: some passing complaint");
+            Assert.Equal(0, failures);
+            FreeKick.Desktop.RaylibLog.Trace(false, "GLFW: Failed to initialize GLFW");
+            Assert.Equal(1, failures);
+            FreeKick.Desktop.RaylibLog.EndWindowStart();
+            // Once the window is open the same words are an ordinary warning.
+            FreeKick.Desktop.RaylibLog.Trace(false, "GLFW: Failed to get monitor");
+            Assert.Equal(1, failures);
+        }
+        finally
+        {
+            FreeKick.Desktop.RaylibLog.EndWindowStart();
+            FreeKick.Desktop.RaylibLog.Target = before;
+        }
+        Assert.Equal(
+            [(FreeKick.Engine.LogLevel.Info, "raylib: GLFW: Error: 65544 Description: X11: some passing complaint"),
+             (FreeKick.Engine.LogLevel.Error, "raylib: GLFW: Failed to initialize GLFW"),
+             (FreeKick.Engine.LogLevel.Warning, "raylib: GLFW: Failed to get monitor")],
+            log.Captured.Select(e => (e.Level, e.Message)));
+    }
+
+    [Theory]
+    [InlineData("raylib: GLFW: Failed to initialize GLFW", true)]
+    [InlineData("raylib: GLFW: Failed to initialize Window", true)]
+    [InlineData("raylib: PLATFORM: Failed to initialize graphics device", true)]
+    [InlineData("raylib: GLFW: Failed to get primary monitor", true)]
+    [InlineData("raylib: GLFW: Error: 65544 Description: X11: Failed to open display :99", false)]
+    [InlineData("raylib: AUDIO: Failed to initialize playback device", false)]
+    public void Platform_failures_are_told_from_other_start_lines(string line, bool failure) =>
+        Assert.Equal(failure, FreeKick.Desktop.RaylibLog.IsPlatformFailure(line));
+
+    [Fact]
     public void A_stalled_font_lookup_is_given_up_after_its_limit()
     {
         var watch = System.Diagnostics.Stopwatch.StartNew();

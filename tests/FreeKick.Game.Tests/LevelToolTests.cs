@@ -222,6 +222,31 @@ public sealed class LevelToolTests : IDisposable
     }
 
     [Fact]
+    public void A_level_of_two_goals_whose_second_cannot_be_scored_fails_the_check_after_the_first()
+    {
+        // The two goals of map_06 with the right one walled off from the front.
+        const string half = """
+            {"name": "halfwalled", "children": [
+              {"include": "Prefab/maps/map_06"},
+              {"name": "Block", "tag": "wall", "position": [16, 7, -0.3], "scale": [28, 14, 0.3],
+               "components": [{"type": "BoxCollider", "size": [1, 1, 1]}]}
+            ]}
+            """;
+        var root = Content(new()
+        {
+            ["Json/maps.json"] = "{\"maps\": [{\"level\": 1, \"path\": \"Prefab/maps/halfwalled\", \"count\": 2, \"city\": 1}]}",
+            ["Prefab/maps/halfwalled.json"] = half,
+        });
+        var (code, stdout, _) = Run("--headless", "--check-levels", "--content", root);
+        Assert.Equal(1, code);
+        var line = stdout.Single(l => l.StartsWith("level 1:", StringComparison.Ordinal));
+        Assert.StartsWith("level 1: NOT WON, 1 of 2 goals, drags (", line, StringComparison.Ordinal);
+        // The one drag that scored is printed, and its script with it.
+        Assert.Single(System.Text.RegularExpressions.Regex.Matches(line, @"\(-?\d+,-?\d+\)"));
+        Assert.Equal("1 of 1 levels cannot be won", stdout[^1]);
+    }
+
+    [Fact]
     public void Rating_lines_name_twin_levels_and_the_goals_of_a_level_of_several_and_verbose_draws_each_grid()
     {
         // Level 2 is level 1 again; level 3 has two goals.

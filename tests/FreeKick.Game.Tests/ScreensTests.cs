@@ -116,7 +116,7 @@ public sealed class ScreensTests
         // The pass itself went as before: stored at once, the next map behind the panel.
         Assert.Equal((2, 150), (g.Prefs.GetInt("curLevel"), g.Prefs.GetInt("coin")));
         Assert.Equal("map_02", g.Logic.CurMap!.name);
-        Assert.Equal(GameView.StarsFor(misses), stars);
+        Assert.Equal(LevelResults.StarsFor(misses), stars);
     }
 
     [Theory]
@@ -240,8 +240,8 @@ public sealed class ScreensTests
         using (var again = new GameFixture(level: 1, seed: p => Load(p, saved)))
         {
             Assert.Equal(2, again.Progress.curLevel);
-            Assert.Equal(3, GameView.BestStars(1));
-            Assert.Equal(0, GameView.BestStars(2));
+            Assert.Equal(3, LevelResults.BestStars(1));
+            Assert.Equal(0, LevelResults.BestStars(2));
         }
         // The title screen adds them up beside the level.
         using var title = new GameFixture(level: 1, seed: p => Load(p, saved), scene: GameBoot.TitleScene);

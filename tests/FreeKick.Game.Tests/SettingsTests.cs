@@ -128,7 +128,7 @@ public class SettingsTests
         Assert.True(view.gameObject.activeInHierarchy);
         Assert.Equal((4, 4, 620, 3), (g.Progress.curLevel, g.Progress.realityLevel, g.Progress.coin, g.Progress.curSkin));
         Assert.Equal((4, 620, 3), (g.Prefs.GetInt("curLevel"), g.Prefs.GetInt("coin"), g.Prefs.GetInt("curSkin")));
-        Assert.Equal(3, GameView.BestStars(1));
+        Assert.Equal(3, LevelResults.BestStars(1));
 
         Click(g, view, "Reset");
         g.Events.Clear();
@@ -138,7 +138,7 @@ public class SettingsTests
         Assert.Equal((1, 1, 0, 1), (g.Prefs.GetInt("curLevel"), g.Prefs.GetInt("realityLevel"), g.Prefs.GetInt("coin"), g.Prefs.GetInt("curSkin")));
         Assert.Equal((1, 1), (g.Prefs.GetInt("skinsListIntList"), g.Prefs.GetInt("skinsListIntList0")));
         Assert.Equal([1], g.Progress.skinsList);
-        Assert.Equal((0, 0), (GameView.BestStars(1), GameView.BestStars(3)));
+        Assert.Equal((0, 0), (LevelResults.BestStars(1), LevelResults.BestStars(3)));
         // Still the same installation, and the settings are the player's, not progress.
         Assert.Equal("True", g.Prefs.GetString("firstLoadGameBool"));
         Assert.Equal(0.4f, g.Prefs.GetFloat("fk_volume"), 3);

@@ -117,7 +117,7 @@ public sealed class TitleAndModeTests : IDisposable
         title.Frame(1f / 60);
         var box = (UIMessageBox)App.UIManager!.getWindow(enWinID.WI_MessageBox)!;
         Assert.True(box.gameObject.activeInHierarchy);
-        Assert.Equal(GameMessages.QuitQuestion, box.msgLabel!.text);
+        Assert.Equal(QuitQuestion.Text, box.msgLabel!.text);
         // Enter is the question's: it starts no game.
         title.Input.PushKey("enter");
         title.Frame(1f / 60);

@@ -73,7 +73,7 @@ public sealed class UiTraceTests : IDisposable
     {
         var lines = Run(["{\"at\": 1, \"key\": \"escape\"}", "{\"at\": 2.5, \"key\": \"escape\"}"], "--until", "4");
         var ui = Ui(lines);
-        var open = ui.FindIndex(l => Texts(l).Contains(("WI_MessageBox", GameMessages.QuitQuestion)));
+        var open = ui.FindIndex(l => Texts(l).Contains(("WI_MessageBox", QuitQuestion.Text)));
         Assert.True(open >= 0);
         Assert.Contains(("WI_MessageBox", "Confirm"), Texts(ui[open]));
         Assert.Contains(("WI_MessageBox", "Cancel"), Texts(ui[open]));
@@ -109,7 +109,7 @@ public sealed class UiTraceTests : IDisposable
     {
         string[] keys = ["{\"at\": 1, \"key\": \"escape\"}", "{\"at\": 1.5, \"key\": \"enter\"}"];
         var lines = Run(first is null ? keys : [first, .. keys], option, mode, "--until", "30");
-        Assert.Contains(Ui(lines), l => Texts(l).Contains(("WI_MessageBox", GameMessages.QuitQuestion)));
+        Assert.Contains(Ui(lines), l => Texts(l).Contains(("WI_MessageBox", QuitQuestion.Text)));
         // No tip about curved shots on the marquee here.
         Assert.DoesNotContain(Ui(lines).Where(l => T(l) > 0.6), l => Texts(l).Any(x => x.window == "WI_Revolve"));
         Assert.True(T(lines[^1]) < 2, "confirm ends the run");

@@ -154,7 +154,7 @@ public static class ProgressReset
         foreach (var node in rows)
         {
             if (node is not JsonObject row || row["level"] is not JsonValue v || !v.TryGetValue<int>(out var level)) continue;
-            string key = GameView.StarsKeyPrefix + level.ToString(CultureInfo.InvariantCulture);
+            string key = LevelResults.StarsKeyPrefix + level.ToString(CultureInfo.InvariantCulture);
             if (prefs.HasKey(key)) GameDataManager.SetInt(key, 0);
         }
     }
