@@ -365,6 +365,38 @@ public class PrefsTests
         Assert.Contains("now", File.ReadAllText(dir.File("freekick.log")));
     }
 
+    [Fact]
+    public void The_log_file_is_rotated_past_its_size_keeping_one_older_file()
+    {
+        using var dir = new TempDir();
+        var path = dir.File("freekick.log");
+        var log = new Log();
+        log.AddSink(Log.FileSink(path, maxBytes: 1000));
+        for (int i = 0; i < 500; i++) log.Error($"line {i:D4} " + new string('x', 40));
+        Assert.Equal([path, path + ".1"], Directory.GetFiles(dir.Path).Order(StringComparer.Ordinal));
+        var now = File.ReadAllLines(path);
+        var older = File.ReadAllLines(path + ".1");
+        Assert.EndsWith("line 0499 " + new string('x', 40), now[^1]);
+        foreach (var f in new[] { path, path + ".1" }) Assert.InRange(new FileInfo(f).Length, 1, 1100);
+        // nothing lost at the seam: the newer file goes on from the older one's last line
+        int Number(string l) => int.Parse(l.Split("line ")[1][..4], System.Globalization.CultureInfo.InvariantCulture);
+        Assert.Equal(Number(older[^1]) + 1, Number(now[0]));
+    }
+
+    [Fact]
+    public void A_log_already_past_the_size_from_earlier_runs_is_moved_aside_at_the_first_line()
+    {
+        using var dir = new TempDir();
+        var path = dir.File("freekick.log");
+        File.WriteAllText(path, new string('o', (int)Log.MaxFileBytes + 10) + "\n");
+        File.WriteAllText(path + ".1", "oldest\n");
+        var log = new Log();
+        log.AddSink(Log.FileSink(path));
+        log.Info("this run");
+        Assert.EndsWith("this run", Assert.Single(File.ReadAllLines(path)));
+        Assert.Equal(Log.MaxFileBytes + 11, new FileInfo(path + ".1").Length);
+    }
+
     public static TheoryData<string, string> NotRegularFiles() => new()
     {
         { "directory", "directory" },

@@ -99,6 +99,28 @@ public sealed class CommandLineTests : IDisposable
         Assert.Contains("--help", err);
     }
 
+    [Theory]
+    [InlineData("", "wants a file name")]
+    [InlineData(" ", "wants a file name")]
+    [InlineData("shot.jpg", "must end in .png")]
+    [InlineData("shot", "must end in .png")]
+    [InlineData("folder.png", "is a directory")]
+    [InlineData("missing/shot.png", "does not exist")]
+    [InlineData("plain-file/shot.png", "does not exist")]
+    public void A_screenshot_file_that_cannot_be_written_is_refused_before_the_window_opens(string name, string why)
+    {
+        Directory.CreateDirectory(Path.Combine(_dir, "folder.png"));
+        File.WriteAllText(Path.Combine(_dir, "plain-file"), "");
+        var path = name.Trim().Length == 0 ? name : Path.Combine(_dir, name);
+        // refused by the options alone: no window is opened and no save is made
+        var (code, lines, err) = Run("--frames", "2", "--screenshot", path, "--prefs", Path.Combine(_dir, "prefs.json"));
+        Assert.Equal(2, code);
+        Assert.Empty(lines);
+        Assert.StartsWith("FreeKick: --screenshot ", err);
+        Assert.Contains(why, err);
+        Assert.False(File.Exists(Path.Combine(_dir, "prefs.json")));
+    }
+
     [Fact]
     public void A_headless_run_with_a_prefs_file_saves_the_pass_there()
     {
@@ -139,6 +161,26 @@ public sealed class CommandLineTests : IDisposable
         Assert.Contains("\"curLevel\": 2", lines[^1]);
         Assert.Contains("could not save preferences", err);
         Assert.Contains("the progress of this run could not be saved", err);
+    }
+
+    [Fact]
+    public void A_read_only_save_is_the_players_choice_it_is_kept_as_it_is_and_the_run_succeeds()
+    {
+        var prefs = Path.Combine(_dir, "prefs.json");
+        File.WriteAllText(prefs, """{ "format": 1, "int": { "curLevel": 1, "coin": 5 } }""");
+        var before = File.ReadAllBytes(prefs);
+        File.SetAttributes(prefs, FileAttributes.ReadOnly);
+        try
+        {
+            var script = Write("win.jsonl", LevelCheck.ScriptFor([new Vector2(-12, 92)]).Select(l => l.ToJson()));
+            var (code, lines, err) = Run("--headless", "--script", script, "--after", "4", "--prefs", prefs);
+            Assert.Equal(0, code);
+            Assert.Contains("\"curLevel\": 2", lines[^1]);
+            Assert.Equal(before, File.ReadAllBytes(prefs));
+            Assert.Single(err.Split('\n'), l => l.Contains("is read-only; it is left as it is and progress is not saved", StringComparison.Ordinal));
+            Assert.DoesNotContain("could not save", err, StringComparison.Ordinal);
+        }
+        finally { File.SetAttributes(prefs, FileAttributes.Normal); }
     }
 
     [Fact]

@@ -58,21 +58,30 @@ public sealed class Log
         return false;
     }
 
+    /// <summary>The log file's size at which it is moved aside to "NAME.1" (replacing the older one) and begun afresh.</summary>
+    public const long MaxFileBytes = 1 << 20;
+
     /// <summary>
     /// A sink that appends to a file, opened at the first line (a run that logs nothing leaves no file);
     /// failures are swallowed so logging never stops play, and opening is tried again at the next line.
+    /// Past <paramref name="maxBytes"/> the file is rotated, so years of play keep at most two files of that size.
     /// </summary>
-    public static Action<LogEntry> FileSink(string path)
+    public static Action<LogEntry> FileSink(string path, long maxBytes = MaxFileBytes)
     {
         StreamWriter? writer = null;
+        var full = Path.GetFullPath(path);
         return e =>
         {
             try
             {
+                // Length asks the file itself: another copy of the game may be appending to it too.
+                if (writer is not null && writer.BaseStream.Length >= maxBytes) { writer.Dispose(); writer = null; }
                 if (writer is null)
                 {
-                    Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
-                    writer = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
+                    Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+                    // A copy that rotated first has left a small file here: that one is kept.
+                    if (new FileInfo(full) is { Exists: true } info && info.Length >= maxBytes) File.Move(full, full + ".1", overwrite: true);
+                    writer = new StreamWriter(new FileStream(full, FileMode.Append, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete)) { AutoFlush = true };
                 }
                 writer.WriteLine($"{DateTime.Now:yyyy-MM-dd HH:mm:ss} [{Label(e.Level)}] {e.Message}");
             }

@@ -20,8 +20,12 @@ public interface IPreferenceStore
     void SetString(string key, string value);
     /// <summary>Whether the key holds a value of any kind.</summary>
     bool HasKey(string key);
+    /// <summary>What a key holds: typeof(int), typeof(float) or typeof(string); nothing when it is absent.</summary>
+    Type? KindOf(string key);
     /// <summary>The number of keys.</summary>
     int Count { get; }
+    /// <summary>Every key held, in no particular order.</summary>
+    IEnumerable<string> Keys { get; }
     /// <summary>Writes the values out if one changed since the last write.</summary>
     void FlushIfChanged();
     /// <summary>True while changed values could not be written out.</summary>
@@ -40,6 +44,8 @@ public class MemoryPreferenceStore : IPreferenceStore
     /// <inheritdoc/>
     public int Count => Values.Count;
     /// <inheritdoc/>
+    public IEnumerable<string> Keys => Values.Keys;
+    /// <inheritdoc/>
     public int GetInt(string key) => Values.TryGetValue(key, out var v) && v is int i ? i : 0;
     /// <inheritdoc/>
     public float GetFloat(string key) => Values.TryGetValue(key, out var v) && v is float f ? f : 0f;
@@ -47,6 +53,8 @@ public class MemoryPreferenceStore : IPreferenceStore
     public string GetString(string key) => Values.TryGetValue(key, out var v) && v is string s ? s : "";
     /// <inheritdoc/>
     public bool HasKey(string key) => Values.ContainsKey(key);
+    /// <inheritdoc/>
+    public Type? KindOf(string key) => Values.TryGetValue(key, out var v) ? v.GetType() : null;
 
     /// <inheritdoc/>
     public void SetInt(string key, int value) => Set(key, value);

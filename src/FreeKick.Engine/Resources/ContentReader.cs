@@ -99,6 +99,7 @@ public sealed class ContentReader
             var incPath = Str(inc, "include");
             if (_store.IsReading(incPath))
                 throw new ContentCycleException(incPath == _path ? $"{_path}: \"{incPath}\" includes itself" : $"{_path}: include cycle {_store.Cycle(incPath)}");
+            if (_store.AtMaxDepth) throw new ContentCycleException(_store.TooDeep(incPath));
             if (!_store.TryParseFile(incPath, out var incNode, out var incError)) throw Fail($"included template \"{incPath}\" not found");
             // A broken included file is named first: it is the one to fix, not the file that includes it.
             if (incError is not null) throw new ContentException($"{incError} (included by {_path})");
