@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace FreeKick.Engine.Tests;
+namespace FreeKick.Engine.Tests.Animations;
 
 public class AnimationTests
 {

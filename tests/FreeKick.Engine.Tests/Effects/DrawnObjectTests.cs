@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace FreeKick.Engine.Tests;
+namespace FreeKick.Engine.Tests.Effects;
 
 /// <summary>What the host draws in a frame, and where effects made in that frame start.</summary>
 public class DrawnObjectTests

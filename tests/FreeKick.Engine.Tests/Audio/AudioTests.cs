@@ -1,4 +1,4 @@
-namespace FreeKick.Engine.Tests;
+namespace FreeKick.Engine.Tests.Audio;
 
 public sealed class AudioTests
 {

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace FreeKick.Engine.Tests;
+namespace FreeKick.Engine.Tests.UI;
 
 /// <summary>One canvas scale from the window against the 540x960 reference, and the camera's view fitted to the window's shape.</summary>
 public class UiScaleTests

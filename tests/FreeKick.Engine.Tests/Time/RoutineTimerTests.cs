@@ -1,7 +1,7 @@
 using System.Collections;
 using FreeKick.Engine;
 
-namespace FreeKick.Engine.Tests;
+namespace FreeKick.Engine.Tests.Timing;
 
 internal sealed class Runner : Behaviour
 {

@@ -1,7 +1,8 @@
 using System.Numerics;
 using FreeKick.Engine;
+using FreeKick.Engine.Tests.Prefs;
 
-namespace FreeKick.Engine.Tests;
+namespace FreeKick.Engine.Tests.Resources;
 
 public enum Mood { Calm, Angry }
 

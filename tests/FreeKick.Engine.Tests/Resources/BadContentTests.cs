@@ -1,7 +1,8 @@
 using System.Numerics;
 using FreeKick.Engine;
+using FreeKick.Engine.Tests.Prefs;
 
-namespace FreeKick.Engine.Tests;
+namespace FreeKick.Engine.Tests.Resources;
 
 /// <summary>Content a hostile or careless hand wrote: cycles, absurd numbers, broken includes, links out of the folder.</summary>
 public sealed class BadContentTests : IDisposable

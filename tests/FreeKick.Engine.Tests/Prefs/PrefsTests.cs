@@ -2,7 +2,7 @@ using System.Diagnostics;
 using System.Text;
 using FreeKick.Engine;
 
-namespace FreeKick.Engine.Tests;
+namespace FreeKick.Engine.Tests.Prefs;
 
 public sealed class TempDir : IDisposable
 {

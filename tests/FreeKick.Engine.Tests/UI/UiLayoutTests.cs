@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace FreeKick.Engine.Tests;
+namespace FreeKick.Engine.Tests.UI;
 
 public class UiLayoutTests
 {

@@ -1,7 +1,7 @@
 using System.Numerics;
 using FreeKick.Engine;
 
-namespace FreeKick.Engine.Tests;
+namespace FreeKick.Engine.Tests.UI;
 
 internal sealed class PointerLog : Behaviour, IPointerDownHandler, IPointerUpHandler, IPointerClickHandler,
     IBeginDragHandler, IDragHandler, IEndDragHandler
