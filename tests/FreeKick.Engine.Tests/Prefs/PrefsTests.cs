@@ -4,14 +4,6 @@ using FreeKick.Engine;
 
 namespace FreeKick.Engine.Tests.Prefs;
 
-public sealed class TempDir : IDisposable
-{
-    public TempDir() { Path = Directory.CreateTempSubdirectory("fk-test-").FullName; }
-    public string Path { get; }
-    public string File(string name) => System.IO.Path.Combine(Path, name);
-    public void Dispose() { try { Directory.Delete(Path, true); } catch (IOException) { } }
-}
-
 public class PrefsTests
 {
     private static Log Captured() { var l = new Log(); l.StartCapture(); return l; }

@@ -1,6 +1,5 @@
 using System.Numerics;
 using FreeKick.Engine;
-using FreeKick.Engine.Tests.Prefs;
 
 namespace FreeKick.Engine.Tests.Resources;
 
