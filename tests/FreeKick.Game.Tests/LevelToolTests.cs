@@ -1,6 +1,6 @@
 using System.Numerics;
 using FreeKick.Engine;
-using FreeKick.Headless;
+using FreeKick.LevelTools;
 
 namespace FreeKick.Game.Tests;
 

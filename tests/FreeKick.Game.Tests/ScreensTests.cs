@@ -1,6 +1,7 @@
 using System.Numerics;
 using FreeKick.Engine;
-using FreeKick.Headless;
+using FreeKick.LevelTools;
+using FreeKick.Scripting;
 
 namespace FreeKick.Game.Tests;
 

@@ -132,7 +132,7 @@ public class SoundTests
         try
         {
             var script = Path.Combine(dir, "win.jsonl");
-            File.WriteAllLines(script, FreeKick.Headless.LevelCheck.ScriptFor([ShotTests.OpenGoalDrag]).Select(l => l.ToJson()));
+            File.WriteAllLines(script, FreeKick.LevelTools.LevelCheck.ScriptFor([ShotTests.OpenGoalDrag]).Select(l => l.ToJson()));
             var o = new StringWriter();
             Assert.Equal(0, FreeKick.CommandLine.Run(["--headless", "--script", script, "--after", "4"], o, new StringWriter()));
             var sounds = o.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries)
@@ -293,8 +293,8 @@ public class SoundTests
         try
         {
             var script = Path.Combine(dir, "switch.jsonl");
-            var lines = new[] { FreeKick.Headless.ScriptLine.KeyPress(0.3, "backspace"), FreeKick.Headless.ScriptLine.KeyPress(1.0, "enter") }
-                .Concat(FreeKick.Headless.LevelCheck.ScriptFor([ShotTests.OpenGoalDrag]).Select(l => l with { At = l.At + 2 }));
+            var lines = new[] { FreeKick.Scripting.ScriptLine.KeyPress(0.3, "backspace"), FreeKick.Scripting.ScriptLine.KeyPress(1.0, "enter") }
+                .Concat(FreeKick.LevelTools.LevelCheck.ScriptFor([ShotTests.OpenGoalDrag]).Select(l => l with { At = l.At + 2 }));
             File.WriteAllLines(script, lines.Select(l => l.ToJson()));
             var o = new StringWriter();
             Assert.Equal(0, FreeKick.CommandLine.Run(["--headless", "--script", script, "--after", "3"], o, new StringWriter()));

@@ -1,6 +1,6 @@
 using System.Numerics;
 using System.Text.Json;
-using FreeKick.Headless;
+using FreeKick.LevelTools;
 
 namespace FreeKick.Game.Tests;
 

@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Threading.Channels;
 
-namespace FreeKick.Headless;
+namespace FreeKick.LevelTools;
 
 /// <summary>
 /// One job of the level tools, answered in one line: "aim L" gives the candidate drags of level L per goal;

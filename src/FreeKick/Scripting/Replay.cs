@@ -4,7 +4,7 @@ using System.Text;
 using FreeKick.Engine;
 using FreeKick.Game;
 
-namespace FreeKick.Headless;
+namespace FreeKick.Scripting;
 
 /// <summary>Feeds script lines into a world as their game time comes.</summary>
 public sealed class ScriptDriver(IReadOnlyList<ScriptLine> lines)

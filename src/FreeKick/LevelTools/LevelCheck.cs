@@ -2,8 +2,9 @@ using System.Globalization;
 using System.Numerics;
 using FreeKick.Engine;
 using FreeKick.Game;
+using FreeKick.Scripting;
 
-namespace FreeKick.Headless;
+namespace FreeKick.LevelTools;
 
 /// <summary>
 /// Proves every level of the level table can be won: for each level it searches drags, aimed at the goal

@@ -3,7 +3,7 @@ using System.Text.Json;
 using FreeKick.Engine;
 using FreeKick.Engine.UI;
 
-namespace FreeKick.Headless;
+namespace FreeKick.Scripting;
 
 /// <summary>One scripted action at a moment of game time: a pointer action, or a key press when <see cref="Key"/> is set.</summary>
 [System.Diagnostics.CodeAnalysis.SuppressMessage("Naming", "CA1720", Justification = "Named after the script line's \"pointer\" key.")]

@@ -3,8 +3,9 @@ using System.Numerics;
 using FreeKick.Engine;
 using FreeKick.Engine.UI;
 using FreeKick.Game;
+using FreeKick.Scripting;
 
-namespace FreeKick.Headless;
+namespace FreeKick.LevelTools;
 
 /// <summary>What a row of drags did in a fresh level: valid goals, whether the level passed, which goals were scored.</summary>
 public readonly record struct Outcome(int Goals, bool Passed, int ScoredMask)

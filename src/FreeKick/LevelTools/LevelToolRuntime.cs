@@ -1,6 +1,6 @@
 using System.Diagnostics;
 
-namespace FreeKick.Headless;
+namespace FreeKick.LevelTools;
 
 /// <summary>
 /// The level tools run for seconds on every core. The runtime's defaults suit the window: one collector heap,

@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 
-namespace FreeKick.Headless;
+namespace FreeKick.LevelTools;
 
 /// <summary>
 /// Rates every level: a fixed grid of drags over the whole drag range of the screen, each played once from

@@ -2,7 +2,7 @@ using System.Globalization;
 using FreeKick.Engine;
 using FreeKick.Game;
 
-namespace FreeKick.Headless;
+namespace FreeKick;
 
 /// <summary>--export-sounds: every synthesized sound as a mono 16-bit WAV file, to listen to or measure.</summary>
 internal static class SoundExport

@@ -6,7 +6,7 @@ using FreeKick.Engine;
 using FreeKick.Engine.Rendering;
 using FreeKick.Game;
 
-namespace FreeKick.Headless;
+namespace FreeKick.Scripting;
 
 /// <summary>
 /// --trace ball: a JSON line per fixed step for each kicked ball that moves, and a line each time the drawn

@@ -3,7 +3,7 @@ using System.Text.Json.Nodes;
 using FreeKick.Engine;
 using FreeKick.Game;
 
-namespace FreeKick.Headless;
+namespace FreeKick.LevelTools;
 
 /// <summary>A row of the level table as the game reads it.</summary>
 public sealed record LevelRow(int Index, int Level, int Count, string Path, int City);

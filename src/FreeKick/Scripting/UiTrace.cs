@@ -6,7 +6,7 @@ using FreeKick.Engine;
 using FreeKick.Engine.UI;
 using FreeKick.Game;
 
-namespace FreeKick.Headless;
+namespace FreeKick.Scripting;
 
 /// <summary>
 /// Writes what the player can read: one JSON line each time the set of visible texts changes,
