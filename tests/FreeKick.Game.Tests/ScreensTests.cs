@@ -37,8 +37,6 @@ public sealed class ScreensTests
     }
 
     private static readonly Vector2 Wide = new(300, 100);
-    // Kick, flight, and the 2 s from the goal to the pass.
-    private const float PassWait = 3.8f;
 
     private static string Stored(MemoryPreferenceStore p) => System.Text.Encoding.UTF8.GetString(p.Serialize());
 
@@ -93,7 +91,7 @@ public sealed class ScreensTests
         using var g = new GameFixture(level: 1);
         for (int i = 0; i < misses; i++) Shot(g, Wide);
         Assert.Equal(0, g.Logic.CurGoalCount);
-        Shot(g, ScoringDrag(g), wait: PassWait);
+        Shot(g, ScoringDrag(g), wait: GameFixture.PassWait);
         var shown = Panel()?.Shown;
         Assert.NotNull(shown);
         Assert.Equal((1, stars, misses, 150, false), (shown.Level, shown.Stars, shown.FailedShots, shown.Coins, shown.Replay));
@@ -157,7 +155,7 @@ public sealed class ScreensTests
     public void The_panel_goes_on_Enter_or_by_itself_and_keeps_the_pitch_from_taking_touches()
     {
         using var g = new GameFixture(level: 1);
-        Shot(g, ScoringDrag(g), wait: PassWait);
+        Shot(g, ScoringDrag(g), wait: GameFixture.PassWait);
         var panel = Panel()!;
         Assert.True(panel.gameObject.activeSelf);
         // A touch in the middle lands on the panel, not on the pitch.
@@ -168,7 +166,7 @@ public sealed class ScreensTests
         Assert.False(panel.gameObject.activeSelf);
         Assert.Equal("map_02", g.Logic.CurMap!.name);
 
-        Shot(g, ScoringDrag(g), wait: PassWait);
+        Shot(g, ScoringDrag(g), wait: GameFixture.PassWait);
         Assert.True(panel.gameObject.activeSelf);
         g.Seconds(EndView.AutoNextSeconds + 0.2f);
         Assert.False(panel.gameObject.activeSelf);
@@ -179,14 +177,14 @@ public sealed class ScreensTests
     public void Replay_plays_the_passed_level_again_without_progress_and_Next_then_goes_on()
     {
         using var g = new GameFixture(level: 1);
-        Shot(g, ScoringDrag(g), wait: PassWait);
+        Shot(g, ScoringDrag(g), wait: GameFixture.PassWait);
         g.World.Input.PushKey("r");
         g.Host.Step(2);
         Assert.Equal(("map_01", 1, true), (g.Logic.CurMap!.name, g.Logic.PlayingLevel, g.Logic.Replaying));
         Assert.Equal((2, 2, 150), (g.Prefs.GetInt("curLevel"), g.Prefs.GetInt("realityLevel"), g.Prefs.GetInt("coin")));
 
         Shot(g, Wide);
-        Shot(g, ScoringDrag(g), wait: PassWait);
+        Shot(g, ScoringDrag(g), wait: GameFixture.PassWait);
         var shown = Panel()!.Shown!;
         Assert.Equal((true, 0, 2), (shown.Replay, shown.Coins, shown.Stars));
         // The best stars stay the best.
@@ -235,7 +233,7 @@ public sealed class ScreensTests
         string saved;
         using (var g = new GameFixture(level: 1))
         {
-            Shot(g, ScoringDrag(g), wait: PassWait);
+            Shot(g, ScoringDrag(g), wait: GameFixture.PassWait);
             saved = Stored(g.Prefs);
         }
         using (var again = new GameFixture(level: 1, seed: p => Load(p, saved)))
@@ -270,7 +268,7 @@ public sealed class ScreensTests
         Assert.True(win.Won);
         using var g = new GameFixture(level: last);
         var driver = new ScriptDriver(LevelCheck.ScriptFor(win.Drags));
-        while (g.World.Time.GameTime < driver.LastAt + PassWait)
+        while (g.World.Time.GameTime < driver.LastAt + GameFixture.PassWait)
         {
             driver.BeforeFrame(g.World, g.Host.FrameTime);
             g.Host.Step();

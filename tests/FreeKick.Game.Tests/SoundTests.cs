@@ -24,7 +24,7 @@ public class SoundTests
         using var g = new GameFixture();
         var heard = new Heard(g.World);
         var ball = g.Logic.CurBall!;
-        g.Shoot(ShotTests.OpenGoalDrag.X, ShotTests.OpenGoalDrag.Y);
+        g.Shoot(GameFixture.OpenGoalDrag.X, GameFixture.OpenGoalDrag.Y);
         double openedAt = -1, goalAt = -1;
         for (int i = 0; i < 400 && g.Progress.curLevel == 1; i++)
         {
@@ -132,7 +132,7 @@ public class SoundTests
         try
         {
             var script = Path.Combine(dir, "win.jsonl");
-            File.WriteAllLines(script, FreeKick.LevelTools.LevelCheck.ScriptFor([ShotTests.OpenGoalDrag]).Select(l => l.ToJson()));
+            File.WriteAllLines(script, FreeKick.LevelTools.LevelCheck.ScriptFor([GameFixture.OpenGoalDrag]).Select(l => l.ToJson()));
             var o = new StringWriter();
             Assert.Equal(0, FreeKick.CommandLine.Run(["--headless", "--script", script, "--after", "4"], o, new StringWriter()));
             var sounds = o.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries)
@@ -294,7 +294,7 @@ public class SoundTests
         {
             var script = Path.Combine(dir, "switch.jsonl");
             var lines = new[] { FreeKick.Scripting.ScriptLine.KeyPress(0.3, "backspace"), FreeKick.Scripting.ScriptLine.KeyPress(1.0, "enter") }
-                .Concat(FreeKick.LevelTools.LevelCheck.ScriptFor([ShotTests.OpenGoalDrag]).Select(l => l with { At = l.At + 2 }));
+                .Concat(FreeKick.LevelTools.LevelCheck.ScriptFor([GameFixture.OpenGoalDrag]).Select(l => l with { At = l.At + 2 }));
             File.WriteAllLines(script, lines.Select(l => l.ToJson()));
             var o = new StringWriter();
             Assert.Equal(0, FreeKick.CommandLine.Run(["--headless", "--script", script, "--after", "3"], o, new StringWriter()));

@@ -36,7 +36,7 @@ public sealed class UiTraceTests : IDisposable
     [Fact]
     public void A_winning_script_shows_the_goal_toast_then_the_level_passed_toast()
     {
-        var lines = Run(LevelCheck.ScriptFor([ShotTests.OpenGoalDrag]).Select(l => l.ToJson()), "--until", "6");
+        var lines = Run(LevelCheck.ScriptFor([GameFixture.OpenGoalDrag]).Select(l => l.ToJson()), "--until", "6");
         var ui = Ui(lines);
         Assert.NotEmpty(ui);
         foreach (var line in ui)
