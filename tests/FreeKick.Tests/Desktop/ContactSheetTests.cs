@@ -1,4 +1,4 @@
-namespace FreeKick.Game.Tests;
+namespace FreeKick.Tests.Desktop;
 
 /// <summary>The level contact sheet: saved frames shrunk and put side by side, numbered, with no window.</summary>
 public sealed class ContactSheetTests : IDisposable

@@ -2,7 +2,7 @@ using System.Numerics;
 using System.Text.Json;
 using FreeKick.LevelTools;
 
-namespace FreeKick.Game.Tests;
+namespace FreeKick.Tests.Scripting;
 
 /// <summary>The headless UI trace on the real scene: what a player could read, line by line.</summary>
 [Collection("statics")]

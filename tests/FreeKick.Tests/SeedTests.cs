@@ -1,6 +1,6 @@
 using FreeKick;
 
-namespace FreeKick.Game.Tests;
+namespace FreeKick.Tests;
 
 public class SeedTests
 {

@@ -2,7 +2,7 @@ using System.Numerics;
 using System.Text.Json;
 using FreeKick.LevelTools;
 
-namespace FreeKick.Game.Tests;
+namespace FreeKick.Tests.Scripting;
 
 /// <summary>--trace ball and --dump: the lines and the snapshot tools read.</summary>
 [Collection("statics")]

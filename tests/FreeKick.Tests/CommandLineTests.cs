@@ -2,7 +2,7 @@ using System.Numerics;
 using System.Text.Json;
 using FreeKick.LevelTools;
 
-namespace FreeKick.Game.Tests;
+namespace FreeKick.Tests;
 
 /// <summary>The executable's headless contract: script in, JSON lines out, clear errors for bad input.</summary>
 [Collection("statics")]

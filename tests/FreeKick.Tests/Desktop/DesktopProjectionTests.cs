@@ -2,7 +2,7 @@ using System.Numerics;
 using FreeKick.Desktop;
 using FreeKick.Engine;
 
-namespace FreeKick.Game.Tests;
+namespace FreeKick.Tests.Desktop;
 
 /// <summary>The window's matrices must put every world point on the pixel the engine's camera math gives.</summary>
 public class DesktopProjectionTests

@@ -2,7 +2,7 @@ using System.Numerics;
 using FreeKick.Engine;
 using FreeKick.LevelTools;
 
-namespace FreeKick.Game.Tests;
+namespace FreeKick.Tests.LevelTools;
 
 /// <summary>The level check and the rating tool on small fixture tables: what they prove, and how they fail.</summary>
 [Collection("statics")]
