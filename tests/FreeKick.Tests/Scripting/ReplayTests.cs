@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace FreeKick.Game.Tests;
+namespace FreeKick.Tests.Scripting;
 
 /// <summary>
 /// A replay is only worth something if it plays the same in every process: the same script printed the same bytes
