@@ -1,36 +1,19 @@
-using System.Xml.Linq;
 using FreeKick.Engine;
 
 namespace FreeKick.Game.Tests;
 
-/// <summary>The one version number: written in Directory.Build.props, printed by --version, shown on the title screen.</summary>
+/// <summary>The one version number, written in Directory.Build.props, on the title screen.</summary>
 [Collection("statics")]
 public sealed class VersionTests : IDisposable
 {
     public void Dispose() => GameStatics.ResetAll();
 
-    private static string ProjectVersion()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-        {
-            var props = Path.Combine(dir.FullName, "Directory.Build.props");
-            if (File.Exists(props) && File.Exists(Path.Combine(dir.FullName, "FreeKick.slnx")))
-                return XDocument.Load(props).Descendants("Version").Single().Value.Trim();
-        }
-        throw new InvalidOperationException("Directory.Build.props not found above " + AppContext.BaseDirectory);
-    }
-
     [Fact]
-    public void Version_prints_the_projects_version_and_the_title_screen_shows_it()
+    public void The_title_screen_shows_the_projects_version()
     {
-        var version = ProjectVersion();
+        var version = ProjectVersion.Read();
         Assert.Matches(@"^\d+\.\d+\.\d+", version);
-        var stdout = new StringWriter();
-        var stderr = new StringWriter();
-        Assert.Equal(0, FreeKick.CommandLine.Run(["--version"], stdout, stderr));
-        Assert.Equal("FreeKick " + version + Environment.NewLine, stdout.ToString());
-        Assert.Equal("", stderr.ToString());
-
+        Assert.Equal(version, GameVersion.Text);
         var world = GameBoot.CreateWorld(new WorldOptions { Prefs = new MemoryPreferenceStore() }, GameBoot.TitleScene);
         world.Frame(1f / 60);
         var home = (HomeView)App.UIManager!.getWindow(enWinID.WI_HomeView)!;
