@@ -21,8 +21,17 @@ public static class SoundBank
 
     public static IReadOnlyList<SoundClip> All => _all.Value;
 
-    /// <summary>Starts the synthesis on a worker, so a window can open meanwhile; <see cref="All"/> waits for it.</summary>
-    public static void StartInBackground() => Task.Run(() => _all.Value);
+    /// <summary>
+    /// Starts the synthesis on a thread of its own (not the pool, whose first task would cost the caller's thread
+    /// 10 ms or more), so a window can open meanwhile; <see cref="All"/> waits for it, and rethrows what it threw.
+    /// </summary>
+    public static void StartInBackground() =>
+        new Thread(() =>
+        {
+            try { _ = _all.Value; }
+            catch (Exception) { /* kept by the Lazy: the first reader of All sees it */ }
+        })
+        { IsBackground = true, Name = "sounds" }.Start();
 
     private static IReadOnlyList<SoundClip> Build()
     {
@@ -42,13 +51,14 @@ public static class SoundBank
             (Toast, MakeToast, SoundGroup.Effects, false),
             (Deny, MakeDeny, SoundGroup.Effects, false),
         ];
-        // Each sound is made on its own; the longer ones run side by side.
+        // One after the other on the caller's thread: side by side they took a fifth more processor time (the pool's
+        // workers spin between items), which a window opening at the same time has to share.
         var clips = new SoundClip[recipes.Length];
-        Parallel.For(0, recipes.Length, i =>
+        for (int i = 0; i < recipes.Length; i++)
         {
             var r = recipes[i];
             clips[i] = new SoundClip(r.name, r.make(), r.group, r.loop);
-        });
+        }
         SynthesisMs = sw.Elapsed.TotalMilliseconds;
         return clips;
     }

@@ -89,9 +89,8 @@ public sealed class DesktopHost : IDisposable
             return ExitNoDisplay;
         }
         // The font's glyphs are rasterised while the window opens; only their upload waits for it.
-        var atlas = UiFont.PrepareInBackground();
-        var icon = WindowIcon.DrawInBackground();
-        var pending = Task.Run(makeWorld);
+        var atlas = UiFont.PrepareInBackground(out var icon);
+        var pending = StartThread.Run("world", makeWorld);
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint;
         if (options.BenchFrames is null) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
@@ -225,12 +224,14 @@ public sealed class DesktopHost : IDisposable
         if (double.IsNaN(StartToFirstFrameMs))
             StartToFirstFrameMs = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
         // The sound device opens, and the icon is set, after the first frame is on screen, so they never delay start-up.
-        else if (!_soundTried)
+        else
         {
-            _soundTried = true;
-            _sound = DesktopAudio.Open(_world);
-            _icon?.GetAwaiter().GetResult().Set();
-            _icon = null;
+            if (!_soundTried) { _soundTried = true; _sound = DesktopAudio.Open(_world); }
+            if (_icon is { IsCompleted: true } icon)
+            {
+                if (icon.IsCompletedSuccessfully) icon.Result.Set();
+                _icon = null;
+            }
         }
 
         float frameMs = Ms(frameEnd - start);

@@ -49,7 +49,21 @@ internal sealed unsafe class UiFont : IDisposable
 
     private const int Padding = 4;
 
-    public static Task<Atlas> PrepareInBackground() => Task.Run(Prepare);
+    /// <summary>The atlas, made on a worker; the window's icon is drawn after it on the same thread (one thread start less for the window's thread).</summary>
+    public static Task<Atlas> PrepareInBackground(out Task<WindowIcon> icon)
+    {
+        var drawn = new TaskCompletionSource<WindowIcon>(TaskCreationOptions.RunContinuationsAsynchronously);
+        icon = drawn.Task;
+        return StartThread.Run("font", () =>
+        {
+            try { return Prepare(); }
+            finally
+            {
+                try { drawn.SetResult(WindowIcon.Draw()); }
+                catch (Exception e) { drawn.SetException(e); }
+            }
+        });
+    }
 
     public static Atlas Prepare()
     {

@@ -2,7 +2,7 @@ using Raylib_cs;
 
 namespace FreeKick.Desktop;
 
-/// <summary>The window's icon in the sizes a window manager picks from, drawn on a worker; set once the window shows.</summary>
+/// <summary>The window's icon in the sizes a window manager picks from, drawn on a worker (after the font); set once the window shows.</summary>
 internal sealed unsafe class WindowIcon
 {
     private static readonly int[] Sizes = [32, 64];
@@ -10,7 +10,7 @@ internal sealed unsafe class WindowIcon
 
     private WindowIcon(byte[][] pixels) => _pixels = pixels;
 
-    public static Task<WindowIcon> DrawInBackground() => Task.Run(() => new WindowIcon([.. Sizes.Select(IconArt.Pixels)]));
+    public static WindowIcon Draw() => new([.. Sizes.Select(IconArt.Pixels)]);
 
     public void Set()
     {
