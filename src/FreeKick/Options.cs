@@ -49,7 +49,7 @@ public static class OptionParser
           --mode curved|straight   play this mode at once (the window otherwise opens on the title
                                    screen; headless runs play curved shots unless told)
           --size WxH               window or virtual screen size in pixels (default 540x960; a window is at
-                                   least 360x640)
+                                   least 270x480)
           --prefs PATH             preference file to use (default: the user's data folder); a regular file
           --script FILE            replay pointer input: one JSON object per line,
                                    {"at": seconds, "pointer": "down"|"move"|"up", "x": px, "y": px}

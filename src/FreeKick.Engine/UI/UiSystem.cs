@@ -97,10 +97,10 @@ public sealed class UiSystem
     public const float MinScale = 0.5f;
 
     /// <summary>
-    /// The smallest window the desktop host allows: the HUD fits above <see cref="MinScale"/>, and the levels can still
-    /// be won (the drag's anchor sits a fixed 150 px above the middle, so a lower window aims over every goal).
+    /// The smallest window the desktop host allows: the reference screen at <see cref="MinScale"/>. The aim scales with
+    /// the canvas, so every level plays there as at 540x960; below it the canvas stops shrinking and text is too small.
     /// </summary>
-    public const int MinWindowWidth = 360, MinWindowHeight = 640;
+    public const int MinWindowWidth = 270, MinWindowHeight = 480;
 
     /// <summary>
     /// Screen pixels per reference pixel: the reference screen fitted inside the window (the smaller of the two
@@ -117,8 +117,11 @@ public sealed class UiSystem
     /// <summary>Raised for every click on a UI target, before its handlers run (the game's click sound).</summary>
     public event Action<GameObject>? Clicked;
 
-    /// <summary>Pixels the pointer must travel while pressed before a drag begins.</summary>
+    /// <summary>Pixels the pointer must travel while pressed before a drag begins (reference pixels when the canvas scales).</summary>
     public float DragThreshold { get; set; } = 10f;
+
+    /// <summary>The drag threshold in screen pixels: it scales with the canvas, so a drag loses the same share of the window at every size.</summary>
+    public float ScreenDragThreshold => DragThreshold * Scale;
 
     /// <summary>Measures a text's single-line width in pixels; the window host puts its real font here.</summary>
     public Func<string, int, float>? Measurer { get; set; }
@@ -207,7 +210,7 @@ public sealed class UiSystem
     private void Move(Vector2 pos)
     {
         if (!_pressed) return;
-        if (!_data.dragging && _dragTarget is not null && Vector2.Distance(pos, _data.pressPosition) >= DragThreshold)
+        if (!_data.dragging && _dragTarget is not null && Vector2.Distance(pos, _data.pressPosition) >= ScreenDragThreshold)
         {
             _data.dragging = true;
             Send<IBeginDragHandler>(_dragTarget, _data, static (h, d) => h.OnBeginDrag(d));

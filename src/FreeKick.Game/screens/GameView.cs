@@ -400,7 +400,7 @@ public class GameView : UIWindow
         var b = ball.Alive() && cam is not null ? cam.WorldToScreenPoint(ball.transform.position) : new Vector3(w / 2f, World.Screen.height * 0.2f, 0);
         if (!float.IsFinite(b.X) || !float.IsFinite(b.Y)) b = new Vector3(w / 2f, World.Screen.height * 0.2f, 0);
         var start = new Vector3(b.X + 115f * s, b.Y, 0);
-        var end = start + new Vector3(d.X, d.Y + HintDrag.Threshold, 0);
+        var end = start + new Vector3(d.X, d.Y + HintDrag.Threshold * s, 0);
         for (int i = 0; i < m_teachDots.Count; i++)
             if (m_teachDots[i].Alive()) m_teachDots[i].transform.position = Vector3.Lerp(start, end, (i + 1) / (m_teachDots.Count + 1f));
         // Words and prompt go above the ghost drag, the ball and the kicker.
