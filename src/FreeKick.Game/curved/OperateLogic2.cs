@@ -67,6 +67,7 @@ public sealed class OperateLogic2 : EventEmitter
         on("onDrapStart", onDrapStart);
         on("onDrapMove", onDrapMove);
         on("onDrapEnd", onDrapEnd);
+        on("onDrapCancel", onDrapCancel);
         _maxDisDesign = m_maxDis;
         _minDisDesign = m_minDis;
         FitScreen();
@@ -145,6 +146,15 @@ public sealed class OperateLogic2 : EventEmitter
         else BuildPath();
         m_pathChanged = false;
         App.GameLogic2?.onShootBall();
+    }
+
+    /// <summary>A drag called off: its path and dots go, nothing is shot.</summary>
+    public void onDrapCancel(object? obj)
+    {
+        initData();
+        m_hasShownPath = false;
+        m_pathChanged = false;
+        App.GameLogic2?.createMarkPoint(pointList);
     }
 
     // Only the vertical drag is bounded.

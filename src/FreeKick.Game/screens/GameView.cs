@@ -72,6 +72,7 @@ public class GameView : UIWindow
         on("OnPointerUp", OnPointerUp);
         on("onDrapStart", onDrapStart);
         on("onDrapEnd", onDrapEnd);
+        on("onDrapCancel", onDrapCancel);
         on("onUpdateLevel", onUpdateLevel);
         on("onUpdateCoin", onUpdateCoin);
         // After the level controller's own listener: the next map is in when the results panel opens over it.
@@ -540,6 +541,9 @@ public class GameView : UIWindow
     }
 
     public void OnPointerUp(object? obj) => SetHintActive(false);
+
+    // A cancelled drag is no shot: it does not count for the stars.
+    public void onDrapCancel(object? obj) => SetHintActive(false);
 
     public void onClickPenetrate()
     {

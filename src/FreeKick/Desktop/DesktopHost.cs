@@ -234,6 +234,8 @@ public sealed class DesktopHost : IDisposable
         // Every press also reaches the game, by name.
         for (var key = (KeyboardKey)Raylib.GetKeyPressed(); key != KeyboardKey.Null; key = (KeyboardKey)Raylib.GetKeyPressed())
             if (KeyName(key) is { } name) _world.Input.PushKey(name);
+        // The right button calls a drag off; it reaches the game as a key of its own.
+        if (Raylib.IsMouseButtonPressed(MouseButton.Right)) _world.Input.PushKey("mouseright");
     }
 
     private static readonly Dictionary<KeyboardKey, string> KeyNames = BuildKeyNames();
