@@ -127,6 +127,7 @@ public sealed class GameLogic2 : EventEmitter
         {
             m_curMap.transform.SetParent(m_maps, true);
             m_curMap.transform.localPosition = m_startMapPos;
+            PhysicsLayers.MarkPassable(m_curMap);
         }
     }
 

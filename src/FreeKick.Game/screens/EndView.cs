@@ -73,7 +73,8 @@ public sealed class EndView : UIWindow
         if (m_allDone.Alive()) m_allDone.SetActive(false);
         if (m_title.Alive()) m_title.text = $"Level {result.RealityLevel.ToString(CultureInfo.InvariantCulture)} {(result.Replay ? "replayed" : "passed")}!";
         if (m_bestText.Alive())
-            m_bestText.text = result.FailedShots == 0 ? $"No miss! Best: {Stars(result.BestStars)}" : $"{Misses(result.FailedShots)}. Best: {Stars(result.BestStars)}";
+            m_bestText.text = result.Assisted ? $"No stars: assisted. Best: {Stars(result.BestStars)}"
+                : result.FailedShots == 0 ? $"No miss! Best: {Stars(result.BestStars)}" : $"{Misses(result.FailedShots)}. Best: {Stars(result.BestStars)}";
         App.UIManager?.showWindow(enWinID.WI_EndView);
         for (int i = 0; i < m_stars.Count; i++)
         {

@@ -48,6 +48,8 @@ public class GameView : UIWindow
     private bool _levelSeen;
     private int _shots;
     private bool _decided;
+    // A shot of this attempt flew with penetrate on: the pass earns no stars.
+    private bool _assisted;
     private LevelResult? _result;
     private readonly List<GoalControl> _goals = new();
     private readonly HashSet<GoalControl> _painted = new();
@@ -137,6 +139,7 @@ public class GameView : UIWindow
         _map = logic.CurMap;
         _shots = 0;
         _decided = false;
+        _assisted = false;
         _goals.Clear();
         _goals.AddRange(GoalMouth.GoalsOf(_map));
         _painted.Clear();
@@ -251,11 +254,11 @@ public class GameView : UIWindow
         if (_decided || logic.CurGoalCount < logic.GoalCount) return;
         _decided = true;
         int failed = Math.Max(0, _shots - logic.CurGoalCount);
-        int stars = StarsFor(failed);
+        int stars = _assisted ? 0 : StarsFor(failed);
         int row = logic.PlayingLevel;
         int best = Math.Max(stars, BestStars(row));
         _result = new LevelResult(row, App.GameData?.realityLevel ?? row, stars, best, failed,
-            logic.Replaying ? 0 : PassCoins, logic.Replaying, IsLastRow(row));
+            logic.Replaying ? 0 : PassCoins, logic.Replaying, IsLastRow(row), _assisted);
     }
 
     /// <summary>Three stars with no failed shot, two with at most two, one otherwise.</summary>
@@ -538,6 +541,7 @@ public class GameView : UIWindow
         SetHintActive(false);
         // Every kick until the level is decided counts for the stars.
         if (!_decided) _shots++;
+        if (!_decided && GlobalData.Penetrate) _assisted = true;
     }
 
     public void OnPointerUp(object? obj) => SetHintActive(false);
@@ -549,6 +553,8 @@ public class GameView : UIWindow
     {
         GlobalData.Penetrate = !GlobalData.Penetrate;
         App.GameLogic2?.onSetCurBall();
+        // Switched on under a kick: that shot is helped too.
+        if (GlobalData.Penetrate && !_decided && GlobalData.CurKickState == KickStage.SHOOTING) _assisted = true;
         // The change is toasted with the other messages of play.
         ShowPenetrate();
     }
@@ -586,4 +592,4 @@ public class GameView : UIWindow
 }
 
 /// <summary>How a level went: what the results panel shows.</summary>
-public sealed record LevelResult(int Level, int RealityLevel, int Stars, int BestStars, int FailedShots, int Coins, bool Replay, bool LastRow);
+public sealed record LevelResult(int Level, int RealityLevel, int Stars, int BestStars, int FailedShots, int Coins, bool Replay, bool LastRow, bool Assisted = false);
