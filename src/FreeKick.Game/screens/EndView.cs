@@ -9,7 +9,7 @@ namespace FreeKick.Game;
 /// click) and "Replay" (R); "Next" comes by itself after a few seconds. After the last row of the level table it
 /// says that every level is done before the table starts again.
 /// </summary>
-public sealed class EndView : UIWindow
+public sealed class EndView : UIWindow, IMenuFocus
 {
     public const string TemplatePath = "Prefab/UI/EndView";
     public const float AutoNextSeconds = 5f;
@@ -35,6 +35,9 @@ public sealed class EndView : UIWindow
     private float _left;
     private bool _done;
     private TweenHandle _coinTween;
+
+    /// <summary>"Next" (or the all-done panel's button) has the focus: Enter goes on, as before.</summary>
+    public Transform? DefaultFocus => transform.Find(_done ? "Card/AllDone/AgainBtn" : "Card/Results/NextBtn");
 
     public LevelResult? Shown => gameObject.activeSelf && !_done ? _result : null;
     public bool AllDoneShown => gameObject.activeSelf && _done;

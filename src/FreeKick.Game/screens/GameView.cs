@@ -60,6 +60,7 @@ public class GameView : UIWindow
     private Vector2? _teachDrag;
     private bool _searching;
     private Vector2? _promptHome;
+    private KeyAim? _keyAim;
 
     public GameView()
     {
@@ -364,7 +365,7 @@ public class GameView : UIWindow
     private void UpdateTeach()
     {
         if (!m_teach.Alive()) return;
-        bool show = Teaching && !PanelShown && GlobalData.CurKickState == KickStage.IDLE && !World.Input.isPressed;
+        bool show = Teaching && !PanelShown && GlobalData.CurKickState == KickStage.IDLE && !KeyAim.AnyAim(World, ref _keyAim);
         if (!show) { if (m_teach.activeSelf) HideTeach(); return; }
         if (m_teach.activeSelf) return;
         if (_teachDrag is null)
@@ -374,7 +375,7 @@ public class GameView : UIWindow
                 _searching = true;
                 var map = logic.CurMap;
                 StartCoroutine(Searching(HintDrag.Search(drag, logic, World, d => _teachDrag = d,
-                    () => Teaching && ReferenceEquals(logic.CurMap, map) && GlobalData.CurKickState == KickStage.IDLE && !World.Input.isPressed, 8)));
+                    () => Teaching && ReferenceEquals(logic.CurMap, map) && GlobalData.CurKickState == KickStage.IDLE && !KeyAim.AnyAim(World, ref _keyAim), 8)));
             }
             return;
         }

@@ -15,7 +15,7 @@ internal sealed class DrawTape
     public readonly record struct MeshDraw(int Mesh, Matrix4x4 Model, RColor Albedo, int Pattern, bool Lit, Vector4 Color2, bool Cull, bool SeeThrough);
     public readonly record struct QuadVertex(Vector3 Position, EColor Color, float U, float V);
 
-    public enum UiKind { Rect, Circle, Ring, Star, Rounded, Text }
+    public enum UiKind { Rect, Circle, Ring, Star, Rounded, Text, Frame }
 
     public readonly record struct UiDraw(UiKind Kind, Rectangle Rect, RColor Color, float A, float B, string? Text, bool Clip, float Size = 0f);
 
