@@ -61,6 +61,8 @@ public class GameView : UIWindow
     private bool _searching;
     private Vector2? _promptHome;
     private KeyAim? _keyAim;
+    private readonly CameraFit _wideFit = new();
+    private bool _wide;
 
     public GameView()
     {
@@ -149,6 +151,7 @@ public class GameView : UIWindow
         FitCamera(logic);
         _teachDrag = null;
         HideTeach();
+        PlacePrompt(null);
     }
 
     /// <summary>R: the level in play from its start; stored progress, coins and stars stay as they are.</summary>
@@ -175,8 +178,13 @@ public class GameView : UIWindow
         var cam = logic.m_camera;
         if (cam is null) return;
         cam.viewScale = 1f;
+        _wide = false;
+        _wideFit.Restore(cam, logic.CurMap);
         float w = World.Screen.width, h = World.Screen.height;
         if (w < 2 || h < 2) return;
+        _wide = App.OperateLogic2 is { } aim && _wideFit.FitWide(cam, logic, _goals, FixedHudRects(withPrompt: false), w, h, World.UI.Scale,
+                aim.StartPos.Y + aim.MinDis, aim.StartPos.Y + aim.MaxDis, AimTarget);
+        if (_wide) return;
         var mouths = new List<Vector3[]>();
         foreach (var goal in _goals)
         {
@@ -194,6 +202,14 @@ public class GameView : UIWindow
             if (mouths.All(m => Clear(Around(m, centre, v), w, h, edge, pad, hud))) { cam.viewScale = v; return; }
         }
         cam.viewScale = MaxViewScale;
+    }
+
+    /// <summary>Where an aim ray from <paramref name="eye"/> through <paramref name="through"/> meets the aiming board.</summary>
+    private Vector3? AimTarget(Vector3 eye, Vector3 through)
+    {
+        var dir = through - eye;
+        if (dir.LengthSquared() < 1e-8f) return null;
+        return World.Physics.Raycast(new Ray(eye, Vector3.Normalize(dir)), out var hit, float.PositiveInfinity, 1 << PhysicsLayers.AimBoard) ? hit.point : null;
     }
 
     private static Rect Around(Vector3[] points, Vector2 centre, float v)
@@ -219,7 +235,7 @@ public class GameView : UIWindow
     /// What stays on screen over play: this view's panels (not the moving hints or the teaching words, which come and
     /// go) and the corner menu's buttons.
     /// </summary>
-    private List<Rect> FixedHudRects()
+    private List<Rect> FixedHudRects(bool withPrompt = true)
     {
         var list = new List<Rect>();
         void Add(Transform root)
@@ -227,6 +243,8 @@ public class GameView : UIWindow
             foreach (var g in root.gameObject.GetComponentsInChildren<Graphic>())
             {
                 if (!g.gameObject.activeInHierarchy || g.color.a <= 0.01f || IsTeaching(g.transform) || Under(g.transform, m_teach)) continue;
+                // The start prompt goes at the first touch; it is placed clear of the ball and kicker afterwards.
+                if (!withPrompt && Under(g.transform, m_startBtn)) continue;
                 if (g.GetComponent<RectTransform>() is { } rt) list.Add(rt.rect);
             }
         }
@@ -468,7 +486,26 @@ public class GameView : UIWindow
         var at = home;
         if (clear is { } c && m_startBtn.activeSelf)
             at.Y = MathF.Max(home.Y, (c + TeachGap * s) / s + rt.sizeDelta.Y / 2f);
+        // A wide framing may bring the kicker or a goal up to the middle: the prompt then goes aside.
+        if (_wide && m_startBtn.activeSelf && PromptCovers(at, rt.sizeDelta, s))
+        {
+            float side = (World.Screen.width / s - rt.sizeDelta.X) / 2f - TeachPad;
+            if (!PromptCovers(at with { X = -side }, rt.sizeDelta, s)) at.X = -side;
+            else if (!PromptCovers(at with { X = side }, rt.sizeDelta, s)) at.X = side;
+        }
         if (rt.anchoredPosition != at) rt.anchoredPosition = at;
+    }
+
+    /// <summary>The prompt at <paramref name="at"/> (reference pixels, as its anchored position) would cover the ball, the kicker or a goal.</summary>
+    private bool PromptCovers(Vector2 at, Vector2 size, float s)
+    {
+        if (App.GameLogic2 is not { } logic || logic.m_camera is not { } cam) return false;
+        var r = new Rect(World.Screen.width / 2f + at.X * s - size.X * s / 2f, at.Y * s - size.Y * s / 2f, size.X * s, size.Y * s);
+        bool Hits(Rect? b) => b is { } o && r.x < o.max.X && o.x < r.max.X && r.y < o.max.Y && o.y < r.max.Y;
+        if (Hits(GoalMouth.DrawnRect(cam, logic.CurBall?.gameObject)) || Hits(GoalMouth.DrawnRect(cam, logic.m_player?.gameObject))) return true;
+        foreach (var goal in _goals)
+            if (goal.Alive() && Hits(GoalMouth.DrawnRect(cam, goal.transform.parent?.gameObject ?? goal.gameObject))) return true;
+        return false;
     }
 
     private System.Collections.IEnumerator Searching(System.Collections.IEnumerator search)

@@ -24,6 +24,7 @@ internal sealed class DrawTape
     public bool HasCamera;
     public Matrix4x4 View, ProjectionMatrix;
     public Vector3 Eye, Haze;
+    public float HazeDensity = 0.006f;
     public readonly List<MeshDraw> Meshes = new(1024);
     public readonly List<QuadVertex> Trails = new(4096);
     public readonly List<QuadVertex> Particles = new(4096);
