@@ -16,9 +16,11 @@ public sealed class GameMessages : EventEmitter
 
     private static readonly Dictionary<int, string[]> LevelTips = new()
     {
-        [1] = ["Tip: drag up to shoot; drag further for a longer shot"],
-        [2] = ["Tip: drag sideways and the ball curves back against it"],
-        [3] = ["Tip: drag sideways and the ball curves back against it"],
+        // What a drag does: further up aims higher (the ball lands no further, its path only rises), sideways aims
+        // wide while the path bows out the other way.
+        [1] = ["Tip: drag up to shoot; the further up, the higher the ball flies"],
+        [2] = ["Tip: drag sideways to aim wide; the ball bends out the other way first"],
+        [3] = ["Tip: drag sideways to aim wide; the ball bends out the other way first"],
     };
 
     /// <summary>Off where the marquee's tips about curved shots do not apply (the title screen, straight shots).</summary>
@@ -59,7 +61,7 @@ public sealed class GameMessages : EventEmitter
 
     public void onPassLevel(object? obj)
     {
-        int passed = (App.GameData?.realityLevel ?? 2) - 1;
+        int passed = LevelNames.Shown((App.GameData?.realityLevel ?? 2) - 1);
         Say(m_coinsWon > 0
             ? string.Create(CultureInfo.InvariantCulture, $"Level {passed} passed! +{m_coinsWon} coins")
             : string.Create(CultureInfo.InvariantCulture, $"Level {passed} passed!"));

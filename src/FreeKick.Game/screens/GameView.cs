@@ -537,9 +537,10 @@ public class GameView : UIWindow
     public void onUpdateLevel(object? obj)
     {
         if (App.GameData is not { } data) return;
-        int level = data.realityLevel;
+        // Past the last row the count goes on but the table starts again: the HUD names the row in play.
+        int level = LevelNames.Shown(data.realityLevel);
         SetText(m_curLevelText, level);
-        SetText(m_nextLevelText, level + 1);
+        SetText(m_nextLevelText, LevelNames.Next(data.realityLevel));
         int k = level % 5; // truncating: a negative level keeps its sign and so draws no filled mark
         if (k == 0) k = 5;
         for (int i = 0; i < 5; i++)

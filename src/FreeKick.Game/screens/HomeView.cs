@@ -48,7 +48,7 @@ public sealed class HomeView : UIWindow, IMenuFocus
         if (!IsAlive) return;
         if (App.GameData is { } data)
         {
-            SetText(m_level, "Level " + data.realityLevel.ToString(CultureInfo.InvariantCulture));
+            SetText(m_level, "Level " + LevelNames.Shown(data.realityLevel).ToString(CultureInfo.InvariantCulture));
             SetText(m_coin, data.coin.ToString(CultureInfo.InvariantCulture));
         }
         var (stars, most) = BestStars();
