@@ -55,7 +55,7 @@ public sealed class CancelTests
                 h.PointerMove(x - 60, y + 200); h.Step();
                 h.PointerUp(x - 60, y + 200); h.Step();
                 // Escape went to the drag, not to the quit question.
-                Assert.False(g.World.FindFirst<GameMessages>()!.Paused);
+                Assert.False(g.World.FindFirst<QuitQuestion>()!.Paused);
                 break;
         }
         Assert.Contains("onDrapCancel", g.Names);
@@ -66,12 +66,12 @@ public sealed class CancelTests
         Assert.Equal(KickStage.IDLE, GlobalData.CurKickState);
         Assert.Same(ball, g.Logic.CurBall);
         Assert.False(ball.OpenMove);
-        Assert.True(g.World.Find("Game/Kicker")!.GetComponent<FreeKick.Engine.Animation>()!.IsPlaying("idle"));
+        Assert.True(g.World.Find("Game/Kicker")!.GetComponent<FreeKick.Engine.Animations.Animation>()!.IsPlaying("idle"));
 
         // The next drag is a shot like any other, and the cancelled one cost no star.
         g.Events.Clear();
         float s = g.World.UI.Scale;
-        h.Drag(x, y, ShotTests.OpenGoalDrag.X * s, ShotTests.OpenGoalDrag.Y * s);
+        h.Drag(x, y, GameFixture.OpenGoalDrag.X * s, GameFixture.OpenGoalDrag.Y * s);
         Assert.Contains("onDrapEnd", g.Names);
         Assert.Equal(KickStage.SHOOTING, GlobalData.CurKickState);
         g.Seconds(2.5f);

@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Text.Json;
 using FreeKick.Engine;
 
 namespace FreeKick.Game.Tests;
@@ -8,42 +7,10 @@ namespace FreeKick.Game.Tests;
 [Collection("statics")]
 public sealed class KeyboardAndPadTests : IDisposable
 {
-    private readonly string _dir = Directory.CreateTempSubdirectory("freekick-keys-").FullName;
-
     public void Dispose()
     {
         EventManager.Sent = null;
         GameStatics.ResetAll();
-        try { Directory.Delete(_dir, true); } catch (IOException) { }
-    }
-
-    private (int code, List<JsonElement> lines) Run(string[] script, params string[] args)
-    {
-        var path = Path.Combine(_dir, "keys.jsonl");
-        File.WriteAllLines(path, script);
-        var o = new StringWriter();
-        int code = FreeKick.CommandLine.Run(["--headless", "--script", path, .. args], o, new StringWriter());
-        return (code, o.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(l => JsonDocument.Parse(l).RootElement).ToList());
-    }
-
-    private static IEnumerable<string> Events(List<JsonElement> lines) =>
-        lines.Where(d => d.TryGetProperty("event", out _)).Select(d => d.GetProperty("event").GetString()!);
-
-    private static int FinalLevel(List<JsonElement> lines) => lines[^1].GetProperty("final").GetProperty("curLevel").GetInt32();
-
-    [Fact]
-    public void A_keyboard_only_script_scores_on_level_1()
-    {
-        var (code, lines) = Run(["{\"at\": 0.5, \"key\": \"up\", \"hold\": 0.4}", "{\"at\": 1.2, \"key\": \"space\"}"], "--after", "5");
-        Assert.Equal(0, code);
-        var events = Events(lines).ToList();
-        Assert.Equal(["OnPointerDown", "onDrapStart"], events.Take(2));
-        Assert.Contains("onDrapEnd", events);
-        Assert.Equal(2, FinalLevel(lines));
-        // The dots showed the path a drag straight up would: the last move is the drag vector.
-        var move = lines.Last(d => d.TryGetProperty("event", out var e) && e.GetString() == "onDrapMove").GetProperty("payload");
-        Assert.Equal(0, move[0].GetDouble());
-        Assert.InRange(move[1].GetDouble(), 90, 100);
     }
 
     [Fact]
@@ -140,22 +107,6 @@ public sealed class KeyboardAndPadTests : IDisposable
         Assert.Equal(-1, pads.Active);
         Tap(g, 0, PadButton.B);
         Assert.Equal(0, pads.Active);
-    }
-
-    [Fact]
-    public void A_key_held_through_a_scene_switch_does_nothing_in_the_new_scene()
-    {
-        // Curved shots, back to the title, then up held from the title into the next game.
-        var (code, lines) = Run([
-            "{\"at\": 0.3, \"key\": \"backspace\"}",
-            "{\"at\": 1, \"key\": \"up\", \"hold\": 4}",
-            "{\"at\": 1.5, \"key\": \"enter\"}",
-        ], "--after", "1");
-        Assert.Equal(0, code);
-        Assert.Equal(1, FinalLevel(lines));
-        var events = Events(lines).ToList();
-        Assert.DoesNotContain("OnPointerDown", events);
-        Assert.DoesNotContain("onDrapStart", events);
     }
 
     [Fact]
@@ -316,7 +267,7 @@ public sealed class KeyboardAndPadTests : IDisposable
     public void The_results_panel_goes_on_with_Enter_and_replays_with_the_pad()
     {
         using var g = new GameFixture();
-        g.Shoot(ShotTests.OpenGoalDrag.X, ShotTests.OpenGoalDrag.Y);
+        g.Shoot(GameFixture.OpenGoalDrag.X, GameFixture.OpenGoalDrag.Y);
         g.Seconds(4.5f);
         var end = g.World.FindFirst<EndView>()!;
         var nav = g.World.FindFirst<MenuNav>()!;

@@ -154,7 +154,7 @@ public sealed class SpotMarkTests
         using var g = new GameFixture();
         var disc = g.World.FindFirst<SpotMark>()!.GetComponent<MeshRenderer>()!;
         Assert.True(disc.enabled);
-        g.Shoot(ShotTests.OpenGoalDrag.X, ShotTests.OpenGoalDrag.Y);
+        g.Shoot(GameFixture.OpenGoalDrag.X, GameFixture.OpenGoalDrag.Y);
         g.Seconds(0.6f);
         Assert.True(g.Logic.CurBall!.OpenMove);
         Assert.False(disc.enabled);

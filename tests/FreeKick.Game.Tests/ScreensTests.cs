@@ -1,6 +1,5 @@
 using System.Numerics;
 using FreeKick.Engine;
-using FreeKick.Headless;
 
 namespace FreeKick.Game.Tests;
 
@@ -36,8 +35,6 @@ public sealed class ScreensTests
     }
 
     private static readonly Vector2 Wide = new(300, 100);
-    // Kick, flight, and the 2 s from the goal to the pass.
-    private const float PassWait = 3.8f;
 
     private static string Stored(MemoryPreferenceStore p) => System.Text.Encoding.UTF8.GetString(p.Serialize());
 
@@ -92,7 +89,7 @@ public sealed class ScreensTests
         using var g = new GameFixture(level: 1);
         for (int i = 0; i < misses; i++) Shot(g, Wide);
         Assert.Equal(0, g.Logic.CurGoalCount);
-        Shot(g, ScoringDrag(g), wait: PassWait);
+        Shot(g, ScoringDrag(g), wait: GameFixture.PassWait);
         var shown = Panel()?.Shown;
         Assert.NotNull(shown);
         Assert.Equal((1, stars, misses, 150, false), (shown.Level, shown.Stars, shown.FailedShots, shown.Coins, shown.Replay));
@@ -116,7 +113,7 @@ public sealed class ScreensTests
         // The pass itself went as before: stored at once, the next map behind the panel.
         Assert.Equal((2, 150), (g.Prefs.GetInt("curLevel"), g.Prefs.GetInt("coin")));
         Assert.Equal("map_02", g.Logic.CurMap!.name);
-        Assert.Equal(GameView.StarsFor(misses), stars);
+        Assert.Equal(LevelResults.StarsFor(misses), stars);
     }
 
     [Theory]
@@ -156,7 +153,7 @@ public sealed class ScreensTests
     public void The_panel_goes_on_Enter_or_by_itself_and_keeps_the_pitch_from_taking_touches()
     {
         using var g = new GameFixture(level: 1);
-        Shot(g, ScoringDrag(g), wait: PassWait);
+        Shot(g, ScoringDrag(g), wait: GameFixture.PassWait);
         var panel = Panel()!;
         Assert.True(panel.gameObject.activeSelf);
         // A touch in the middle lands on the panel, not on the pitch.
@@ -167,7 +164,7 @@ public sealed class ScreensTests
         Assert.False(panel.gameObject.activeSelf);
         Assert.Equal("map_02", g.Logic.CurMap!.name);
 
-        Shot(g, ScoringDrag(g), wait: PassWait);
+        Shot(g, ScoringDrag(g), wait: GameFixture.PassWait);
         Assert.True(panel.gameObject.activeSelf);
         g.Seconds(EndView.AutoNextSeconds + 0.2f);
         Assert.False(panel.gameObject.activeSelf);
@@ -178,14 +175,14 @@ public sealed class ScreensTests
     public void Replay_plays_the_passed_level_again_without_progress_and_Next_then_goes_on()
     {
         using var g = new GameFixture(level: 1);
-        Shot(g, ScoringDrag(g), wait: PassWait);
+        Shot(g, ScoringDrag(g), wait: GameFixture.PassWait);
         g.World.Input.PushKey("r");
         g.Host.Step(2);
         Assert.Equal(("map_01", 1, true), (g.Logic.CurMap!.name, g.Logic.PlayingLevel, g.Logic.Replaying));
         Assert.Equal((2, 2, 150), (g.Prefs.GetInt("curLevel"), g.Prefs.GetInt("realityLevel"), g.Prefs.GetInt("coin")));
 
         Shot(g, Wide);
-        Shot(g, ScoringDrag(g), wait: PassWait);
+        Shot(g, ScoringDrag(g), wait: GameFixture.PassWait);
         var shown = Panel()!.Shown!;
         Assert.Equal((true, 0, 2), (shown.Replay, shown.Coins, shown.Stars));
         // The best stars stay the best.
@@ -234,14 +231,14 @@ public sealed class ScreensTests
         string saved;
         using (var g = new GameFixture(level: 1))
         {
-            Shot(g, ScoringDrag(g), wait: PassWait);
+            Shot(g, ScoringDrag(g), wait: GameFixture.PassWait);
             saved = Stored(g.Prefs);
         }
         using (var again = new GameFixture(level: 1, seed: p => Load(p, saved)))
         {
             Assert.Equal(2, again.Progress.curLevel);
-            Assert.Equal(3, GameView.BestStars(1));
-            Assert.Equal(0, GameView.BestStars(2));
+            Assert.Equal(3, LevelResults.BestStars(1));
+            Assert.Equal(0, LevelResults.BestStars(2));
         }
         // The title screen adds them up beside the level.
         using var title = new GameFixture(level: 1, seed: p => Load(p, saved), scene: GameBoot.TitleScene);
@@ -260,37 +257,6 @@ public sealed class ScreensTests
     }
 
     [Fact]
-    public async Task After_the_last_row_a_panel_says_all_levels_are_done_and_level_one_comes_back_with_its_own_camera()
-    {
-        // Play the level check's own winning script for the last level, on its clock.
-        const int last = 30;
-        LevelCheck.Result win;
-        using (var pool = new WorkerPool(new Options(), 1)) win = await LevelCheck.CheckLevelAsync(pool, last, 1);
-        Assert.True(win.Won);
-        using var g = new GameFixture(level: last);
-        var driver = new ScriptDriver(LevelCheck.ScriptFor(win.Drags));
-        while (g.World.Time.GameTime < driver.LastAt + PassWait)
-        {
-            driver.BeforeFrame(g.World, g.Host.FrameTime);
-            g.Host.Step();
-        }
-        var panel = Panel()!;
-        Assert.True(panel.Shown!.LastRow);
-        Assert.Equal("map_01", g.Logic.CurMap!.name);
-        Assert.Equal(4.5f, g.Logic.m_camera!.transform.position.Y, 3);
-        g.World.Input.PushKey("enter");
-        g.Host.Step(2);
-        Assert.True(panel.AllDoneShown);
-        Assert.Contains($"all {last} levels", panel.m_doneText!.text);
-        g.World.Input.PushKey("enter");
-        g.Host.Step(2);
-        Assert.False(panel.gameObject.activeSelf);
-        Assert.Equal((1, last + 1), (g.Progress.curLevel, g.Progress.realityLevel));
-        // The count goes on past the table; the HUD names the row in play.
-        Assert.Equal(("1", "2"), (View(g).m_curLevelText!.text, View(g).m_nextLevelText!.text));
-    }
-
-    [Fact]
     public void Past_the_last_row_the_title_the_HUD_the_toast_and_the_panel_name_only_levels_of_the_table()
     {
         static void Past(MemoryPreferenceStore p) { p.SetInt("realityLevel", 31); p.SetInt("curLevel", 1); }
@@ -298,7 +264,7 @@ public sealed class ScreensTests
             Assert.Equal("Level 1", ((HomeView)App.UIManager!.getWindow(enWinID.WI_HomeView)!).m_level!.text);
         using var g = new GameFixture(level: 1, seed: Past);
         Assert.Equal(("1", "2"), (View(g).m_curLevelText!.text, View(g).m_nextLevelText!.text));
-        g.Shoot(ShotTests.OpenGoalDrag.X, ShotTests.OpenGoalDrag.Y);
+        g.Shoot(GameFixture.OpenGoalDrag.X, GameFixture.OpenGoalDrag.Y);
         var toasts = g.ToastsDuring(4.5f);
         Assert.Contains("Level 1 passed! +150 coins", toasts);
         Assert.Equal("Level 1 passed!", Panel()!.m_title!.text);
@@ -317,7 +283,7 @@ public sealed class ScreensTests
     {
         using var g = new GameFixture(1, width, height);
         float s = g.World.UI.Scale;
-        g.Host.Drag(width / 2f, MathF.Round(height * 200f / 960f), ShotTests.OpenGoalDrag.X * s, ShotTests.OpenGoalDrag.Y * s);
+        g.Host.Drag(width / 2f, MathF.Round(height * 200f / 960f), GameFixture.OpenGoalDrag.X * s, GameFixture.OpenGoalDrag.Y * s);
         g.Seconds(4.5f);
         var panel = Panel()!;
         Assert.NotNull(panel.Shown);

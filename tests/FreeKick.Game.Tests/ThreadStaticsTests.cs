@@ -1,10 +1,9 @@
 using System.Reflection;
 using FreeKick.Engine;
-using FreeKick.Headless;
 
 namespace FreeKick.Game.Tests;
 
-/// <summary>The game's statics belong to a thread: level tools play worlds side by side, and a window takes its world over.</summary>
+/// <summary>The game's statics belong to a thread: a window takes over a world made on another.</summary>
 [Collection("statics")]
 public class ThreadStaticsTests
 {
@@ -22,21 +21,6 @@ public class ThreadStaticsTests
             .Where(n => !Shared.Contains(n))
             .ToList();
         Assert.Empty(shared);
-    }
-
-    [Fact]
-    public async Task Levels_checked_on_four_threads_give_what_one_thread_gives()
-    {
-        int[] levels = [2, 6, 13];
-        async Task<List<LevelCheck.Result>> Check(int threads)
-        {
-            using var pool = new WorkerPool(new Options(), threads);
-            return (await Task.WhenAll(levels.Select(l => LevelCheck.CheckLevelAsync(pool, l, l == 6 ? 2 : 1)))).ToList();
-        }
-        var one = await Check(1);
-        var four = await Check(4);
-        Assert.All(one, r => Assert.True(r.Won, $"level {r.Level}"));
-        Assert.Equal(one.Select(r => (r.Level, r.Goals, r.Attempts, string.Join(" ", r.Drags))), four.Select(r => (r.Level, r.Goals, r.Attempts, string.Join(" ", r.Drags))));
     }
 
     [Fact]

@@ -24,6 +24,7 @@ public static class GameStatics
         OperateLogic.ResetStatics();
         UIManager.Reset();
         UIResourceDefine.Reset();
+        KitTable.Reset();
     }
 
     private static readonly FieldInfo[] Fields = typeof(GameStatics).Assembly.GetTypes()

@@ -44,7 +44,7 @@ public sealed class GoalCloseUp : Behaviour
 
     protected override void Start()
     {
-        var main = FreeKick.Engine.Camera.Main(World);
+        var main = FreeKick.Engine.Rendering.Camera.Main(World);
         if (main is null) return;
         m_camera = main.GetComponent<camera>();
         if (m_camera is null)
@@ -102,7 +102,7 @@ public sealed class GoalCloseUp : Behaviour
     private void Choose(GameLogic2 logic, GoalControl goal)
     {
         if (m_camera is null || GoalMouth.Corners(goal, logic.BallStartPos) is not { } c) return;
-        var cam = m_camera.GetComponent<FreeKick.Engine.Camera>();
+        var cam = m_camera.GetComponent<FreeKick.Engine.Rendering.Camera>();
         if (cam is null) return;
         var mid = (c[0] + c[1] + c[2] + c[3]) * 0.25f;
         var targets = new List<Vector3> { mid };

@@ -5,13 +5,11 @@ using FreeKick.Engine;
 namespace FreeKick.Game;
 
 /// <summary>
-/// What the game tells the player through the message windows: a toast for every shot's outcome, a passed level
-/// and the penetrate switch, tips on the marquee in the first levels, and the quit question on Escape (the game
-/// is paused while it is open). The title screen and the straight shots carry it for the quit question.
+/// What the curved shots tell the player through the message windows: a toast for every shot's outcome, a passed
+/// level and the penetrate switch, and tips on the marquee in the first levels.
 /// </summary>
 public sealed class GameMessages : EventEmitter
 {
-    public const string QuitQuestion = "Quit FreeKick?";
     public const string GoalText = "Goal!";
 
     private static readonly Dictionary<int, string[]> LevelTips = new()
@@ -23,9 +21,6 @@ public sealed class GameMessages : EventEmitter
         [3] = ["Tip: drag sideways to aim wide; the ball bends out the other way first"],
     };
 
-    /// <summary>Off where the marquee's tips about curved shots do not apply (the title screen, straight shots).</summary>
-    public bool m_levelTips = true;
-
     private int m_goals;
     private bool m_penetrate;
     private int m_coinsWon;
@@ -35,11 +30,6 @@ public sealed class GameMessages : EventEmitter
     private Vector3 m_lastPos;
     private GameObject? m_mouthsOf;
     private readonly List<(Vector3 front, Vector2 half)> m_mouths = new();
-    private bool m_paused;
-    private float m_scaleBefore = 1f;
-
-    /// <summary>True while the quit question holds the game paused.</summary>
-    public bool Paused => m_paused;
 
     protected override void Awake()
     {
@@ -78,16 +68,12 @@ public sealed class GameMessages : EventEmitter
 
     private void ShowLevelTips()
     {
-        if (!m_levelTips || App.GameData is not { } data || !LevelTips.TryGetValue(data.realityLevel, out var tips)) return;
+        if (App.GameData is not { } data || !LevelTips.TryGetValue(data.realityLevel, out var tips)) return;
         foreach (var tip in tips) App.UIManager?.addRevole(tip);
     }
 
     protected override void Update()
     {
-        HandleEscape();
-        // Whatever closed the box, the game never stays paused behind nothing.
-        if (m_paused && !BoxShown()) Resume();
-
         var logic = App.GameLogic2;
         if (logic is null) return;
         int goals = logic.CurGoalCount;
@@ -104,12 +90,6 @@ public sealed class GameMessages : EventEmitter
             Say(m_penetrate ? "Penetrate on: shots pass through defenders and barriers" : "Penetrate off");
         }
         FollowShot(logic);
-    }
-
-    // A box closed by a later behaviour this frame: play resumes in the same frame.
-    protected override void LateUpdate()
-    {
-        if (m_paused && !BoxShown()) Resume();
     }
 
     // ---- the shot's outcome ----
@@ -195,44 +175,4 @@ public sealed class GameMessages : EventEmitter
             m_mouths.Add((c - new Vector3(0, 0, MathF.Abs(size.Z) / 2), new Vector2(MathF.Abs(size.X) / 2, MathF.Abs(size.Y) / 2)));
         }
     }
-
-    // ---- the quit question ----
-
-    private static bool BoxShown() =>
-        App.UIManager?.getWindow(enWinID.WI_MessageBox) is { } box && box.gameObject.activeInHierarchy;
-
-    private void HandleEscape()
-    {
-        var input = World.Input;
-        // While a box is shown, Escape is its cancel.
-        if (!input.GetKeyDown("escape") || BoxShown() || App.UIManager is null) return;
-        input.UseKey("escape");
-        AskQuit();
-    }
-
-    /// <summary>Asks "Quit FreeKick?" and pauses the game while it asks (Escape, or a gamepad's Start).</summary>
-    public void AskQuit()
-    {
-        if (BoxShown() || App.UIManager is not { } ui) return;
-        ui.showMessageBox(QuitQuestion, enMsgType.Message, onQuitConfirm, onQuitCancel);
-        if (!BoxShown()) return; // no box to show: play goes on
-        if (!m_paused) { m_scaleBefore = World.Time.TimeScale; m_paused = true; }
-        World.Time.TimeScale = 0f;
-    }
-
-    private void Resume()
-    {
-        if (!m_paused) return;
-        m_paused = false;
-        World.Time.TimeScale = m_scaleBefore;
-    }
-
-    private void onQuitConfirm()
-    {
-        Resume();
-        App.GameData?.saveData();
-        World.RequestQuit();
-    }
-
-    private void onQuitCancel() => Resume();
 }

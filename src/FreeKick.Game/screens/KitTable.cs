@@ -16,11 +16,38 @@ public static class KitTable
     /// <summary>Skin 1, the kit every player owns; worn when the table cannot be read.</summary>
     public static readonly Kit Default = new(1, "Classic", 0, new Color(0.12f, 0.35f, 0.9f, 1), new Color(0.1f, 0.1f, 0.15f, 1), new Color(0.1f, 0.1f, 0.12f, 1));
 
+    // The kits read from the table store's current "kits" tree: the shop, the kicker and the ball all ask, and a
+    // broken row is told once per run, not once per asking.
+    [ThreadStatic] private static List<Kit>? s_kits;
+    [ThreadStatic] private static JsonNode? s_readFrom;
+
     /// <summary>The valid rows in table order; a broken row is logged and left out.</summary>
     public static IReadOnlyList<Kit> All()
     {
+        var root = App.GlobalTable.GetTable("kits");
+        if (s_kits is null || !ReferenceEquals(root, s_readFrom))
+        {
+            s_kits = ReadAll(root);
+            s_readFrom = root;
+        }
+        return s_kits;
+    }
+
+    internal static void Reset()
+    {
+        s_kits = null;
+        s_readFrom = null;
+    }
+
+    private static List<Kit> ReadAll(JsonNode? root)
+    {
         var list = new List<Kit>();
-        var rows = App.GlobalTable.GetTable("kits") is JsonObject ? App.GlobalTable.GetDataById("kits", "kits") : null;
+        var log = World.CurrentOrNull?.Log;
+        var rows = root is JsonObject ? App.GlobalTable.GetDataById("kits", "kits") : null;
+        // A file that is there but does not read has been named by the table store already.
+        if (root is null && World.CurrentOrNull?.Resources.LoadText("Json/kits") is null)
+            log?.Error($"the \"kits\" table (Json/kits.json) is missing; only the {Default.name} kit is offered");
+        else if (root is not null && rows is null) log?.Error($"the \"kits\" table holds no \"kits\" rows; only the {Default.name} kit is offered");
         if (rows is not null)
         {
             for (int i = 0; i < rows.Count; i++)
@@ -28,7 +55,7 @@ public static class KitTable
                 var kit = rows[i] is JsonObject row ? Read(row) : null;
                 if (kit is null || list.Exists(k => k.id == kit.id))
                 {
-                    World.CurrentOrNull?.Log.Error($"kits row {i} is not a kit (id above 0 and unique, price 0 to {MaxPrice}, three colours); left out");
+                    log?.Error($"kits row {i} is not a kit (id above 0 and unique, price 0 to {MaxPrice}, three colours); left out");
                     continue;
                 }
                 list.Add(kit);

@@ -90,7 +90,7 @@ public sealed class MenuNav : Behaviour
     /// <summary>The quit question, as Escape asks it.</summary>
     private void AskQuit()
     {
-        if (World.FindFirst<GameMessages>() is { } messages) messages.AskQuit();
+        if (World.FindFirst<QuitQuestion>() is { } question) question.AskQuit();
     }
 
     private static bool CanClose(UIWindow w) => w is ShopView or SettingView;
