@@ -1,4 +1,4 @@
-using FreeKick.Game;
+using FreeKick.Engine;
 
 namespace FreeKick.Game.Tests;
 
@@ -8,7 +8,7 @@ public class BusTests
     [Fact]
     public void Same_listener_twice_is_called_twice_in_order()
     {
-        GameStatics.ResetAll();
+        _ = new World(); // a world of its own: a bus no one listens to yet
         var calls = new List<string>();
         EventManager.Instance.on("x", _ => calls.Add("a"));
         EventManager.Instance.addListener("x", _ => calls.Add("b"));

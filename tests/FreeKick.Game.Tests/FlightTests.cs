@@ -78,7 +78,6 @@ public class FlightRuleTests
     [Fact]
     public void One_second_of_144_hz_frames_runs_exactly_fifty_fixed_steps()
     {
-        GameStatics.ResetAll();
         var world = new World(new WorldOptions());
         Assert.Equal(0.02f, world.Time.FixedDeltaTime);
         for (int i = 0; i < 144; i++) world.Frame(1f / 144f);

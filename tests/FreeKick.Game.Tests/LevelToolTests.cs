@@ -12,7 +12,6 @@ public sealed class LevelToolTests : IDisposable
 
     public void Dispose()
     {
-        GameStatics.ResetAll();
         foreach (var d in _dirs) try { Directory.Delete(d, true); } catch (IOException) { }
     }
 

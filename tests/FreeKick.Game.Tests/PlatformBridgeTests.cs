@@ -84,7 +84,6 @@ public class PlatformBridgeTests
     [Fact]
     public void The_shipped_settings_hold_the_package_id_and_no_account_values()
     {
-        GameStatics.ResetAll();
         var world = new World(new WorldOptions());
         world.Log.StartCapture();
         android.ReadEnvironment = _ => null;
@@ -93,6 +92,5 @@ public class PlatformBridgeTests
 
         Assert.Equal(("com.qenlo.tumbrix", "", ""), (android.appId, android.dev_key, android.iosAppId));
         Assert.DoesNotContain(world.Log.Captured, e => e.Level == LogLevel.Error);
-        GameStatics.ResetAll();
     }
 }

@@ -146,7 +146,6 @@ public class SoundTests
         }
         finally
         {
-            GameStatics.ResetAll();
             Directory.Delete(dir, true);
         }
     }
@@ -310,7 +309,6 @@ public class SoundTests
         }
         finally
         {
-            GameStatics.ResetAll();
             Directory.Delete(dir, true);
         }
     }

@@ -119,7 +119,6 @@ public class TableStoreTests
     [Fact]
     public void The_shipped_level_table_loads_from_the_default_content_root()
     {
-        GameStatics.ResetAll();
         var world = new World(new WorldOptions());
         world.Log.StartCapture();
 
@@ -143,7 +142,6 @@ public class TableStoreTests
         }
         Assert.Equal(Enumerable.Range(1, rows.Count), levels.Order());
         Assert.Equal([1, 2, 3], cities.Order());
-        GameStatics.ResetAll();
     }
 
     [Fact]

@@ -12,8 +12,6 @@ public sealed class TitleAndModeTests : IDisposable
 
     public void Dispose()
     {
-        EventManager.Sent = null;
-        GameStatics.ResetAll();
         try { Directory.Delete(_dir, true); } catch (IOException) { }
     }
 

@@ -50,7 +50,6 @@ public sealed class WindowManagerTests : IDisposable
 
     public WindowManagerTests()
     {
-        GameStatics.ResetAll();
         _content = Directory.CreateTempSubdirectory("fk-ui-").FullName;
         Directory.CreateDirectory(Path.Combine(_content, "Prefab/UI/Common"));
         File.WriteAllText(Path.Combine(_content, "Prefab/UI/Common/Tips.json"), """

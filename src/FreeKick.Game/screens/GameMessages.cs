@@ -12,11 +12,11 @@ public sealed class GameMessages : EventEmitter
 {
     public const string GoalText = "Goal!";
 
-    private static readonly Dictionary<int, string[]> LevelTips = new()
+    private static string[] LevelTips(int level) => level switch
     {
-        [1] = ["Tip: drag up to shoot; drag further for a longer shot"],
-        [2] = ["Tip: drag sideways and the ball curves back against it"],
-        [3] = ["Tip: drag sideways and the ball curves back against it"],
+        1 => ["Tip: drag up to shoot; drag further for a longer shot"],
+        2 or 3 => ["Tip: drag sideways and the ball curves back against it"],
+        _ => [],
     };
 
     private int m_goals;
@@ -66,8 +66,8 @@ public sealed class GameMessages : EventEmitter
 
     private void ShowLevelTips()
     {
-        if (App.GameData is not { } data || !LevelTips.TryGetValue(data.realityLevel, out var tips)) return;
-        foreach (var tip in tips) App.UIManager?.addRevole(tip);
+        if (App.GameData is not { } data) return;
+        foreach (var tip in LevelTips(data.realityLevel)) App.UIManager?.addRevole(tip);
     }
 
     protected override void Update()
