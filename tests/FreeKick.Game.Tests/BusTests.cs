@@ -2,7 +2,6 @@ using FreeKick.Engine;
 
 namespace FreeKick.Game.Tests;
 
-[Collection("statics")]
 public class BusTests
 {
     [Fact]
@@ -17,6 +16,3 @@ public class BusTests
         Assert.Equal(["a", "b"], calls);
     }
 }
-
-[CollectionDefinition("statics", DisableParallelization = true)]
-public class StaticsDefinition { }

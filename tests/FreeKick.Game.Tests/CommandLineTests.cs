@@ -5,7 +5,6 @@ using FreeKick.Headless;
 namespace FreeKick.Game.Tests;
 
 /// <summary>The executable's headless contract: script in, JSON lines out, clear errors for bad input.</summary>
-[Collection("statics")]
 public sealed class CommandLineTests : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("freekick-cli-").FullName;

@@ -2,7 +2,6 @@ using FreeKick.Engine;
 
 namespace FreeKick.Game.Tests;
 
-[Collection("statics")]
 public class PlatformBridgeTests
 {
     private static TestWorld On(RuntimePlatform platform, string? settings = """{ "appId": "com.qenlo.tumbrix", "devKey": "", "iosAppId": "" }""")

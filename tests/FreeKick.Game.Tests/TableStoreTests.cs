@@ -3,7 +3,6 @@ using FreeKick.Engine;
 
 namespace FreeKick.Game.Tests;
 
-[Collection("statics")]
 public class TableStoreTests
 {
     private static TestWorld Fixture() => new(new Dictionary<string, string>

@@ -5,7 +5,6 @@ using FreeKick.Engine;
 namespace FreeKick.Game.Tests;
 
 /// <summary>The title screen, the stored mode, switching scenes in fresh worlds, and --mode on the command line.</summary>
-[Collection("statics")]
 public sealed class TitleAndModeTests : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("freekick-mode-").FullName;

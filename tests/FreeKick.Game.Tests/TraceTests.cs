@@ -5,7 +5,6 @@ using FreeKick.Headless;
 namespace FreeKick.Game.Tests;
 
 /// <summary>--trace ball and --dump: the lines and the snapshot tools read.</summary>
-[Collection("statics")]
 public sealed class TraceTests : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("freekick-trace-").FullName;

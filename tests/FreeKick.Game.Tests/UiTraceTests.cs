@@ -5,7 +5,6 @@ using FreeKick.Headless;
 namespace FreeKick.Game.Tests;
 
 /// <summary>The headless UI trace on the real scene: what a player could read, line by line.</summary>
-[Collection("statics")]
 public sealed class UiTraceTests : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("freekick-trace-").FullName;

@@ -42,7 +42,6 @@ internal sealed class ProbeManager : UIManager
     public void HideAll(bool includeFixed) => hideAllShownWindow(includeFixed);
 }
 
-[Collection("statics")]
 public sealed class WindowManagerTests : IDisposable
 {
     private readonly string _content;
