@@ -292,7 +292,7 @@ public sealed class GameLogic2 : EventEmitter
         DestroyStrayMarks();
     }
 
-    // Anything else filed under the marks goes with the old row, as it always did.
+    // Anything else filed under the marks goes with the old row.
     private void DestroyStrayMarks()
     {
         if (m_marks is null || m_marks.childCount <= m_dots.Count) return;
