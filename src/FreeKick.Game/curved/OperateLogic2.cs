@@ -182,7 +182,7 @@ public sealed class OperateLogic2 : EventEmitter
         return true;
     }
 
-    private Vector3 BallStart => App.GameLogic2?.BallStartPos ?? Vector3.Zero;
+    private static Vector3 BallStart => App.GameLogic2?.BallStartPos ?? Vector3.Zero;
 
     private void setCount(Vector3 targetPos)
     {

@@ -64,7 +64,7 @@ public sealed class GameMessages : EventEmitter
 
     private static void Say(string text) => App.UIManager?.addTips(text);
 
-    private void ShowLevelTips()
+    private static void ShowLevelTips()
     {
         if (App.GameData is not { } data) return;
         foreach (var tip in LevelTips(data.realityLevel)) App.UIManager?.addRevole(tip);
