@@ -58,7 +58,7 @@ public sealed class AudioTests
         var (audio, _, played) = Make(Tone("kick", level: 0.95f), Tone("crowd", 2f, 0.5f, SoundGroup.Crowd, loop: true));
         int crowd = audio.PlayLoop("crowd", 0.5f);
         for (int i = 0; i < 100; i++) audio.Play("kick", 1f, 0.5f + i * 0.01f);
-        Assert.Equal(AudioService.MaxVoices, audio.ActiveVoices);
+        Assert.Equal(16, audio.ActiveVoices);
         Assert.True(audio.IsPlaying(crowd), "a loop is never cut for a one-shot");
         Assert.Equal(101, played.Count);
         var buffer = new float[4096];
@@ -72,7 +72,8 @@ public sealed class AudioTests
     {
         var (audio, _, _) = Make(Tone("a", 5f));
         var ids = new List<int>();
-        for (int i = 0; i < AudioService.MaxVoices; i++) ids.Add(audio.Play("a", i == 5 ? 0.2f : 0.6f));
+        for (int i = 0; i < 16; i++) ids.Add(audio.Play("a", i == 5 ? 0.2f : 0.6f));
+        Assert.All(ids, id => Assert.True(audio.IsPlaying(id), "sixteen sounds play together"));
         int loud = audio.Play("a", 0.9f);
         Assert.False(audio.IsPlaying(ids[5]), "the quietest goes first");
         int equal = audio.Play("a", 0.6f);
@@ -80,7 +81,7 @@ public sealed class AudioTests
         Assert.True(audio.IsPlaying(ids[1]));
         Assert.True(audio.IsPlaying(loud) && audio.IsPlaying(equal));
         Assert.Equal(0, audio.Play("a", 0.1f));
-        Assert.Equal(AudioService.MaxVoices, audio.ActiveVoices);
+        Assert.Equal(16, audio.ActiveVoices);
     }
 
     [Fact]

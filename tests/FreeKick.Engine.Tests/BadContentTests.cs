@@ -77,6 +77,53 @@ public sealed class BadContentTests : IDisposable
         Assert.Contains("include cycle Prefab/a -> Prefab/b -> Prefab/a", line.Message);
     }
 
+    public static TheoryData<string, int> DeepChains() => new()
+    {
+        // how each file leads to the next, and how many files the chain has
+        { "include", 64 }, { "include", 65 }, { "include", 3000 },
+        { "child include", 64 }, { "child include", 3000 },
+        { "template reference", 64 }, { "template reference", 65 }, { "template reference", 3000 },
+    };
+
+    [Theory]
+    [MemberData(nameof(DeepChains))]
+    public void A_chain_deeper_than_the_bound_is_one_line_naming_its_first_file_and_the_stack_holds(string how, int files)
+    {
+        for (int i = 0; i < files; i++)
+        {
+            var next = $"Prefab/deep/c{i + 1}";
+            Write($"Prefab/deep/c{i}.json", i == files - 1 ? """{ "name": "end" }""" : how switch
+            {
+                "include" => $$"""{ "include": "{{next}}", "name": "c{{i}}" }""",
+                "child include" => $$"""{ "name": "c{{i}}", "children": [ { "include": "{{next}}" } ] }""",
+                _ => Refers(next),
+            });
+        }
+        var top = _world.Resources.LoadTemplate("Prefab/deep/c0");
+        bool fits = files <= ContentStore.MaxChainDepth;
+        if (fits) { Assert.Empty(_log.Captured); Assert.NotNull(top); return; }
+        var line = Assert.Single(Errors).Message;
+        Assert.StartsWith("template Prefab/deep/c0: a chain of includes and template references deeper than 64 files", line);
+        Assert.Contains($"cut before \"Prefab/deep/c{ContentStore.MaxChainDepth}\"", line);
+        Assert.True(line.Length < 300, line);
+        if (how != "template reference") { Assert.Null(top); return; }
+        // the references are followed as far as the bound and the last one is left empty
+        var at = top;
+        for (int i = 1; i < ContentStore.MaxChainDepth; i++) at = at!.GetComponent<Settings>()!.self;
+        Assert.Null(at!.GetComponent<Settings>()!.self);
+    }
+
+    [Fact]
+    public void An_include_cycle_under_a_template_reference_is_one_line_and_the_reference_stays_empty()
+    {
+        Write("Prefab/top.json", Refers("Prefab/a"));
+        Write("Prefab/a.json", """{ "include": "Prefab/b" }""");
+        Write("Prefab/b.json", """{ "include": "Prefab/a" }""");
+        var top = _world.Resources.LoadTemplate("Prefab/top");
+        Assert.Null(top!.GetComponent<Settings>()!.self);
+        Assert.Contains("include cycle Prefab/a -> Prefab/b -> Prefab/a", Assert.Single(Errors).Message);
+    }
+
     [Fact]
     public void A_scene_whose_template_refers_to_itself_still_loads()
     {

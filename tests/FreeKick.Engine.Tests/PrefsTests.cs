@@ -193,6 +193,34 @@ public class PrefsTests
         return self is not null && Path.GetFileNameWithoutExtension(self) == "dotnet" ? self : "dotnet";
     }
 
+    /// <summary>The writer with its standard input held open by this process, as its parent.</summary>
+    private static Process StartSoak(string dll, string path)
+    {
+        var psi = new ProcessStartInfo(DotnetHost()) { RedirectStandardOutput = true, RedirectStandardInput = true, UseShellExecute = false };
+        psi.ArgumentList.Add(dll);
+        psi.ArgumentList.Add(path);
+        return Process.Start(psi)!;
+    }
+
+    [Fact]
+    public void The_writer_stops_when_its_parent_lets_go_of_its_standard_input_and_leaves_a_whole_version()
+    {
+        using var dir = new TempDir();
+        var path = dir.File("prefs.json");
+        using var p = StartSoak(SoakProgram(), path);
+        Assert.Equal("ready", p.StandardOutput.ReadLine());
+        p.StandardInput.Close();
+        // A guard against a writer that never stops, not a timing target.
+        bool exited = p.WaitForExit(60_000);
+        if (!exited) p.Kill(entireProcessTree: true);
+        Assert.True(exited, "the writer kept running with its parent gone");
+        Assert.Equal(0, p.ExitCode);
+        var log = Captured();
+        int v = new FilePreferenceStore(path, log).GetInt("version");
+        Assert.Empty(log.Captured);
+        Assert.True(v > 0);
+    }
+
     [Fact]
     public void Killing_the_writer_mid_save_always_leaves_a_whole_version()
     {
@@ -203,10 +231,7 @@ public class PrefsTests
         int last = 0;
         for (int round = 0; round < 20; round++)
         {
-            var psi = new ProcessStartInfo(DotnetHost()) { RedirectStandardOutput = true, UseShellExecute = false };
-            psi.ArgumentList.Add(dll);
-            psi.ArgumentList.Add(path);
-            using var p = Process.Start(psi)!;
+            using var p = StartSoak(dll, path);
             Assert.Equal("ready", p.StandardOutput.ReadLine());
             Thread.Sleep(random.Next(0, 25));
             p.Kill(entireProcessTree: true);
@@ -340,6 +365,38 @@ public class PrefsTests
         Assert.Contains("now", File.ReadAllText(dir.File("freekick.log")));
     }
 
+    [Fact]
+    public void The_log_file_is_rotated_past_its_size_keeping_one_older_file()
+    {
+        using var dir = new TempDir();
+        var path = dir.File("freekick.log");
+        var log = new Log();
+        log.AddSink(Log.FileSink(path, maxBytes: 1000));
+        for (int i = 0; i < 500; i++) log.Error($"line {i:D4} " + new string('x', 40));
+        Assert.Equal([path, path + ".1"], Directory.GetFiles(dir.Path).Order(StringComparer.Ordinal));
+        var now = File.ReadAllLines(path);
+        var older = File.ReadAllLines(path + ".1");
+        Assert.EndsWith("line 0499 " + new string('x', 40), now[^1]);
+        foreach (var f in new[] { path, path + ".1" }) Assert.InRange(new FileInfo(f).Length, 1, 1100);
+        // nothing lost at the seam: the newer file goes on from the older one's last line
+        int Number(string l) => int.Parse(l.Split("line ")[1][..4], System.Globalization.CultureInfo.InvariantCulture);
+        Assert.Equal(Number(older[^1]) + 1, Number(now[0]));
+    }
+
+    [Fact]
+    public void A_log_already_past_the_size_from_earlier_runs_is_moved_aside_at_the_first_line()
+    {
+        using var dir = new TempDir();
+        var path = dir.File("freekick.log");
+        File.WriteAllText(path, new string('o', (int)Log.MaxFileBytes + 10) + "\n");
+        File.WriteAllText(path + ".1", "oldest\n");
+        var log = new Log();
+        log.AddSink(Log.FileSink(path));
+        log.Info("this run");
+        Assert.EndsWith("this run", Assert.Single(File.ReadAllLines(path)));
+        Assert.Equal(Log.MaxFileBytes + 11, new FileInfo(path + ".1").Length);
+    }
+
     public static TheoryData<string, string> NotRegularFiles() => new()
     {
         { "directory", "directory" },
@@ -373,13 +430,7 @@ public class PrefsTests
         for (int round = 0; round < 12; round++)
         {
             var writers = new Process[2];
-            for (int w = 0; w < 2; w++)
-            {
-                var psi = new ProcessStartInfo(DotnetHost()) { RedirectStandardOutput = true, UseShellExecute = false };
-                psi.ArgumentList.Add(dll);
-                psi.ArgumentList.Add(path);
-                writers[w] = Process.Start(psi)!;
-            }
+            for (int w = 0; w < 2; w++) writers[w] = StartSoak(dll, path);
             foreach (var p in writers) Assert.Equal("ready", p.StandardOutput.ReadLine());
             Thread.Sleep(random.Next(0, 20));
             foreach (var p in writers) { p.Kill(entireProcessTree: true); p.WaitForExit(); p.Dispose(); }

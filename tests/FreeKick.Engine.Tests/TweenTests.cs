@@ -64,6 +64,39 @@ public class TweenTests
         Assert.Equal(1, w.Tweens.RunningCount);
     }
 
+    [Theory]
+    [InlineData(1, false)]
+    [InlineData(3, false)]
+    [InlineData(2, true)]
+    [InlineData(4, true)]
+    public void Loops_of_n_play_n_passes_each_from_the_start_then_complete_once(int n, bool inSequence)
+    {
+        var (w, t) = Setup();
+        int done = 0;
+        var move = w.Tweens.LocalMoveX(t, 10, 0.5f).SetEase(Ease.Linear);
+        var h = inSequence ? w.Tweens.Sequence().Append(move) : move;
+        h.SetLoops(n).OnComplete(() => done++);
+        int restarts = 0;
+        float last = 0f;
+        void Frames(int count)
+        {
+            for (int i = 0; i < count; i++)
+            {
+                w.Frame(0.02f);
+                if (t.localPosition.X < last) restarts++;
+                last = t.localPosition.X;
+            }
+        }
+        Frames(25 * n - 5); // 0.1 s before the end of the last pass
+        Assert.Equal(8f, t.localPosition.X, 3);
+        Assert.True(h.IsActive);
+        Frames(10);
+        Assert.Equal(n - 1, restarts);
+        Assert.Equal(1, done);
+        Assert.Equal(10f, t.localPosition.X);
+        Assert.Equal(0, w.Tweens.RunningCount);
+    }
+
     [Fact]
     public void Kill_by_target_stops_without_completing_and_leaves_other_targets_alone()
     {

@@ -97,6 +97,28 @@ public sealed class CommandLineTests : IDisposable
         Assert.Contains("--help", err);
     }
 
+    [Theory]
+    [InlineData("", "wants a file name")]
+    [InlineData(" ", "wants a file name")]
+    [InlineData("shot.jpg", "must end in .png")]
+    [InlineData("shot", "must end in .png")]
+    [InlineData("folder.png", "is a directory")]
+    [InlineData("missing/shot.png", "does not exist")]
+    [InlineData("plain-file/shot.png", "does not exist")]
+    public void A_screenshot_file_that_cannot_be_written_is_refused_before_the_window_opens(string name, string why)
+    {
+        Directory.CreateDirectory(Path.Combine(_dir, "folder.png"));
+        File.WriteAllText(Path.Combine(_dir, "plain-file"), "");
+        var path = name.Trim().Length == 0 ? name : Path.Combine(_dir, name);
+        // refused by the options alone: no window is opened and no save is made
+        var (code, lines, err) = Run("--frames", "2", "--screenshot", path, "--prefs", Path.Combine(_dir, "prefs.json"));
+        Assert.Equal(2, code);
+        Assert.Empty(lines);
+        Assert.StartsWith("FreeKick: --screenshot ", err);
+        Assert.Contains(why, err);
+        Assert.False(File.Exists(Path.Combine(_dir, "prefs.json")));
+    }
+
     [Fact]
     public void A_headless_run_with_a_prefs_file_saves_the_pass_there()
     {
@@ -137,6 +159,26 @@ public sealed class CommandLineTests : IDisposable
         Assert.Contains("\"curLevel\": 2", lines[^1]);
         Assert.Contains("could not save preferences", err);
         Assert.Contains("the progress of this run could not be saved", err);
+    }
+
+    [Fact]
+    public void A_read_only_save_is_the_players_choice_it_is_kept_as_it_is_and_the_run_succeeds()
+    {
+        var prefs = Path.Combine(_dir, "prefs.json");
+        File.WriteAllText(prefs, """{ "format": 1, "int": { "curLevel": 1, "coin": 5 } }""");
+        var before = File.ReadAllBytes(prefs);
+        File.SetAttributes(prefs, FileAttributes.ReadOnly);
+        try
+        {
+            var script = Write("win.jsonl", LevelCheck.ScriptFor([new Vector2(-12, 92)]).Select(l => l.ToJson()));
+            var (code, lines, err) = Run("--headless", "--script", script, "--after", "4", "--prefs", prefs);
+            Assert.Equal(0, code);
+            Assert.Contains("\"curLevel\": 2", lines[^1]);
+            Assert.Equal(before, File.ReadAllBytes(prefs));
+            Assert.Single(err.Split('\n'), l => l.Contains("is read-only; it is left as it is and progress is not saved", StringComparison.Ordinal));
+            Assert.DoesNotContain("could not save", err, StringComparison.Ordinal);
+        }
+        finally { File.SetAttributes(prefs, FileAttributes.Normal); }
     }
 
     [Fact]
@@ -201,6 +243,50 @@ public sealed class CommandLineTests : IDisposable
             log.Captured.Select(e => (e.Level, e.Message)));
         Assert.Equal("warning: raylib: FILEIO: [x.png] Failed to open file\nerror: raylib: something broke\n", err.ToString().ReplaceLineEndings("\n"));
     }
+
+    [Fact]
+    public void A_platform_that_fails_while_the_window_opens_ends_the_start_before_raylib_goes_on()
+    {
+        var log = new FreeKick.Engine.Log();
+        log.StartCapture();
+        var before = FreeKick.Desktop.RaylibLog.Target;
+        FreeKick.Desktop.RaylibLog.Target = log;
+        int failures = 0;
+        try
+        {
+            FreeKick.Desktop.RaylibLog.Install();
+            FreeKick.Desktop.RaylibLog.BeginWindowStart(() => failures++);
+            // A start's ordinary warnings go to the log only; the platform's failure stops the start.
+            FreeKick.Desktop.RaylibLog.Trace(false, "GLFW: Error: 65544 Description: X11: some passing complaint");
+            Assert.Equal(0, failures);
+            FreeKick.Desktop.RaylibLog.Trace(false, "GLFW: Failed to initialize GLFW");
+            Assert.Equal(1, failures);
+            FreeKick.Desktop.RaylibLog.EndWindowStart();
+            // Once the window is open the same words are an ordinary warning.
+            FreeKick.Desktop.RaylibLog.Trace(false, "GLFW: Failed to get monitor");
+            Assert.Equal(1, failures);
+        }
+        finally
+        {
+            FreeKick.Desktop.RaylibLog.EndWindowStart();
+            FreeKick.Desktop.RaylibLog.Target = before;
+        }
+        Assert.Equal(
+            [(FreeKick.Engine.LogLevel.Info, "raylib: GLFW: Error: 65544 Description: X11: some passing complaint"),
+             (FreeKick.Engine.LogLevel.Error, "raylib: GLFW: Failed to initialize GLFW"),
+             (FreeKick.Engine.LogLevel.Warning, "raylib: GLFW: Failed to get monitor")],
+            log.Captured.Select(e => (e.Level, e.Message)));
+    }
+
+    [Theory]
+    [InlineData("raylib: GLFW: Failed to initialize GLFW", true)]
+    [InlineData("raylib: GLFW: Failed to initialize Window", true)]
+    [InlineData("raylib: PLATFORM: Failed to initialize graphics device", true)]
+    [InlineData("raylib: GLFW: Failed to get primary monitor", true)]
+    [InlineData("raylib: GLFW: Error: 65544 Description: X11: Failed to open display :99", false)]
+    [InlineData("raylib: AUDIO: Failed to initialize playback device", false)]
+    public void Platform_failures_are_told_from_other_start_lines(string line, bool failure) =>
+        Assert.Equal(failure, FreeKick.Desktop.RaylibLog.IsPlatformFailure(line));
 
     [Fact]
     public void A_stalled_font_lookup_is_given_up_after_its_limit()

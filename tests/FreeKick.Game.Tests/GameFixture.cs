@@ -9,9 +9,10 @@ internal sealed class GameFixture : IDisposable
     public const float TouchX = 270, TouchY = 200;
 
     public GameFixture(int level = 1, int width = 540, int height = 960, Action<MemoryPreferenceStore>? seed = null,
-        IReadOnlyDictionary<string, string>? contentOverrides = null, string scene = GameBoot.CurvedScene)
+        IReadOnlyDictionary<string, string>? contentOverrides = null, string scene = GameBoot.CurvedScene, IEnumerable<string>? contentRemoved = null)
     {
         string? root = null;
+        if (contentRemoved is not null) contentOverrides ??= new Dictionary<string, string>();
         if (contentOverrides is not null)
         {
             // A private copy of the shipped content with some files replaced.
@@ -29,6 +30,7 @@ internal sealed class GameFixture : IDisposable
                 Directory.CreateDirectory(Path.GetDirectoryName(dest)!);
                 File.WriteAllText(dest, text);
             }
+            foreach (var path in contentRemoved ?? []) File.Delete(Path.Combine(root, path));
         }
         var prefs = new MemoryPreferenceStore();
         if (level != 1) { prefs.SetInt("curLevel", level); prefs.SetInt("realityLevel", level); }

@@ -31,6 +31,27 @@ public class LevelTableTests
         Assert.Equal(1, g.Progress.curLevel);
     }
 
+    [Theory]
+    [InlineData("{\"maps\": []}", GameBoot.CurvedScene, "the \"maps\" table holds no levels")]
+    [InlineData("{}", GameBoot.CurvedScene, "the \"maps\" table holds no levels")]
+    [InlineData("{\"levels\": [{\"level\": 1}]}", GameBoot.CurvedScene, "the \"maps\" table holds no levels")]
+    [InlineData("{\"maps\": []}", GameBoot.StraightScene, "the \"maps\" table holds no rows")]
+    [InlineData("{}", GameBoot.StraightScene, "the \"maps\" table holds no rows")]
+    public void A_table_without_levels_is_one_line_and_the_first_map_plays(string table, string scene, string line)
+    {
+        using var g = new GameFixture(scene: scene, contentOverrides: new Dictionary<string, string> { ["Json/maps.json"] = table });
+        Assert.StartsWith(line, Assert.Single(g.Errors), StringComparison.Ordinal);
+        var map = scene == GameBoot.CurvedScene ? g.Logic.CurMap : App.GameLogic!.NextMap;
+        Assert.Equal("map_01", map?.name);
+        if (scene != GameBoot.CurvedScene) return;
+        // one goal passes it, and the next level, having no row either, says nothing more
+        g.Shoot(-12, 92);
+        g.Seconds(4f);
+        Assert.Equal("map_01", g.Logic.CurMap?.name);
+        Assert.Single(g.Errors);
+        Assert.Equal(150, g.Progress.coin);
+    }
+
     [Fact]
     public void Running_out_of_rows_goes_back_to_level_one_on_the_first_map_with_the_camera_its_row_names()
     {

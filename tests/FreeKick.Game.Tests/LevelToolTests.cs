@@ -132,6 +132,65 @@ public sealed class LevelToolTests : LevelToolFixture
         Assert.Contains("\"path\" is missing", stderr, StringComparison.Ordinal);
     }
 
+    [Theory]
+    [InlineData("--check-levels", "TERM")]
+    [InlineData("--check-levels", "KILL")]
+    [InlineData("--rate-levels", "TERM")]
+    [InlineData("--rate-levels", "KILL")]
+    public void The_started_copy_of_a_level_tool_ends_with_its_parent_whatever_signal_ends_that(string tool, string signal)
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        // Hopeless levels: either tool would play them for a minute, long past the test's patience.
+        var rows = string.Join(", ", Enumerable.Range(1, 30).Select(n => $$"""{"level": {{n}}, "path": "Prefab/maps/walled", "count": 1, "city": 1}"""));
+        var root = Content(new() { ["Json/maps.json"] = "{\"maps\": [" + rows + "]}", ["Prefab/maps/walled.json"] = WalledMap });
+        var self = Environment.ProcessPath;
+        // Output to /dev/null: a pipe that closed with the parent would end the copy by itself on its next line.
+        var psi = new System.Diagnostics.ProcessStartInfo("/bin/sh") { UseShellExecute = false };
+        foreach (var a in new[] { "-c", "exec \"$0\" \"$@\" > /dev/null 2>&1",
+                     self is not null && Path.GetFileNameWithoutExtension(self) == "dotnet" ? self : "dotnet",
+                     Path.Combine(AppContext.BaseDirectory, "FreeKick.dll"), "--headless", tool, "--jobs", "1", "--content", root })
+            psi.ArgumentList.Add(a);
+        using var parent = System.Diagnostics.Process.Start(psi)!;
+        int child = 0;
+        try
+        {
+            for (int i = 0; i < 300 && child == 0; i++) { child = ChildOf(parent.Id); if (child == 0) Thread.Sleep(100); }
+            Assert.True(child != 0, "the tool did not start its copy");
+            using (var kill = System.Diagnostics.Process.Start("kill", ["-s", signal, parent.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)])) kill.WaitForExit();
+            Assert.True(parent.WaitForExit(20_000), "the parent outlived its signal");
+            bool gone = false;
+            for (int i = 0; i < 200 && !gone; i++) { gone = !Running(child); if (!gone) Thread.Sleep(100); }
+            Assert.True(gone, $"the copy (pid {child}) plays on after its parent's SIG{signal}");
+        }
+        finally
+        {
+            if (!parent.HasExited) parent.Kill();
+            if (child != 0 && Running(child)) System.Diagnostics.Process.GetProcessById(child).Kill();
+        }
+    }
+
+    /// <summary>The first process whose parent is <paramref name="pid"/>, from /proc; 0 when there is none.</summary>
+    private static int ChildOf(int pid)
+    {
+        foreach (var dir in Directory.GetDirectories("/proc"))
+            if (int.TryParse(Path.GetFileName(dir), out var p) && Stat(p) is { } stat && stat.Ppid == pid) return p;
+        return 0;
+    }
+
+    /// <summary>Alive and not a zombie (an ended process waiting for its new parent to reap it).</summary>
+    private static bool Running(int pid) => Stat(pid) is { } stat && stat.State != 'Z' && stat.State != 'X';
+
+    private static (char State, int Ppid)? Stat(int pid)
+    {
+        string text;
+        try { text = File.ReadAllText($"/proc/{pid}/stat"); }
+        catch (IOException) { return null; }
+        catch (UnauthorizedAccessException) { return null; }
+        // "pid (name) state ppid ...": the name may hold spaces and parentheses
+        var fields = text[(text.LastIndexOf(')') + 2)..].Split(' ');
+        return (fields[0][0], int.Parse(fields[1], System.Globalization.CultureInfo.InvariantCulture));
+    }
+
     [Fact]
     public void A_string_level_is_read_as_the_game_reads_it()
     {
@@ -184,6 +243,51 @@ public sealed class LevelToolTests : LevelToolFixture
         Assert.Equal(1, code);
         Assert.StartsWith("level 2: NOT WON, 0 of 1 goals", stdout.Single(l => l.StartsWith("level 2:", StringComparison.Ordinal)), StringComparison.Ordinal);
         Assert.Equal("1 of 2 levels cannot be won", stdout[^1]);
+    }
+
+    [Fact]
+    public void A_level_of_two_goals_whose_second_cannot_be_scored_fails_the_check_after_the_first()
+    {
+        // The two goals of map_06 with the right one walled off from the front.
+        const string half = """
+            {"name": "halfwalled", "children": [
+              {"include": "Prefab/maps/map_06"},
+              {"name": "Block", "tag": "wall", "position": [16, 7, -0.3], "scale": [28, 14, 0.3],
+               "components": [{"type": "BoxCollider", "size": [1, 1, 1]}]}
+            ]}
+            """;
+        var root = Content(new()
+        {
+            ["Json/maps.json"] = "{\"maps\": [{\"level\": 1, \"path\": \"Prefab/maps/halfwalled\", \"count\": 2, \"city\": 1}]}",
+            ["Prefab/maps/halfwalled.json"] = half,
+        });
+        var (code, stdout, _) = Run("--headless", "--check-levels", "--content", root);
+        Assert.Equal(1, code);
+        var line = stdout.Single(l => l.StartsWith("level 1:", StringComparison.Ordinal));
+        Assert.StartsWith("level 1: NOT WON, 1 of 2 goals, drags (", line, StringComparison.Ordinal);
+        // The one drag that scored is printed, and its script with it.
+        Assert.Single(System.Text.RegularExpressions.Regex.Matches(line, @"\(-?\d+,-?\d+\)"));
+        Assert.Equal("1 of 1 levels cannot be won", stdout[^1]);
+    }
+
+    [Fact]
+    public void Checking_one_level_plays_only_that_level_and_a_level_not_in_the_table_is_refused()
+    {
+        // level 1 cannot be won: checked alone, level 2 passes all the same
+        var root = Content(new()
+        {
+            ["Json/maps.json"] = "{\"maps\": [{\"level\": 1, \"path\": \"Prefab/maps/walled\", \"count\": 1, \"city\": 1}, {\"level\": 2, \"path\": \"Prefab/maps/map_02\", \"count\": 1, \"city\": 1}]}",
+            ["Prefab/maps/walled.json"] = WalledMap,
+        });
+        var (code, stdout, _) = Run("--headless", "--check-levels", "--level", "2", "--content", root);
+        Assert.Equal(0, code);
+        Assert.Equal(["level 2: won"], stdout.Where(l => l.StartsWith("level ", StringComparison.Ordinal)).Select(l => l.Split(',')[0]));
+        Assert.Equal("all 1 levels can be won", stdout[^1]);
+
+        (code, stdout, var stderr) = Run("--headless", "--check-levels", "--level", "9", "--content", root);
+        Assert.Equal(1, code);
+        Assert.Empty(stdout);
+        Assert.Contains("FreeKick: --check-levels: the table has no level 9", stderr, StringComparison.Ordinal);
     }
 
     [Fact]

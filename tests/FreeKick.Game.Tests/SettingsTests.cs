@@ -1,3 +1,4 @@
+using System.Globalization;
 using FreeKick.Engine;
 
 namespace FreeKick.Game.Tests;
@@ -85,6 +86,33 @@ public class SettingsTests
         Assert.Equal(expected, g.World.Audio.MasterVolume);
     }
 
+    [Theory]
+    [InlineData("fk_volume", "int", "1", 1f)]
+    [InlineData("fk_volume", "int", "0", 0f)]
+    [InlineData("fk_volume", "int", "7", 1f)]
+    [InlineData("fk_volume", "int", "-3", 0f)]
+    [InlineData("fk_volume", "string", "0.5", 0.8f)]
+    [InlineData("fk_volume", "string", "loud", 0.8f)]
+    [InlineData("fk_volume", "string", "", 0.8f)]
+    [InlineData("fk_volume", "float", "Infinity", 1f)]
+    [InlineData("fk_volume", "float", "-Infinity", 0f)]
+    [InlineData("fk_crowd", "int", "1", 1f)]
+    [InlineData("fk_crowd", "int", "2", 1f)]
+    [InlineData("fk_crowd", "string", "quiet", 0.6f)]
+    [InlineData("fk_crowd", "float", "Infinity", 1f)]
+    [InlineData("fk_crowd", "float", "NaN", 0.6f)]
+    public void A_volume_stored_as_another_kind_of_value_reads_as_the_readme_says_never_as_silence(string key, string kind, string stored, float expected)
+    {
+        // as a hand-edited save holds it: in the file's "int", "string" or "float" section
+        using var g = new GameFixture(seed: p =>
+        {
+            if (kind == "int") p.SetInt(key, int.Parse(stored, CultureInfo.InvariantCulture));
+            else if (kind == "float") p.SetFloat(key, float.Parse(stored, CultureInfo.InvariantCulture));
+            else p.SetString(key, stored);
+        });
+        Assert.Equal(expected, key == "fk_volume" ? g.World.Audio.MasterVolume : g.World.Audio.CrowdVolume);
+    }
+
     [Fact]
     public void The_volume_steps_stop_at_silence_and_full()
     {
@@ -149,6 +177,19 @@ public class SettingsTests
         Assert.Equal(KickStage.IDLE, GlobalData.CurKickState);
         Assert.NotNull(g.Logic.CurBall);
         Assert.Empty(g.Errors);
+    }
+
+    [Fact]
+    public void Reset_progress_clears_the_stars_of_levels_the_table_does_not_have_too()
+    {
+        string[] keys = ["fk_stars_1", "fk_stars_30", "fk_stars_31", "fk_stars_99", "fk_stars_-1", "fk_stars_0", "fk_stars_2147483647"];
+        using var g = new GameFixture(seed: p =>
+        {
+            foreach (var k in keys) p.SetInt(k, 3);
+            p.SetString("fk_stars_x", "3");
+        });
+        Assert.True(ProgressReset.Run());
+        Assert.All(keys.Append("fk_stars_x"), k => Assert.Equal((k, 0), (k, g.Prefs.GetInt(k))));
     }
 
     [Theory]

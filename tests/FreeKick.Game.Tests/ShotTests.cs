@@ -29,7 +29,7 @@ public class ShotTests
         Assert.Contains("onDrapEnd", g.Names);
         Assert.Equal(KickStage.SHOOTING, GlobalData.CurKickState);
         Assert.Empty(g.ShownDots);
-        Assert.True(g.World.Find("Game/Kicker")!.GetComponent<FreeKick.Engine.Animation>()!.IsPlaying("shoot"));
+        Assert.True(g.World.Find("Game/Kicker")!.GetComponent<FreeKick.Engine.Animations.Animation>()!.IsPlaying("shoot"));
 
         // The foot meets the ball 0.3 s into the clip; then the ball walks the path.
         double openedAt = -1;
@@ -126,6 +126,19 @@ public class ShotTests
         Assert.DoesNotContain(old, g.Logic.BallList);
         Assert.Contains(old, g.Logic.BallPool);
         Assert.Equal(g.Logic.BallStartPos, g.Logic.CurBall!.transform.position);
+
+        // The plane lies 5 m below the pitch: a ball held just above it stays in play, just below it goes.
+        var held = g.Logic.CurBall!;
+        g.Shoot(300, 100);
+        while (GlobalData.CurKickState == KickStage.SHOOTING) g.Host.Step();
+        held.Body.useGravity = false;
+        held.Body.velocity = Vector3.Zero;
+        held.transform.position = new Vector3(0, -4.9f, -60);
+        g.Seconds(0.5f);
+        Assert.Contains(held, g.Logic.BallList);
+        held.transform.position = new Vector3(0, -5.1f, -60);
+        g.Host.Step();
+        Assert.DoesNotContain(held, g.Logic.BallList);
 
         // The kicked ball that falls goes as soon as the next ball is out.
         var kicked = g.Logic.CurBall!;

@@ -90,6 +90,20 @@ public class StoredFormatTests
     }
 
     [Fact]
+    public void A_list_longer_than_the_sane_maximum_reads_only_that_far_even_when_every_element_is_stored()
+    {
+        using var t = new TestWorld();
+        int stored = GameDataManager.MaxStoredCount + 5;
+        t.Prefs.SetInt("kIntList", stored);
+        for (int i = 0; i < stored; i++) t.Prefs.SetInt("kIntList" + i, i);
+
+        var list = GameDataManager.GetIntList("k");
+        Assert.Equal(10_000, list.Count);
+        Assert.Equal(9_999, list[^1]);
+        Assert.Single(t.Errors, e => e.Contains($"\"kIntList\" claims {stored} elements but the save holds 10000; reading 10000", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void Sequences_and_vectors_read_back_and_missing_elements_read_defaults()
     {
         using var t = new TestWorld();

@@ -1,11 +1,11 @@
 using Jitter2.Collision;
-using Jitter2.Dynamics;
 using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
 using Jitter2.LinearMath;
 using JRigidBody = Jitter2.Dynamics.RigidBody;
 using JWorld = Jitter2.World;
 
-namespace FreeKick.Engine;
+namespace FreeKick.Engine.Physics;
 
 // The broad-phase filter (which pairs Jitter2 solves) and the closed-form ball-against-box and ball-against-ball tests.
 public sealed partial class PhysicsWorld
@@ -134,8 +134,10 @@ public sealed partial class PhysicsWorld
                 float along = JVector.Dot(JVector.ConjugatedTransform(closing, q), away) / away.Length();
                 return gap + MathF.Min(0f, along) * _dt > GapMargin;
             }
-            // A turning box: its points move at most at its speed plus its spin times its half-diagonal.
-            float reach = (closing.Length() + db.AngularVelocity.Length() * h.Length()) * _dt;
+            // A turning box: its points move at most at its body's speed plus its spin times their farthest
+            // distance from the body's centre (a box set off the centre, as a turnstile's arm, swings wider).
+            float arm = (centre - db.Position).Length() + h.Length();
+            float reach = (closing.Length() + db.AngularVelocity.Length() * arm) * _dt;
             return gap > reach + GapMargin;
         }
         if (gap >= 0f) return true;

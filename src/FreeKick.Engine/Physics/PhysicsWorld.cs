@@ -4,7 +4,7 @@ using Jitter2.Dynamics;
 using Jitter2.LinearMath;
 using JWorld = Jitter2.World;
 
-namespace FreeKick.Engine;
+namespace FreeKick.Engine.Physics;
 
 /// <summary>
 /// The physics of a world, on Jitter2. Bodies are built lazily before each step from the registered components:
@@ -58,7 +58,7 @@ public sealed partial class PhysicsWorld
     private readonly DynamicTree.RayCastFilterPre _rayPre;
     private readonly DynamicTree.RayCastFilterPost _rayPost;
 
-    /// <summary>Gravity applied to bodies that use it.</summary>
+    /// <summary>Gravity in scene units per second squared, applied to bodies that use it; (0, -9.81, 0) unless changed.</summary>
     public Vector3 gravity { get; set; } = new(0, -9.81f, 0);
 
     internal PhysicsWorld(World world, bool smallPairTable = true, bool quickBallTests = true)

@@ -149,8 +149,9 @@ public sealed class OperateLogic2 : EventEmitter
         setPointList();
     }
 
-    /// <summary>The path a drag vector would give, sending nothing (the level check aims with it).</summary>
-    internal List<Vector3> Preview(Vector3 drag)
+    /// <summary>The path a drag vector would give, sending nothing (the level tools aim with it). The list is this
+    /// logic's own and is rebuilt by the next drag or preview.</summary>
+    public List<Vector3> Preview(Vector3 drag)
     {
         initData();
         SetDrag(drag);

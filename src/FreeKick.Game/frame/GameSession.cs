@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Text.Json.Nodes;
 using FreeKick.Engine;
 
 namespace FreeKick.Game;
@@ -42,6 +43,11 @@ public sealed class GameSession
     internal GameLogic? GameLogic { get; set; }
     internal OperateLogic? OperateLogic { get; set; }
     internal platformBase? Platform { get; set; }
+
+    // The kits read from the table store's current "kits" tree: the shop, the kicker and the ball all ask, and a
+    // broken row is told once per run, not once per asking.
+    internal List<Kit>? Kits { get; set; }
+    internal JsonNode? KitsReadFrom { get; set; }
 
     // The window templates.
     internal Dictionary<enWinID, string> WindowPrefabPath { get; set; } = UIResourceDefine.DefaultPaths();

@@ -42,7 +42,7 @@ public sealed class GoalCloseUp : Behaviour
 
     protected override void Start()
     {
-        var main = FreeKick.Engine.Camera.Main(World);
+        var main = FreeKick.Engine.Rendering.Camera.Main(World);
         if (main is null) return;
         m_camera = main.GetComponent<camera>();
         if (m_camera is null)

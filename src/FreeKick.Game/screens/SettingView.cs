@@ -146,16 +146,12 @@ public static class ProgressReset
         return true;
     }
 
-    // The best stars of each level are progress too (0 reads as never passed).
+    // The best stars of each level are progress too (0 reads as never passed), also those of levels the table
+    // no longer has: a table that grows back would show them again.
     private static void ForgetStars()
     {
-        if (App.GlobalTable.GetDataById("maps", "maps") is not JsonArray rows) return;
         var prefs = World.Current.Prefs;
-        foreach (var node in rows)
-        {
-            if (node is not JsonObject row || row["level"] is not JsonValue v || !v.TryGetValue<int>(out var level)) continue;
-            string key = LevelResults.StarsKeyPrefix + level.ToString(CultureInfo.InvariantCulture);
-            if (prefs.HasKey(key)) GameDataManager.SetInt(key, 0);
-        }
+        foreach (var key in prefs.Keys.Where(k => k.StartsWith(LevelResults.StarsKeyPrefix, StringComparison.Ordinal)).ToList())
+            GameDataManager.SetInt(key, 0);
     }
 }

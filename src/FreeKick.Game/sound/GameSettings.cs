@@ -20,11 +20,13 @@ public static class GameSettings
         world.RequestFullscreen(session.FullscreenStored);
     }
 
+    /// <summary>A number of either kind, clamped to 0..1 (so infinity is full volume); text or NaN reads as the default.</summary>
     private static float Read(IPreferenceStore prefs, string key, float fallback)
     {
-        if (!prefs.HasKey(key)) return fallback;
-        float v = prefs.GetFloat(key);
-        return float.IsFinite(v) ? Math.Clamp(v, 0f, 1f) : fallback;
+        // A hand-edited save may hold 1 for full volume: read as a float it would be 0, a silent game.
+        var kind = prefs.KindOf(key);
+        float v = kind == typeof(float) ? prefs.GetFloat(key) : kind == typeof(int) ? prefs.GetInt(key) : float.NaN;
+        return float.IsNaN(v) ? fallback : Math.Clamp(v, 0f, 1f);
     }
 
     public static float Volume => World.Current.Audio.MasterVolume;

@@ -1,6 +1,6 @@
 using System.Runtime.CompilerServices;
 using FreeKick.Engine;
-using static FreeKick.Engine.Dsp;
+using static FreeKick.Engine.Audio.Dsp;
 
 namespace FreeKick.Game;
 

@@ -55,7 +55,7 @@ public sealed class GameLogic : EventEmitter
         on("onPassLevel", onPassLevel);
         m_mapsTable = App.GlobalTable.GetDataById("maps", "maps");
         // A table that is not there has been named by the table store; one that holds no rows is named here.
-        if (m_mapsTable is null && App.GlobalTable.GetTable("maps") is not null)
+        if (m_mapsTable is not { Count: > 0 } && App.GlobalTable.GetTable("maps") is not null)
             World.Log.Error("the \"maps\" table holds no rows; the straight shots play " + FallbackMap);
     }
 

@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
 using FreeKick.Engine;
+using FreeKick.Engine.UI;
 using Raylib_cs;
 
 namespace FreeKick.Desktop;
@@ -69,7 +70,8 @@ public sealed class DesktopHost : IDisposable
     /// </summary>
     public static int Run(Func<World?> makeWorld, DesktopOptions options)
     {
-        if (!DisplayProbe.Available())
+        using var display = DisplayProbe.Open();
+        if (display is null)
         {
             Console.Error.WriteLine(NoDisplayMessage);
             return ExitNoDisplay;
@@ -78,7 +80,7 @@ public sealed class DesktopHost : IDisposable
         {
             // raylib's INFO lines would flood the console; GLFW's own failure lines are covered by our one message.
             RaylibLog.Install();
-            Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         }
         catch (Exception e) when (e is DllNotFoundException or BadImageFormatException or EntryPointNotFoundException)
         {
@@ -98,13 +100,13 @@ public sealed class DesktopHost : IDisposable
         int width = Math.Max(UiSystem.MinWindowWidth, options.Width), height = Math.Max(UiSystem.MinWindowHeight, options.Height);
         if (width != options.Width || height != options.Height)
             Console.Error.WriteLine($"FreeKick: the smallest window is {UiSystem.MinWindowWidth}x{UiSystem.MinWindowHeight}; opening {width}x{height} instead of {options.Width}x{options.Height}");
-        Raylib.InitWindow(width, height, options.Title);
+        OpenWindow(width, height, options.Title);
+        display.Dispose();
         if (!Raylib.IsWindowReady())
         {
             Console.Error.WriteLine(NoDisplayMessage);
             return ExitNoDisplay;
         }
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetWindowMinSize(UiSystem.MinWindowWidth, UiSystem.MinWindowHeight);
         // Escape belongs to the game (it asks before quitting); only the window's close button closes at once.
         Raylib.SetExitKey(KeyboardKey.Null);
@@ -122,6 +124,22 @@ public sealed class DesktopHost : IDisposable
         {
             Raylib.CloseWindow();
         }
+    }
+
+    /// <summary>
+    /// raylib's InitWindow, with a failed platform start ending the process with the no-display message: raylib
+    /// would otherwise carry on into GL calls with no context and die on a signal.
+    /// </summary>
+    internal static void OpenWindow(int width, int height, string title)
+    {
+        RaylibLog.BeginWindowStart(() =>
+        {
+            Console.Error.WriteLine(NoDisplayMessage);
+            Console.Error.Flush();
+            Environment.Exit(ExitNoDisplay);
+        });
+        try { Raylib.InitWindow(width, height, title); }
+        finally { RaylibLog.EndWindowStart(); }
     }
 
     /// <summary>

@@ -30,7 +30,13 @@ public static class LevelCheck
             if (!LevelTable.Report(table, "--check-levels", stderr)) return 1;
             try
             {
-                var searches = table.Rows.Select(r => CheckLevelAsync(pool, r.Level, r.Count)).ToList();
+                var rows = table.Rows;
+                if (o.Level is { } only)
+                {
+                    rows = rows.Where(r => r.Level == only).ToList();
+                    if (rows.Count == 0) { stderr.WriteLine($"FreeKick: --check-levels: the table has no level {only}"); return 1; }
+                }
+                var searches = rows.Select(r => CheckLevelAsync(pool, r.Level, r.Count)).ToList();
                 results = Task.WhenAll(searches).GetAwaiter().GetResult().ToList();
             }
             catch (WorkerException e)

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using FreeKick.Engine;
+using FreeKick.Engine.UI;
 using FreeKick.Game;
 
 namespace FreeKick.Headless;

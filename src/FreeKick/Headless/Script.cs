@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text.Json;
 using FreeKick.Engine;
+using FreeKick.Engine.UI;
 
 namespace FreeKick.Headless;
 

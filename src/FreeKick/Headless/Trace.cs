@@ -3,6 +3,7 @@ using System.Numerics;
 using System.Text;
 using System.Text.Json;
 using FreeKick.Engine;
+using FreeKick.Engine.Rendering;
 using FreeKick.Game;
 
 namespace FreeKick.Headless;
@@ -98,7 +99,7 @@ internal sealed class BallTrace
     internal sealed class StepProbe : Behaviour
     {
         public BallTrace? Trace;
-        protected internal override void FixedUpdate() => Trace?.OnFixedStep();
+        protected override void FixedUpdate() => Trace?.OnFixedStep();
     }
 }
 

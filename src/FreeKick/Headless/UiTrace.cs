@@ -3,6 +3,7 @@ using System.Text;
 using System.Text.Encodings.Web;
 using System.Text.Json;
 using FreeKick.Engine;
+using FreeKick.Engine.UI;
 using FreeKick.Game;
 
 namespace FreeKick.Headless;
@@ -39,7 +40,7 @@ public sealed class UiTraceWriter(TextWriter output, World world)
         for (int i = 0; i < list.Count; i++)
         {
             if (list[i] is not Text label || !label.IsAlive || !label.isActiveAndEnabled) continue;
-            if (!(label.alpha > 0f) || label.text.Length == 0 || label.transform.rect is not { } rt) continue;
+            if (!(label.alpha > 0f) || label.text.Length == 0 || label.transform.rectTransform is not { } rt) continue;
             var r = rt.DisplayRect();
             if (!(r.width > 0f) || !(r.height > 0f)) continue;
             var window = WindowOf(label);
