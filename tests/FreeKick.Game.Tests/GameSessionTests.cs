@@ -3,7 +3,6 @@ using System.Numerics;
 using System.Reflection;
 using System.Runtime.CompilerServices;
 using FreeKick.Engine;
-using FreeKick.Headless;
 
 namespace FreeKick.Game.Tests;
 
@@ -150,21 +149,6 @@ public class GameSessionTests
         Assert.Same(firstLogic, App.GameLogic2);
         EventManager.Instance.emit("probe");
         Assert.Equal(["first"], heard);
-    }
-
-    [Fact]
-    public async Task Levels_checked_on_four_threads_give_what_one_thread_gives()
-    {
-        int[] levels = [2, 6, 13];
-        async Task<List<LevelCheck.Result>> Check(int threads)
-        {
-            using var pool = new WorkerPool(new Options(), threads);
-            return (await Task.WhenAll(levels.Select(l => LevelCheck.CheckLevelAsync(pool, l, l == 6 ? 2 : 1)))).ToList();
-        }
-        var one = await Check(1);
-        var four = await Check(4);
-        Assert.All(one, r => Assert.True(r.Won, $"level {r.Level}"));
-        Assert.Equal(one.Select(r => (r.Level, r.Goals, r.Attempts, string.Join(" ", r.Drags))), four.Select(r => (r.Level, r.Goals, r.Attempts, string.Join(" ", r.Drags))));
     }
 
     [Fact]

@@ -410,7 +410,7 @@ public sealed class MessageTests
         Assert.Single(g.Errors);
         Assert.Empty(g.World.FindFirst<UITips>()?.m_WaitingMsgList ?? []);
         // The goal and the pass still happen, without their toasts.
-        g.Shoot(ShotTests.OpenGoalDrag.X, ShotTests.OpenGoalDrag.Y);
+        g.Shoot(GameFixture.OpenGoalDrag.X, GameFixture.OpenGoalDrag.Y);
         g.Seconds(4f);
         Assert.Equal(2, g.Progress.realityLevel);
     }

@@ -6,9 +6,6 @@ namespace FreeKick.Game.Tests;
 /// <summary>Whole shots on the real scene and maps: drag, dots, kick, flight, goal or failure, pass.</summary>
 public class ShotTests
 {
-    // Drags found by the level check; each scores on its level's map.
-    internal static readonly Vector2 OpenGoalDrag = new(-12, 92);
-
     [Fact]
     public void The_road_of_one_shot_from_drag_to_the_next_level()
     {
@@ -17,13 +14,13 @@ public class ShotTests
         Assert.Equal(KickStage.IDLE, GlobalData.CurKickState);
         Assert.Equal(new Vector3(0, 0.25f, -21.2f), ball.transform.position);
 
-        g.Press(OpenGoalDrag.X, OpenGoalDrag.Y);
+        g.Press(GameFixture.OpenGoalDrag.X, GameFixture.OpenGoalDrag.Y);
         Assert.Equal(["OnPointerDown", "onDrapStart"], g.Names.Take(2));
         Assert.Contains("onMoveTs", g.Names);
         Assert.True(g.Drag.pointList.Count > 10);
         Assert.Equal(g.Drag.pointList, g.ShownDots);
 
-        g.Release(OpenGoalDrag.X, OpenGoalDrag.Y);
+        g.Release(GameFixture.OpenGoalDrag.X, GameFixture.OpenGoalDrag.Y);
         double kickAt = g.World.Time.GameTime;
         var path = g.Drag.pointList.ToList();
         Assert.Contains("onDrapEnd", g.Names);

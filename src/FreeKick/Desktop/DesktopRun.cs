@@ -1,6 +1,6 @@
 using FreeKick.Engine;
 using FreeKick.Game;
-using FreeKick.Headless;
+using FreeKick.Scripting;
 
 namespace FreeKick.Desktop;
 
