@@ -4,7 +4,6 @@ using FreeKick.Engine;
 namespace FreeKick.Game.Tests;
 
 /// <summary>A drag called off shoots nothing: the dots go, the kicker waits, and the next drag shoots as usual.</summary>
-[Collection("statics")]
 public sealed class CancelTests
 {
     public enum How { FlickOf15, BackToTheStart, Escape, RightButton, SmallFlickOnALargeScreen }

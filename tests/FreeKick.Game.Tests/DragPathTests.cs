@@ -3,7 +3,6 @@ using FreeKick.Engine;
 
 namespace FreeKick.Game.Tests;
 
-[Collection("statics")]
 public class DragPathTests
 {
     // The bounds (375 and -37.5 at 540x960) and the anchor's 150 px lift scale with the reference screen fitted

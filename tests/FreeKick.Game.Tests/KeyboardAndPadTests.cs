@@ -4,15 +4,8 @@ using FreeKick.Engine;
 namespace FreeKick.Game.Tests;
 
 /// <summary>Playing without a pointer: keys and a gamepad aim and shoot, and every window is used with them.</summary>
-[Collection("statics")]
-public sealed class KeyboardAndPadTests : IDisposable
+public sealed class KeyboardAndPadTests
 {
-    public void Dispose()
-    {
-        EventManager.Sent = null;
-        GameStatics.ResetAll();
-    }
-
     [Fact]
     public void Shift_makes_fine_steps_and_wasd_aims_like_the_arrows()
     {

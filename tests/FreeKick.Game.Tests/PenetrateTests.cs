@@ -4,7 +4,6 @@ using FreeKick.Engine;
 namespace FreeKick.Game.Tests;
 
 /// <summary>With penetrate on the ball passes defenders and barriers and stays solid against everything else.</summary>
-[Collection("statics")]
 public sealed class PenetrateTests
 {
     private static GameFixture Penetrating(int level)

@@ -109,12 +109,10 @@ public sealed class KeyAim : Behaviour
     {
         var ui = App.UIManager;
         if (ui is null) return false;
-        foreach (var id in Covering)
-            if (ui.getWindow(id) is { } w && w.gameObject.activeInHierarchy) return true;
-        return false;
+        return Shown(ui, enWinID.WI_EndView) || Shown(ui, enWinID.WI_ShopView) || Shown(ui, enWinID.WI_SettingView) || Shown(ui, enWinID.WI_MessageBox);
     }
 
-    private static readonly enWinID[] Covering = [enWinID.WI_EndView, enWinID.WI_ShopView, enWinID.WI_SettingView, enWinID.WI_MessageBox];
+    private static bool Shown(UIManager ui, enWinID id) => ui.getWindow(id) is { } w && w.gameObject.activeInHierarchy;
 
     private void Begin(bool byPad)
     {

@@ -14,7 +14,7 @@ public sealed class OperateLogic2 : EventEmitter
     private const float AnchorLift = 150f;
     private const int AimLayerMask = 1 << PhysicsLayers.AimBoard;
 
-    [ThreadStatic] private static OperateLogic2? _instance;
+    private static OperateLogic2? _instance { get => GameSession.CurrentOrNull?.OperateLogic2; set => GameSession.Current.OperateLogic2 = value; }
     private float m_speed = 20f;
     private Vector3 m_startPos = new(0, 100, 0);
     private float m_drapRate = 1f;
@@ -59,8 +59,6 @@ public sealed class OperateLogic2 : EventEmitter
     public float MinDis => m_minDis;
     /// <summary>Screen pixels per pixel of the 540x960 reference screen, as the aim uses them.</summary>
     public float AimScale { get { FitScreenIfResized(); return _scale; } }
-
-    internal static void ResetStatics() => _instance = null;
 
     protected override void Awake()
     {
@@ -205,7 +203,7 @@ public sealed class OperateLogic2 : EventEmitter
         return true;
     }
 
-    private Vector3 BallStart => App.GameLogic2?.BallStartPos ?? Vector3.Zero;
+    private static Vector3 BallStart => App.GameLogic2?.BallStartPos ?? Vector3.Zero;
 
     private void setCount(Vector3 targetPos)
     {

@@ -53,7 +53,7 @@ public sealed class CameraFit
     /// Frames the level for a wide screen; false (camera untouched) on a screen no wider than the reference, or when
     /// the preset view already gives every mouth its share.
     /// </summary>
-    public bool FitWide(Camera cam, GameLogic2 logic, IReadOnlyList<GoalControl> goals, List<Rect> hud, float w, float h, float scale,
+    public static bool FitWide(Camera cam, GameLogic2 logic, IReadOnlyList<GoalControl> goals, List<Rect> hud, float w, float h, float scale,
         float aimLow, float aimHigh, Func<Vector3, Vector3, Vector3?> aimTarget)
     {
         float aspect = w / h;

@@ -12,13 +12,13 @@ public sealed class GameMessages : EventEmitter
 {
     public const string GoalText = "Goal!";
 
-    private static readonly Dictionary<int, string[]> LevelTips = new()
+    private static string[] LevelTips(int level) => level switch
     {
         // What a drag does: further up aims higher (the ball lands no further, its path only rises), sideways aims
         // wide while the path bows out the other way.
-        [1] = ["Tip: drag up to shoot; the further up, the higher the ball flies"],
-        [2] = ["Tip: drag sideways to aim wide; the ball bends out the other way first"],
-        [3] = ["Tip: drag sideways to aim wide; the ball bends out the other way first"],
+        1 => ["Tip: drag up to shoot; the further up, the higher the ball flies"],
+        2 or 3 => ["Tip: drag sideways to aim wide; the ball bends out the other way first"],
+        _ => [],
     };
 
     private int m_goals;
@@ -66,10 +66,10 @@ public sealed class GameMessages : EventEmitter
 
     private static void Say(string text) => App.UIManager?.addTips(text);
 
-    private void ShowLevelTips()
+    private static void ShowLevelTips()
     {
-        if (App.GameData is not { } data || !LevelTips.TryGetValue(data.realityLevel, out var tips)) return;
-        foreach (var tip in tips) App.UIManager?.addRevole(tip);
+        if (App.GameData is not { } data) return;
+        foreach (var tip in LevelTips(data.realityLevel)) App.UIManager?.addRevole(tip);
     }
 
     protected override void Update()

@@ -37,7 +37,7 @@ internal sealed class HudFraming
         _wideFit.Restore(cam, logic.CurMap);
         float w = World.Screen.width, h = World.Screen.height;
         if (w < 2 || h < 2) return;
-        Wide = App.OperateLogic2 is { } aim && _wideFit.FitWide(cam, logic, goals, FixedHudRects(withPrompt: false), w, h, World.UI.Scale,
+        Wide = App.OperateLogic2 is { } aim && CameraFit.FitWide(cam, logic, goals, FixedHudRects(withPrompt: false), w, h, World.UI.Scale,
             aim.StartPos.Y + aim.MinDis, aim.StartPos.Y + aim.MaxDis, AimTarget);
         if (Wide) return;
         var mouths = new List<Vector3[]>();

@@ -28,7 +28,7 @@ public class UIRevolve : UIWindow
         base.onInit();
         // A tip scrolls over play but under every window and toast: it is drawn in the fixed layer, below the pop-ups.
         if (UIManager.Instance?.UI_Fixed is { } under && under.Alive()) transform.SetParent(under.transform, true);
-        if (GetComponent<RectTransform>() is { } rt) { rt.offsetMin = Vector2.Zero; rt.offsetMax = Vector2.Zero; }
+        FillLayer();
     }
 
     public void addTips(string msg)

@@ -6,7 +6,6 @@ using FreeKick.Scripting;
 namespace FreeKick.Tests.LevelTools;
 
 /// <summary>The same hand movement, as a share of the window, gives the same shot at every portrait size.</summary>
-[Collection("statics")]
 public sealed partial class DragScaleTests
 {
     [GeneratedRegex(@"^level (\d+): won")]
@@ -39,17 +38,13 @@ public sealed partial class DragScaleTests
         var failures = new System.Collections.Concurrent.ConcurrentBag<string>();
         var sizes = new[] { (360, 640), (720, 1280), (1080, 1920) };
         var jobs = sizes.SelectMany(s => scripts.Select(kv => (s.Item1, s.Item2, kv.Key, kv.Value))).ToList();
-        // Each level on a thread of its own: the game's statics are per thread.
+        // Each level in a world of its own, on threads side by side.
         Parallel.ForEach(jobs, new ParallelOptions { MaxDegreeOfParallelism = 4 }, job =>
         {
             var (w, h, level, lines) = job;
             float s = UiSystem.ScaleFor(w, h);
             var scaled = lines.Select(l => l with { X = l.X * s, Y = l.Y * s }).ToList();
-            try
-            {
-                if (!Passes(w, h, level, scaled)) failures.Add($"level {level} at {w}x{h}");
-            }
-            finally { GameStatics.ResetAll(); }
+            if (!Passes(w, h, level, scaled)) failures.Add($"level {level} at {w}x{h}");
         });
         Assert.True(failures.IsEmpty, "not won: " + string.Join(", ", failures.OrderBy(f => f)));
     }

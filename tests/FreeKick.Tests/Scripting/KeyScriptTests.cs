@@ -3,15 +3,12 @@ using System.Text.Json;
 namespace FreeKick.Tests.Scripting;
 
 /// <summary>Scripts of held keys: a keyboard-only game, and keys held through a scene switch.</summary>
-[Collection("statics")]
 public sealed class KeyScriptTests : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("freekick-keys-").FullName;
 
     public void Dispose()
     {
-        EventManager.Sent = null;
-        GameStatics.ResetAll();
         try { Directory.Delete(_dir, true); } catch (IOException) { }
     }
 
