@@ -3,11 +3,8 @@ using FreeKick.Engine;
 namespace FreeKick.Game.Tests;
 
 /// <summary>The one version number, written in Directory.Build.props, on the title screen.</summary>
-[Collection("statics")]
-public sealed class VersionTests : IDisposable
+public sealed class VersionTests
 {
-    public void Dispose() => GameStatics.ResetAll();
-
     [Fact]
     public void The_title_screen_shows_the_projects_version()
     {

@@ -19,7 +19,7 @@ public sealed class GameLogic2 : EventEmitter
     // Below the pitch: a ball this low has fallen off the world and goes back to the pool.
     internal const float KillPlaneY = -5f;
 
-    [ThreadStatic] private static GameLogic2? _instance;
+    private static GameLogic2? _instance { get => GameSession.CurrentOrNull?.GameLogic2; set => GameSession.Current.GameLogic2 = value; }
     public GameObject? m_ballPre;
     private BallControl2? m_curBall;
     private Vector3 m_ballStartPos = new(0, 0.25f, -21.2f);
@@ -64,12 +64,12 @@ public sealed class GameLogic2 : EventEmitter
     /// <summary>The table level whose map is in play (a replayed level, or the stored one).</summary>
     public int PlayingLevel { get; private set; } = 1;
     public bool Replaying => m_replayLevel is not null;
+    /// <summary>The camera preset of the level in play: 0 behind the ball, 1 high above it, 2 further back.</summary>
+    public int CameraPreset { get; private set; }
     /// <summary>Every goal report, after counting: true for a valid goal.</summary>
     public event Action<bool>? GoalReported;
     /// <summary>A replayed level reached its goals: no progress, no coins.</summary>
     public event Action? ReplayPassed;
-
-    internal static void ResetStatics() => _instance = null;
 
     protected override void Awake()
     {
@@ -131,6 +131,7 @@ public sealed class GameLogic2 : EventEmitter
         {
             m_curMap.transform.SetParent(m_maps, true);
             m_curMap.transform.localPosition = m_startMapPos;
+            PhysicsLayers.MarkPassable(m_curMap);
         }
     }
 
@@ -180,6 +181,7 @@ public sealed class GameLogic2 : EventEmitter
             m_goalCount = 1;
             path = FallbackMap;
         }
+        CameraPreset = preset;
         if (m_camera is not null)
         {
             m_camera.transform.position = m_cameraPosList[preset];
@@ -298,7 +300,7 @@ public sealed class GameLogic2 : EventEmitter
         DestroyStrayMarks();
     }
 
-    // Anything else filed under the marks goes with the old row, as it always did.
+    // Anything else filed under the marks goes with the old row.
     private void DestroyStrayMarks()
     {
         if (m_marks is null || m_marks.childCount <= m_dots.Count) return;

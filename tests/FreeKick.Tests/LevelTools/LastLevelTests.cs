@@ -4,12 +4,9 @@ using FreeKick.Scripting;
 namespace FreeKick.Tests.LevelTools;
 
 /// <summary>The level check's winning script for the last level, played in the real scene through to the end of the table.</summary>
-[Collection("statics")]
-public sealed class LastLevelTests : IDisposable
+public sealed class LastLevelTests
 {
     private static EndView? Panel() => App.UIManager!.getWindow(enWinID.WI_EndView) as EndView;
-
-    public void Dispose() => GameStatics.ResetAll();
 
     [Fact]
     public async Task After_the_last_row_a_panel_says_all_levels_are_done_and_level_one_comes_back_with_its_own_camera()
@@ -38,5 +35,8 @@ public sealed class LastLevelTests : IDisposable
         g.Host.Step(2);
         Assert.False(panel.gameObject.activeSelf);
         Assert.Equal((1, last + 1), (g.Progress.curLevel, g.Progress.realityLevel));
+        // The count goes on past the table; the HUD names the row in play.
+        var view = g.World.FindFirst<GameView>()!;
+        Assert.Equal(("1", "2"), (view.m_curLevelText!.text, view.m_nextLevelText!.text));
     }
 }
