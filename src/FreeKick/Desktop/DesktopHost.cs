@@ -43,7 +43,11 @@ public sealed class DesktopHost : IDisposable
     private double _overlayRefreshAt;
 
     /// <summary>Milliseconds from process start to the first frame on screen.</summary>
-    public double StartToFirstFrameMs { get; private set; } = double.NaN;
+    public double StartToFirstFrameMs => _firstFrameAt is { } at ? (at - Process.GetCurrentProcess().StartTime.ToUniversalTime()).TotalMilliseconds : double.NaN;
+
+    // The first frame notes the clock alone (universal time needs no time zone); the process's start time (read from
+    // /proc) and the zone are looked up only when the figure is asked for.
+    private DateTime? _firstFrameAt;
 
     private DesktopHost(World world, DesktopOptions options, UiFont font)
     {
@@ -225,8 +229,8 @@ public sealed class DesktopHost : IDisposable
         Raylib.SwapScreenBuffer();
         Raylib.PollInputEvents();
         long end = Stopwatch.GetTimestamp();
-        if (double.IsNaN(StartToFirstFrameMs))
-            StartToFirstFrameMs = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
+        if (_firstFrameAt is null)
+            _firstFrameAt = DateTime.UtcNow;
         // The sound device opens, and the icon is set, after the first frame is on screen, so they never delay start-up.
         else
         {
