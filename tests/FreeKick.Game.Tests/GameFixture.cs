@@ -9,7 +9,7 @@ internal sealed class GameFixture : IDisposable
     public const float TouchX = 270, TouchY = 200;
 
     public GameFixture(int level = 1, int width = 540, int height = 960, Action<MemoryPreferenceStore>? seed = null,
-        IReadOnlyDictionary<string, string>? contentOverrides = null, string scene = GameBoot.CurvedScene, IEnumerable<string>? contentRemoved = null)
+        IReadOnlyDictionary<string, string>? contentOverrides = null, string scene = GameBoot.CurvedScene, IEnumerable<string>? contentRemoved = null, string? argument = null)
     {
         string? root = null;
         if (contentRemoved is not null) contentOverrides ??= new Dictionary<string, string>();
@@ -38,7 +38,7 @@ internal sealed class GameFixture : IDisposable
         Prefs = prefs;
         var log = new Log();
         log.StartCapture();
-        World = GameBoot.CreateWorld(new WorldOptions { Log = log, Prefs = prefs, ScreenWidth = width, ScreenHeight = height, ContentRoot = root }, scene);
+        World = GameBoot.CreateWorld(new WorldOptions { Log = log, Prefs = prefs, ScreenWidth = width, ScreenHeight = height, ContentRoot = root, SceneArgument = argument }, scene);
         EventManager.Sent = (name, payload) => Events.Add((World.Time.GameTime, name, payload));
         Host = new HeadlessHost(World);
         Host.Step();

@@ -85,7 +85,24 @@ public sealed class GameLogic2 : EventEmitter
         m_cameraPosList.Add(new Vector3(0, 7f, -27.5f)); m_cameraAngleList.Add(new Vector3(25, 0, 0));
     }
 
-    protected override void Start() => StartLevel();
+    protected override void Start()
+    {
+        ChooseLevel();
+        StartLevel();
+    }
+
+    /// <summary>A level chosen on the level select: a passed one plays as a replay; the stored one plays as ever.</summary>
+    private void ChooseLevel()
+    {
+        if (GameBoot.ChosenLevel(World) is not { } chosen || chosen == (App.GameData?.curLevel ?? 1)) return;
+        var levels = LevelMap.Levels();
+        if (!levels.Contains(chosen) || !LevelMap.IsOpen(chosen, LevelMap.Furthest(App.GameData, levels)))
+        {
+            World.Log.Error($"level {chosen} cannot be chosen (not in the table, or not reached yet); playing the stored level");
+            return;
+        }
+        m_replayLevel = chosen;
+    }
 
     public void onPassLevel(object? obj) => StartLevel();
 

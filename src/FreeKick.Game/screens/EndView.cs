@@ -23,6 +23,8 @@ public sealed class EndView : UIWindow
     public Text? m_coinText;
     public RectTransform? m_coinIcon;
     public Text? m_bestText;
+    /// <summary>What the new stars paid, shown as the count passes the pass coins.</summary>
+    public Text? m_bonusText;
     public Text? m_countdown;
     public List<Image> m_stars = new();
     public Text? m_doneText;
@@ -84,11 +86,17 @@ public sealed class EndView : UIWindow
             star.transform.localScale = new Vector3(0.01f, 0.01f, 1f);
             World.Tweens.Scale(star.transform, Vector3.One, 0.35f).SetEase(Ease.OutBack).SetDelay(0.15f + 0.2f * i);
         }
+        HideBonus();
         if (m_coinText.Alive())
         {
-            SetCoins(result.Coins > 0 ? "+0" : "no coins on a replay");
-            if (result.Coins > 0)
-                _coinTween = World.Tweens.Value(0f, result.Coins, CoinCountSeconds, v => SetCoins("+" + ((int)MathF.Round(v)).ToString(CultureInfo.InvariantCulture))).SetDelay(CoinCountDelay);
+            int won = result.Won;
+            SetCoins(won > 0 ? "+0" : "no coins on a replay");
+            if (won > 0)
+                _coinTween = World.Tweens.Value(0f, won, CoinCountSeconds, v =>
+                {
+                    SetCoins("+" + ((int)MathF.Round(v)).ToString(CultureInfo.InvariantCulture));
+                    if (result.StarBonus > 0 && v > result.Coins) ShowBonus(result);
+                }).SetDelay(CoinCountDelay);
         }
         ShowCountdown();
     }
@@ -113,6 +121,26 @@ public sealed class EndView : UIWindow
         _left -= deltaTime;
         if (_left <= 0f) { onClickNext(); return; }
         ShowCountdown();
+    }
+
+    private bool _bonusShown;
+
+    private void HideBonus()
+    {
+        _bonusShown = false;
+        if (m_bonusText.Alive()) m_bonusText.gameObject.SetActive(false);
+    }
+
+    /// <summary>The star bonus pops in once the count has passed the pass coins.</summary>
+    private void ShowBonus(LevelResult result)
+    {
+        if (_bonusShown || !m_bonusText.Alive()) return;
+        _bonusShown = true;
+        int n = result.NewStars;
+        m_bonusText.text = $"+{result.StarBonus.ToString(CultureInfo.InvariantCulture)} for {(n == 1 ? "1 new star" : n.ToString(CultureInfo.InvariantCulture) + " new stars")}";
+        m_bonusText.gameObject.SetActive(true);
+        m_bonusText.transform.localScale = new Vector3(0.2f, 0.2f, 1f);
+        World.Tweens.Scale(m_bonusText.transform, Vector3.One, 0.3f).SetEase(Ease.OutBack);
     }
 
     private const float CoinGap = 8f;

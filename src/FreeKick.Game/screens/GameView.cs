@@ -208,6 +208,7 @@ public class GameView : UIWindow
 
     public void onUpdateLevel(object? obj)
     {
+        _results?.OnLevelUpdated();
         if (App.GameData is not { } data) return;
         int level = data.realityLevel;
         SetText(m_curLevelText, level);
