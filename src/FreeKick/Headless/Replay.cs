@@ -45,7 +45,22 @@ public sealed class EventWriter
         _world = world;
         EventManager.Sent = Write;
         world.Audio.Played += WriteSound;
+        FollowGame(world);
     }
+
+    private ArcadeRun? _arcade;
+
+    /// <summary>The game's own lines of a world: each arcade ball as it ends.</summary>
+    private void FollowGame(World world)
+    {
+        if (_arcade is not null) _arcade.BallDecided -= WriteArcadeBall;
+        _arcade = world.FindFirst<ArcadeRun>() is { Active: true } run ? run : null;
+        if (_arcade is not null) _arcade.BallDecided += WriteArcadeBall;
+    }
+
+    private void WriteArcadeBall(ArcadeBall b) =>
+        _out.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"{{\"t\": {Time(_offset + _world.Time.GameTime)}, \"arcade\": {{\"ball\": {b.Ball}, \"score\": {b.Score}, \"streak\": {b.Streak}}}}}"));
 
     private void WriteSound(string name, float volume, float pitch)
     {
@@ -66,6 +81,7 @@ public sealed class EventWriter
         _world = world;
         _offset = offset;
         EventManager.Sent = Write;
+        FollowGame(world);
     }
 
     private void Write(string name, object? payload)
@@ -86,8 +102,12 @@ public sealed class EventWriter
     public void WriteFinal()
     {
         var d = App.GameData;
+        // An arcade run's final line carries its score too.
+        string arcade = _arcade is { } a
+            ? string.Create(CultureInfo.InvariantCulture, $", \"arcade\": {{\"score\": {a.Score}, \"balls\": {a.Balls.Count}, \"over\": {(a.Over ? "true" : "false")}}}")
+            : "";
         _out.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"{{\"t\": {Time(_offset + _world.Time.GameTime)}, \"final\": {{\"curLevel\": {d?.curLevel ?? 0}, \"realityLevel\": {d?.realityLevel ?? 0}, \"coin\": {d?.coin ?? 0}, \"kickState\": \"{GlobalData.CurKickState}\"}}}}"));
+            $"{{\"t\": {Time(_offset + _world.Time.GameTime)}, \"final\": {{\"curLevel\": {d?.curLevel ?? 0}, \"realityLevel\": {d?.realityLevel ?? 0}, \"coin\": {d?.coin ?? 0}, \"kickState\": \"{GlobalData.CurKickState}\"{arcade}}}}}"));
         _out.Flush();
     }
 
