@@ -15,6 +15,9 @@ public static class ComebackReport
     public static void Run()
     {
         Arcade();
+        Recording(level: 13);
+        Recording(level: null);
+        Playback();
     }
 
     private static (World world, HeadlessHost host) BootArcade()
@@ -56,6 +59,86 @@ public static class ComebackReport
         for (int k = 0; k < flight.Length; k++) flight[k] = BytesPerFrame(host, 20);
         Report("ball in flight", flight);
         Console.WriteLine($"arcade: {run.Balls.Count} balls played, score {run.Score}");
+    }
+
+    /// <summary>
+    /// What recording adds to a fixed step: one row of the shot's poses (the ball, the kicker, every figure and net),
+    /// timed over many rows after a warm-up, and the bytes it allocates. A level of four defenders, and the arcade
+    /// (a wall of up to four and the keeper).
+    /// </summary>
+    public static void Recording(int? level)
+    {
+        World world;
+        HeadlessHost host;
+        if (level is { } l) (world, host) = Play.Boot(l);
+        else (world, host) = BootArcade();
+        var replay = world.FindFirst<GoalReplay>()!;
+        replay.m_autoPlay = false;
+        host.Step(10);
+        Play.Shoot(host, new Vector2(280, 300));
+        host.Step(5);
+        var tape = replay.Recording;
+        const int Rows = 20_000;
+        double t = 0;
+        for (int i = 0; i < Rows; i++) tape.Record(t += 0.02); // warm-up past tiered compilation
+        var perRow = new double[Blocks];
+        long bytes = 0;
+        for (int k = 0; k < Blocks; k++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+            for (int i = 0; i < Rows; i++) tape.Record(t += 0.02);
+            long t1 = System.Diagnostics.Stopwatch.GetTimestamp();
+            bytes += GC.GetAllocatedBytesForCurrentThread() - before;
+            perRow[k] = (t1 - t0) * 1e6 / System.Diagnostics.Stopwatch.Frequency / Rows;
+        }
+        var f = Alternating.Of(perRow);
+        string where = level is { } n ? $"level {n}" : "the arcade";
+        Console.WriteLine($"replay recording, {where} ({tape.Tracks} transforms a row): {f.Min:0.000} / {f.Median:0.000} / {f.Max:0.000} us per row (a fixed step), min / median / max of {Blocks} blocks of {Rows}; {bytes / (double)(Blocks * Rows):0.0} bytes per row (goal: at most 2 us, 0 bytes)");
+    }
+
+    /// <summary>Frames of a replay against frames of play (the same goal's flight), alternating in short blocks.</summary>
+    public static void Playback()
+    {
+        // Level 6 asks for two goals: after the first, play goes on on the same map.
+        var (world, host) = Play.Boot(6);
+        var replay = world.FindFirst<GoalReplay>()!;
+        replay.m_autoPlay = false;
+        host.Step(10);
+        var drag = HintDrag.Find(App.OperateLogic2!, App.GameLogic2!, world) ?? Play.OpenGoalDrag;
+        Play.Shoot(host, drag);
+        host.Step(200);
+        if (!replay.HasGoal) { Console.WriteLine("replay playback: the shot did not score"); return; }
+        var play = new double[Blocks];
+        var back = new double[Blocks];
+        const int Frames = 30;
+        // Warm-up of both.
+        for (int k = 0; k < 3; k++) { Replayed(); Played(); }
+        for (int k = 0; k < Blocks; k++) { back[k] = Replayed(); play[k] = Played(); }
+        var b = Alternating.Of(back);
+        var p = Alternating.Of(play);
+        var ratio = Alternating.Of(back.Zip(play, (x, y) => x / y).ToArray());
+        Console.WriteLine($"replay playback: {b.Min:0.0} / {b.Median:0.0} / {b.Max:0.0} us a frame, play {p.Min:0.0} / {p.Median:0.0} / {p.Max:0.0} us a frame (level 6 after its first goal); playback / play {ratio.Min:0.00} / {ratio.Median:0.00} / {ratio.Max:0.00}, min / median / max of {Blocks} alternating blocks of {Frames} frames (goal: at most 1)");
+
+        double Replayed()
+        {
+            replay.Play();
+            host.Step();
+            long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+            host.Step(Frames);
+            long t1 = System.Diagnostics.Stopwatch.GetTimestamp();
+            replay.Skip();
+            host.Step();
+            return (t1 - t0) * 1e6 / System.Diagnostics.Stopwatch.Frequency / Frames;
+        }
+
+        double Played()
+        {
+            long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+            host.Step(Frames);
+            long t1 = System.Diagnostics.Stopwatch.GetTimestamp();
+            return (t1 - t0) * 1e6 / System.Diagnostics.Stopwatch.Frequency / Frames;
+        }
     }
 
     private static double[] Blocks9(HeadlessHost host, Action perFrame)

@@ -63,6 +63,9 @@ public sealed class GameLogic2 : EventEmitter
     public int GoalCount => m_goalCount;
     public int CurGoalCount => m_curGoalCount;
     public GameObject? CurMap => m_curMap;
+    /// <summary>The template the map in play was copied from (a replay rebuilds a map that has gone since).</summary>
+    public string? CurMapPath { get; private set; }
+    private string? m_loadedPath;
     /// <summary>The table level whose map is in play (a replayed level, or the stored one).</summary>
     public int PlayingLevel { get; private set; } = 1;
     public bool Replaying => m_replayLevel is not null;
@@ -175,6 +178,7 @@ public sealed class GameLogic2 : EventEmitter
         int level = m_replayLevel ?? App.GameData?.curLevel ?? 1;
         if (m_curMap.Alive()) World.Destroy(m_curMap);
         m_curMap = m_ownMap is not null ? LoadOwnMap(m_ownMap) : onLoadMapByLevel(level);
+        CurMapPath = m_curMap is null ? null : m_loadedPath;
         PlayingLevel = m_replayLevel ?? App.GameData?.curLevel ?? 1;
         if (m_curMap is not null)
         {
@@ -241,12 +245,14 @@ public sealed class GameLogic2 : EventEmitter
             World.Log.Error($"map \"{path}\" for level {level} names no template; playing {FallbackMap} with one goal");
             m_goalCount = 1;
             template = World.Resources.LoadTemplate(FallbackMap);
+            path = FallbackMap;
         }
         if (template is null)
         {
             World.Log.Error($"map \"{path}\" for level {level} names no template; the level has no map");
             return null;
         }
+        m_loadedPath = path;
         return World.Instantiate(template);
     }
 
@@ -255,6 +261,7 @@ public sealed class GameLogic2 : EventEmitter
         m_goalCount = 1;
         var template = World.Resources.LoadTemplate(path);
         if (template is null) { World.Log.Error($"map \"{path}\" names no template; the level has no map"); return null; }
+        m_loadedPath = path;
         return World.Instantiate(template);
     }
 

@@ -29,6 +29,8 @@ public sealed class EndView : UIWindow
     public List<Image> m_stars = new();
     public Text? m_doneText;
     public Text? m_doneCountdown;
+    /// <summary>"Watch again" (W): the last goal replayed; dimmed when none was recorded.</summary>
+    public Image? m_watchBtn;
 
     private static readonly Color StarOn = new(1f, 0.8f, 0.15f, 1f), StarOff = new(0.32f, 0.35f, 0.38f, 1f);
     private LevelResult? _result;
@@ -98,7 +100,37 @@ public sealed class EndView : UIWindow
                     if (result.StarBonus > 0 && v > result.Coins) ShowBonus(result);
                 }).SetDelay(CoinCountDelay);
         }
+        ShowWatch();
         ShowCountdown();
+    }
+
+    private GoalReplay? Replay => World.FindFirst<GoalReplay>();
+
+    private static readonly Color WatchOn = new(0.16f, 0.42f, 0.8f, 1f), WatchOff = new(0.25f, 0.28f, 0.32f, 0.6f);
+
+    private void ShowWatch()
+    {
+        if (m_watchBtn.Alive()) m_watchBtn.color = Replay is { HasGoal: true } ? WatchOn : WatchOff;
+    }
+
+    private bool _watching;
+
+    /// <summary>"Watch again" (W): the panel steps aside for the last goal's replay and comes back after it; with no goal recorded, nothing.</summary>
+    public void onClickWatch()
+    {
+        if (_done || _watching || Replay is not { HasGoal: true } replay) return;
+        _watching = true;
+        replay.Ended += Back;
+        gameObject.SetActive(false);
+        if (replay.Play()) return;
+        Back();
+
+        void Back()
+        {
+            replay.Ended -= Back;
+            _watching = false;
+            if (IsAlive) gameObject.SetActive(true);
+        }
     }
 
     public void ShowAllDone(int levels, Action onContinue)
@@ -118,6 +150,7 @@ public sealed class EndView : UIWindow
     {
         if (World.Input.UseKey("enter")) { onClickNext(); return; }
         if (!_done && World.Input.UseKey("r")) { onClickReplay(); return; }
+        if (!_done && World.Input.UseKey("w")) { onClickWatch(); return; }
         _left -= deltaTime;
         if (_left <= 0f) { onClickNext(); return; }
         ShowCountdown();
