@@ -190,8 +190,8 @@ public static class OptionParser
     {
         if (!double.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out var s) || s < 0 || !double.IsFinite(s))
             throw new ArgumentException($"{name} wants seconds, got \"{v}\"");
-        if (s > Headless.Script.MaxSeconds)
-            throw new ArgumentException($"{name} is at most {Headless.Script.MaxSeconds} seconds (one day of game time), got \"{v}\"");
+        if (s > Scripting.Script.MaxSeconds)
+            throw new ArgumentException($"{name} is at most {Scripting.Script.MaxSeconds} seconds (one day of game time), got \"{v}\"");
         return s;
     }
 

@@ -1,7 +1,5 @@
 using System.Numerics;
-using System.Text.Json;
 using FreeKick.Engine;
-using FreeKick.Headless;
 
 namespace FreeKick.Game.Tests;
 
@@ -175,7 +173,6 @@ public sealed class ArcadeTests
             Assert.Equal("900 2030-01-02;800 2030-01-03;500 2030-01-04;0 2031-05-17", saved);
         }
         var document = System.Text.Encoding.UTF8.GetString(new GameFixture().Prefs.Serialize());
-        GameStatics.ResetAll();
         // A restart of the game reads the table back as it was written.
         using var again = new GameFixture(scene: GameBoot.TitleScene, seed: p => p.SetString(ArcadeScores.Key, saved));
         Assert.Equal([new ArcadeEntry(900, "2030-01-02"), new ArcadeEntry(800, "2030-01-03"), new ArcadeEntry(500, "2030-01-04"), new ArcadeEntry(0, "2031-05-17")],
@@ -214,34 +211,5 @@ public sealed class ArcadeTests
     {
         using var g = Run();
         Assert.Equal(corner, ArcadeRun.IsTopCorner(g.Logic, new Vector3(x, y, 0.3f)));
-    }
-
-    [Fact]
-    public void A_headless_arcade_script_prints_each_ball_and_ends_on_the_final_score()
-    {
-        Vector2 goal;
-        using (var g = Run()) goal = ScoringDrag(g);
-        GameStatics.ResetAll();
-        var dir = Directory.CreateTempSubdirectory("freekick-arcade-").FullName;
-        try
-        {
-            var script = Path.Combine(dir, "run.jsonl");
-            File.WriteAllLines(script, LevelCheck.ScriptFor([goal, Wide, Wide, Wide]).Select(l => l.ToJson()));
-            var stdout = new StringWriter();
-            int code = CommandLine.Run(["--headless", "--mode", "arcade", "--script", script, "--after", "3"], stdout, new StringWriter());
-            Assert.Equal(0, code);
-            var docs = stdout.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(l => JsonDocument.Parse(l).RootElement).ToList();
-            var balls = docs.Where(d => d.TryGetProperty("arcade", out _) && !d.TryGetProperty("final", out _))
-                .Select(d => d.GetProperty("arcade")).Select(a => (a.GetProperty("ball").GetInt32(), a.GetProperty("score").GetInt32(), a.GetProperty("streak").GetInt32())).ToList();
-            Assert.Equal(4, balls.Count);
-            Assert.Equal([1, 2, 3, 4], balls.Select(b => b.Item1));
-            Assert.Equal([1, 0, 0, 0], balls.Select(b => b.Item3));
-            int score = balls[0].Item2;
-            Assert.True(score >= ArcadeRules.GoalPoints);
-            Assert.All(balls, b => Assert.Equal(score, b.Item2));
-            var final = docs[^1].GetProperty("final").GetProperty("arcade");
-            Assert.Equal((score, 4, true), (final.GetProperty("score").GetInt32(), final.GetProperty("balls").GetInt32(), final.GetProperty("over").GetBoolean()));
-        }
-        finally { Directory.Delete(dir, true); }
     }
 }

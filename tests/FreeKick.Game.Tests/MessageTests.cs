@@ -4,7 +4,6 @@ using FreeKick.Engine;
 namespace FreeKick.Game.Tests;
 
 /// <summary>Toasts, marquee, message box and busy indicator on the real scene and templates.</summary>
-[Collection("statics")]
 public sealed class MessageTests
 {
     // Level 4 shows no marquee tip, so the marquee and the log start empty.
@@ -411,7 +410,7 @@ public sealed class MessageTests
         Assert.Single(g.Errors);
         Assert.Empty(g.World.FindFirst<UITips>()?.m_WaitingMsgList ?? []);
         // The goal and the pass still happen, without their toasts.
-        g.Shoot(ShotTests.OpenGoalDrag.X, ShotTests.OpenGoalDrag.Y);
+        g.Shoot(GameFixture.OpenGoalDrag.X, GameFixture.OpenGoalDrag.Y);
         g.Seconds(4f);
         Assert.Equal(2, g.Progress.realityLevel);
     }

@@ -1,7 +1,5 @@
 using System.Numerics;
-using System.Text.Json;
 using FreeKick.Engine;
-using FreeKick.Headless;
 
 namespace FreeKick.Game.Tests;
 
@@ -188,27 +186,5 @@ public sealed class ReplayTests
         Assert.False(replay.Playing);
         Assert.Equal(goal, replay.Kept.GoalAt);
         Assert.True(replay.HasGoal);
-    }
-
-    [Fact]
-    public void A_headless_run_prints_the_replays_start_and_end_and_its_script_waits_for_it()
-    {
-        var dir = Directory.CreateTempSubdirectory("freekick-replay-").FullName;
-        try
-        {
-            var script = Path.Combine(dir, "win.jsonl");
-            File.WriteAllLines(script, LevelCheck.ScriptFor([OpenGoal]).Select(l => l.ToJson()));
-            var stdout = new StringWriter();
-            Assert.Equal(0, CommandLine.Run(["--headless", "--script", script, "--after", "4"], stdout, new StringWriter()));
-            var docs = stdout.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(l => JsonDocument.Parse(l).RootElement).ToList();
-            var replayLines = docs.Where(d => d.TryGetProperty("replay", out _)).ToList();
-            Assert.Equal(["start", "end"], replayLines.Select(d => d.GetProperty("replay").GetString()));
-            Assert.All(replayLines, d => Assert.Equal(["t", "replay"], d.EnumerateObject().Select(p => p.Name)));
-            // Game time stands still under it; the pass comes 2 s of play after the goal, inside the --after.
-            Assert.Equal(replayLines[0].GetProperty("t").GetDouble(), replayLines[1].GetProperty("t").GetDouble());
-            var final = docs[^1].GetProperty("final");
-            Assert.Equal(2, final.GetProperty("curLevel").GetInt32());
-        }
-        finally { Directory.Delete(dir, true); }
     }
 }

@@ -19,7 +19,7 @@ public sealed class GameLogic2 : EventEmitter
     // Below the pitch: a ball this low has fallen off the world and goes back to the pool.
     internal const float KillPlaneY = -5f;
 
-    [ThreadStatic] private static GameLogic2? _instance;
+    private static GameLogic2? _instance { get => GameSession.CurrentOrNull?.GameLogic2; set => GameSession.Current.GameLogic2 = value; }
     public GameObject? m_ballPre;
     private BallControl2? m_curBall;
     private Vector3 m_ballStartPos = new(0, 0.25f, -21.2f);
@@ -77,8 +77,6 @@ public sealed class GameLogic2 : EventEmitter
     public event Action<BallControl2>? BallReadied;
     /// <summary>The level plays a map of its own and passes no level (the arcade).</summary>
     public bool PlaysOwnMap => m_ownMap is not null;
-
-    internal static void ResetStatics() => _instance = null;
 
     protected override void Awake()
     {
@@ -274,8 +272,8 @@ public sealed class GameLogic2 : EventEmitter
         return null;
     }
 
-    /// <summary>An integer field; missing or not an integer reads 0.</summary>
-    internal static int ReadInt(JsonObject row, string key)
+    /// <summary>An integer field of a table row (a number, or a string holding one); missing or anything else reads 0.</summary>
+    public static int ReadInt(JsonObject row, string key)
     {
         if (row[key] is not JsonValue v) return 0;
         if (v.GetValueKind() == JsonValueKind.Number && v.TryGetValue<int>(out var n)) return n;
@@ -363,7 +361,7 @@ public sealed class GameLogic2 : EventEmitter
         DestroyStrayMarks();
     }
 
-    // Anything else filed under the marks goes with the old row, as it always did.
+    // Anything else filed under the marks goes with the old row.
     private void DestroyStrayMarks()
     {
         if (m_marks is null || m_marks.childCount <= m_dots.Count) return;

@@ -12,7 +12,7 @@ public sealed class OperateLogic2 : EventEmitter
     private const float ReferenceHeight = 1280f;
     private const int AimLayerMask = 1 << PhysicsLayers.AimBoard;
 
-    [ThreadStatic] private static OperateLogic2? _instance;
+    private static OperateLogic2? _instance { get => GameSession.CurrentOrNull?.OperateLogic2; set => GameSession.Current.OperateLogic2 = value; }
     private float m_speed = 20f;
     private Vector3 m_startPos = new(0, 100, 0);
     private float m_drapRate = 1f;
@@ -54,8 +54,6 @@ public sealed class OperateLogic2 : EventEmitter
     public float MinDis => m_minDis;
     /// <summary>How much the last drag bends the path sideways: 0 straight, 1 the full bend (its sideways drag at the limit or past it).</summary>
     public float Bend => Math.Clamp(MathF.Abs(m_drapV.X) / m_limitbezierX, 0f, 1f);
-
-    internal static void ResetStatics() => _instance = null;
 
     protected override void Awake()
     {
@@ -153,8 +151,9 @@ public sealed class OperateLogic2 : EventEmitter
         setPointList();
     }
 
-    /// <summary>The path a drag vector would give, sending nothing (the level check aims with it).</summary>
-    internal List<Vector3> Preview(Vector3 drag)
+    /// <summary>The path a drag vector would give, sending nothing (the level tools aim with it). The list is this
+    /// logic's own and is rebuilt by the next drag or preview.</summary>
+    public List<Vector3> Preview(Vector3 drag)
     {
         initData();
         SetDrag(drag);
@@ -186,7 +185,7 @@ public sealed class OperateLogic2 : EventEmitter
         return true;
     }
 
-    private Vector3 BallStart => App.GameLogic2?.BallStartPos ?? Vector3.Zero;
+    private static Vector3 BallStart => App.GameLogic2?.BallStartPos ?? Vector3.Zero;
 
     private void setCount(Vector3 targetPos)
     {

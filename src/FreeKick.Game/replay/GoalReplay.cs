@@ -43,7 +43,7 @@ public sealed class GoalReplay : Behaviour
     private readonly List<Behaviour> _stilled = new();
     // The screens of play step aside (squeezed to nothing, so their routines and tweens carry on where they were).
     private readonly List<(Transform t, Vector3 scale)> _aside = new();
-    private static readonly enWinID[] AsideWindows = [enWinID.WI_GameView, enWinID.WI_Tips, enWinID.WI_Revolve, enWinID.WI_ArcadeView];
+    private readonly enWinID[] _asideWindows = [enWinID.WI_GameView, enWinID.WI_Tips, enWinID.WI_Revolve, enWinID.WI_ArcadeView];
     private GameObject? _stage, _hiddenMap;
     private Camera? _mainBefore;
     private Vector3 _look;
@@ -286,7 +286,7 @@ public sealed class GoalReplay : Behaviour
         {
             if (_drawn[k] is not { } t) continue;
             foreach (var c in t.gameObject.Components)
-                if (c is FreeKick.Engine.Animation or MoveX && c is Behaviour { enabled: true } b) { b.enabled = false; _stilled.Add(b); }
+                if (c is FreeKick.Engine.Animations.Animation or MoveX && c is Behaviour { enabled: true } b) { b.enabled = false; _stilled.Add(b); }
         }
     }
 
@@ -342,7 +342,7 @@ public sealed class GoalReplay : Behaviour
     private void StepAside()
     {
         _aside.Clear();
-        foreach (var id in AsideWindows)
+        foreach (var id in _asideWindows)
             if (App.UIManager?.getWindow(id) is { } w && w.IsAlive) Aside(w.transform);
         if (World.Find("Canvas/Corner") is { } corner) Aside(corner.transform);
 

@@ -13,7 +13,9 @@ public sealed class ReplayTape
     /// <summary>Where a track's transform belongs: a rebuilt map finds its figures again by path.</summary>
     public enum Owner : byte { Ball, Kicker, Map }
 
-    public readonly int Capacity, Width;
+    /// <summary>Rows (fixed steps) kept, and transforms followed at most.</summary>
+    public int Capacity { get; }
+    public int Width { get; }
     private readonly Vector3[] _pos;
     private readonly Quaternion[] _rot;
     private readonly double[] _times;

@@ -12,11 +12,11 @@ public sealed class GameMessages : EventEmitter
 {
     public const string GoalText = "Goal!";
 
-    private static readonly Dictionary<int, string[]> LevelTips = new()
+    private static string[] LevelTips(int level) => level switch
     {
-        [1] = ["Tip: drag up to shoot; drag further for a longer shot"],
-        [2] = ["Tip: drag sideways and the ball curves back against it"],
-        [3] = ["Tip: drag sideways and the ball curves back against it"],
+        1 => ["Tip: drag up to shoot; drag further for a longer shot"],
+        2 or 3 => ["Tip: drag sideways and the ball curves back against it"],
+        _ => [],
     };
 
     private int m_goals;
@@ -66,12 +66,12 @@ public sealed class GameMessages : EventEmitter
 
     private static void Say(string text) => App.UIManager?.addTips(text);
 
-    private void ShowLevelTips()
+    private static void ShowLevelTips()
     {
         // The arcade's screen has its own figures where the tips would scroll.
         if (App.GameLogic2 is { PlaysOwnMap: true }) return;
-        if (App.GameData is not { } data || !LevelTips.TryGetValue(data.realityLevel, out var tips)) return;
-        foreach (var tip in tips) App.UIManager?.addRevole(tip);
+        if (App.GameData is not { } data) return;
+        foreach (var tip in LevelTips(data.realityLevel)) App.UIManager?.addRevole(tip);
     }
 
     protected override void Update()
