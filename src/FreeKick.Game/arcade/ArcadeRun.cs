@@ -111,7 +111,7 @@ public sealed class ArcadeRun : Behaviour
         // the ball before the ball hears the goal: its own goal flag can still be down.)
         if (_inPlay is null || logic.CurBall != _inPlay || _inPlay.Lose) return;
         bool corner = IsTopCorner(logic, _inPlay.transform.position);
-        bool bend = _bend >= ArcadeRules.BendShare;
+        bool bend = _bend >= ShotJudge.BendShare;
         _streak++;
         _missesInRow = 0;
         _goals++;
@@ -245,20 +245,10 @@ public sealed class ArcadeRun : Behaviour
         }
     }
 
-    private static bool HasKeeper(GameLogic2 logic) => logic.CurMap?.transform.Find("Keeper") is { } k && k.gameObject.activeInHierarchy;
+    private static bool HasKeeper(GameLogic2 logic) => ShotJudge.HasKeeper(logic.CurMap);
 
     /// <summary>Top corner: far out from the middle of the mouth and high up in it.</summary>
-    internal static bool IsTopCorner(GameLogic2 logic, Vector3 ball)
-    {
-        var goal = GoalMouth.GoalsOf(logic.CurMap).FirstOrDefault();
-        if (goal?.GetComponent<BoxCollider>() is not { } box) return false;
-        if (!Matrix4x4.Invert(goal.transform.localToWorldMatrix, out var toLocal)) return false;
-        var local = Vector3.Transform(ball, toLocal) - box.center;
-        var half = box.size * 0.5f;
-        if (half.X <= 0 || half.Y <= 0) return false;
-        float across = MathF.Abs(local.X) / half.X, up = (local.Y + half.Y) / box.size.Y;
-        return across >= ArcadeRules.CornerWidthShare && up >= ArcadeRules.CornerHeightShare;
-    }
+    internal static bool IsTopCorner(GameLogic2 logic, Vector3 ball) => ShotJudge.IsTopCorner(GoalMouth.GoalsOf(logic.CurMap).FirstOrDefault(), ball);
 
     /// <summary>On fire, the ball trails flame; otherwise it keeps its own trail.</summary>
     private void Dress(BallControl2? ball)

@@ -99,10 +99,8 @@ public static class ArcadeRules
     public const int MaxMultiplier = 4;
     /// <summary>Three goals in a row: "On fire!", and the ball trails flame.</summary>
     public const int OnFireStreak = 3;
-    /// <summary>The share of the full sideways bend that counts as a bend.</summary>
-    public const float BendShare = 0.5f;
-    /// <summary>Past this share of the mouth's half width and of its height, from the middle and the ground, is a top corner.</summary>
-    public const float CornerWidthShare = 0.6f, CornerHeightShare = 0.6f;
+    /// <summary>The share of the full sideways bend that counts as a bend (<see cref="ShotJudge"/>).</summary>
+    public const float BendShare = ShotJudge.BendShare;
 
     /// <summary>The most a run can score: every ball a goal with every bonus at the top multiplier.</summary>
     public const int MaxScore = Balls * (GoalPoints + BendPoints + CornerPoints) * MaxMultiplier;

@@ -149,20 +149,8 @@ public sealed class GoalReplay : Behaviour
         if (!_recordingOn || _goalPending || App.GameLogic2 is not { } logic || _ball is null || logic.CurBall != _ball || _ball.Lose) return;
         _goalPending = true;
         _recording.GoalAt = World.Time.FixedTime;
-        var goal = NearestGoal(logic, _ball.transform.position);
+        var goal = ShotJudge.NearestGoal(logic.CurMap, _ball.transform.position);
         _recording.GoalMouth = goal is not null && FreeKick.Game.GoalMouth.Corners(goal, logic.BallStartPos) is { } c ? (c[0] + c[1] + c[2] + c[3]) * 0.25f : _ball.transform.position;
-    }
-
-    private static GoalControl? NearestGoal(GameLogic2 logic, Vector3 at)
-    {
-        GoalControl? best = null;
-        float d = float.PositiveInfinity;
-        foreach (var g in FreeKick.Game.GoalMouth.GoalsOf(logic.CurMap))
-        {
-            float e = Vector3.DistanceSquared(g.transform.position, at);
-            if (e < d) { d = e; best = g; }
-        }
-        return best;
     }
 
     /// <summary>The next ball: a goal's recording ends here at the latest, a shot without one is forgotten.</summary>

@@ -91,6 +91,7 @@ public sealed class LevelResults
         _result = null;
         GameDataManager.SetInt(StarsKey(result.Level), result.BestStars);
         _end?.ShowResults(result, OnNext, OnReplay);
+        if (result.Stars >= 3) _view.World.FindFirst<GoalCelebration>()?.Fireworks();
         _view.HideTeaching();
         // A pass pays its bonus once the pass's own events are out ("onUpdateLevel" comes next); a replay has none.
         if (replay) PayStarBonus(result);
