@@ -172,13 +172,11 @@ public sealed class ArcadeTests
             saved = g.Prefs.GetString(ArcadeScores.Key);
             Assert.Equal("900 2030-01-02;800 2030-01-03;500 2030-01-04;0 2031-05-17", saved);
         }
-        var document = System.Text.Encoding.UTF8.GetString(new GameFixture().Prefs.Serialize());
         // A restart of the game reads the table back as it was written.
         using var again = new GameFixture(scene: GameBoot.TitleScene, seed: p => p.SetString(ArcadeScores.Key, saved));
         Assert.Equal([new ArcadeEntry(900, "2030-01-02"), new ArcadeEntry(800, "2030-01-03"), new ArcadeEntry(500, "2030-01-04"), new ArcadeEntry(0, "2031-05-17")],
             ArcadeScores.Load(again.Prefs, again.World.Log));
         Assert.Empty(again.Errors);
-        Assert.NotNull(document);
     }
 
     [Fact]

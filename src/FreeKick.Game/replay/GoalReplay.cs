@@ -112,7 +112,8 @@ public sealed class GoalReplay : Behaviour
         if (_kickerRoot is not null) TrackTree(_kickerRoot, ReplayTape.Owner.Kicker);
         if (logic.CurMap is { } map) TrackMovers(map.transform);
         _recordingOn = true;
-        _recording.Record(World.Time.GameTime);
+        // Stamped as the state of the last fixed step, like every row after it.
+        _recording.Record(World.Time.FixedTime);
     }
 
     private void TrackTree(Transform t, ReplayTape.Owner owner)
