@@ -71,6 +71,38 @@ public sealed class LevelSelectTests
     }
 
     [Theory]
+    [InlineData("right", "left", "down")]
+    [InlineData("d", "a", "s")]
+    public void The_keys_move_the_level_selects_own_frame_and_Enter_plays_the_tile_it_is_on(string right, string left, string down)
+    {
+        using var g = new GameFixture(level: 3, scene: GameBoot.TitleScene);
+        var view = Open(g);
+        Assert.Equal(3, view.Selected);
+        // The title's focus frame stays out of it: the tiles' frame is the window's own.
+        g.Host.Step();
+        Assert.Null(g.World.FindFirst<MenuNav>()!.Focus);
+        g.World.Input.PushKey(left);
+        g.Host.Step();
+        Assert.Equal(2, view.Selected);
+        g.World.Input.PushKey(right);
+        g.Host.Step();
+        g.World.Input.PushKey(down);
+        g.Host.Step();
+        Assert.Equal(3 + 5, view.Selected);
+        // Level 8 is locked: Enter says so.
+        g.World.Input.PushKey("enter");
+        g.Host.Step();
+        Assert.Null(g.World.SceneRequest);
+        g.World.Input.PushKey(left);
+        g.Host.Step();
+        g.World.Input.PushKey("up");
+        g.Host.Step();
+        g.World.Input.PushKey("enter");
+        g.Host.Step();
+        Assert.Equal((GameBoot.CurvedScene, "level=2"), (g.World.SceneRequest, g.World.SceneRequestArgument));
+    }
+
+    [Theory]
     [InlineData(31, 1)]          // the table played through once: the second round starts at 1
     [InlineData(500, 7)]
     [InlineData(int.MaxValue, 2)]

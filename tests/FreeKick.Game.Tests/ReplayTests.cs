@@ -130,7 +130,7 @@ public sealed class ReplayTests
         Assert.Equal("map_02", next.name);
         var goalAt = replay.Kept.Pose(replay.Kept.Count - 1, 0).position;
 
-        g.World.Input.PushKey("w");
+        g.World.Input.PushKey("v");
         g.Host.Step();
         Assert.True(replay.Playing);
         Assert.False(panel.gameObject.activeSelf);
@@ -163,7 +163,7 @@ public sealed class ReplayTests
         var panel = (EndView)App.UIManager!.getWindow(enWinID.WI_EndView)!;
         replay.Kept.Clear();
         panel.onClickWatch();
-        g.World.Input.PushKey("w");
+        g.World.Input.PushKey("v");
         g.Host.Step();
         Assert.False(replay.Playing);
         Assert.True(panel.gameObject.activeSelf);

@@ -20,6 +20,8 @@ public sealed class LevelResults
     private readonly EndView? _end;
     private int _shots;
     private bool _decided;
+    // A shot of this attempt flew with penetrate on: the pass earns no stars.
+    private bool _assisted;
     private LevelResult? _result;
     private TweenHandle _coinCount;
 
@@ -47,12 +49,20 @@ public sealed class LevelResults
     {
         _shots = 0;
         _decided = false;
+        _assisted = false;
     }
 
     /// <summary>Every kick until the level is decided counts for the stars.</summary>
     internal void OnKick()
     {
         if (!_decided) _shots++;
+        if (!_decided && GlobalData.Penetrate) _assisted = true;
+    }
+
+    /// <summary>Penetrate switched on while a kick is under way helps that shot too.</summary>
+    internal void OnPenetrate()
+    {
+        if (GlobalData.Penetrate && !_decided && GlobalData.CurKickState == KickStage.SHOOTING) _assisted = true;
     }
 
     /// <summary>A valid goal: the one that reaches the level's count decides it.</summary>
@@ -61,12 +71,12 @@ public sealed class LevelResults
         if (_decided || logic.CurGoalCount < logic.GoalCount) return;
         _decided = true;
         int failed = Math.Max(0, _shots - logic.CurGoalCount);
-        int stars = StarsFor(failed);
+        int stars = _assisted ? 0 : StarsFor(failed);
         int row = logic.PlayingLevel;
         int before = Math.Clamp(BestStars(row), 0, 3);
         int best = Math.Max(stars, before);
         _result = new LevelResult(row, App.GameData?.realityLevel ?? row, stars, best, failed,
-            logic.Replaying ? 0 : PassCoins, logic.Replaying, IsLastRow(row), (best - before) * StarBonusCoins);
+            logic.Replaying ? 0 : PassCoins, logic.Replaying, IsLastRow(row), _assisted, (best - before) * StarBonusCoins);
     }
 
     private static bool IsLastRow(int level)
@@ -148,7 +158,7 @@ public sealed class LevelResults
 }
 
 /// <summary>How a level went: what the results panel shows. <see cref="Coins"/> are the pass's, <see cref="StarBonus"/> pays the new stars.</summary>
-public sealed record LevelResult(int Level, int RealityLevel, int Stars, int BestStars, int FailedShots, int Coins, bool Replay, bool LastRow, int StarBonus = 0)
+public sealed record LevelResult(int Level, int RealityLevel, int Stars, int BestStars, int FailedShots, int Coins, bool Replay, bool LastRow, bool Assisted = false, int StarBonus = 0)
 {
     /// <summary>Stars this level had not had before.</summary>
     public int NewStars => StarBonus / LevelResults.StarBonusCoins;

@@ -6,8 +6,8 @@ namespace FreeKick.Game;
 
 /// <summary>
 /// The level select: every level of the table as a tile with its number and best stars, locked beyond the
-/// furthest level reached. The tiles scroll (drag, or the arrow keys) when the table is longer than the window;
-/// a click or Enter plays the chosen tile, Backspace or "Back" closes the window.
+/// furthest level reached. The tiles scroll (drag, or the arrow keys, WASD or the pad's D-pad) when the table is
+/// longer than the window; a click, Enter, Space or A plays the chosen tile, Backspace, B or "Back" closes the window.
 /// </summary>
 public sealed class LevelsView : UIWindow
 {
@@ -211,12 +211,13 @@ public sealed class LevelsView : UIWindow
         var input = World.Input;
         // Over the quit question the keys are its own.
         if (App.UIManager?.getWindow(enWinID.WI_MessageBox) is { } box && box.gameObject.activeInHierarchy) return;
-        if (input.UseKey("backspace")) { onClickClose(); return; }
-        if (input.UseKey("enter")) { if (_tiles.Count > 0) Choose(_tiles[_selected].Level); return; }
-        if (input.UseKey("up")) MoveSelection(-_columns);
-        if (input.UseKey("down")) MoveSelection(_columns);
-        if (input.UseKey("left")) MoveSelection(-1);
-        if (input.UseKey("right")) MoveSelection(1);
+        var pads = input.Gamepads;
+        if (input.UseKey("backspace") || pads.Use(PadButton.B)) { onClickClose(); return; }
+        if (input.UseKey("enter") || input.UseKey("space") || pads.Use(PadButton.A)) { if (_tiles.Count > 0) Choose(_tiles[_selected].Level); return; }
+        if (input.UseKey("up") || input.UseKey("w") || pads.Use(PadButton.Up)) MoveSelection(-_columns);
+        if (input.UseKey("down") || input.UseKey("s") || pads.Use(PadButton.Down)) MoveSelection(_columns);
+        if (input.UseKey("left") || input.UseKey("a") || pads.Use(PadButton.Left)) MoveSelection(-1);
+        if (input.UseKey("right") || input.UseKey("d") || pads.Use(PadButton.Right)) MoveSelection(1);
     }
 
     /// <summary>A tile: an open level is played (the stored one as ever, a passed one as a replay); a locked one says why.</summary>
