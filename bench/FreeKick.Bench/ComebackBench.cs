@@ -80,7 +80,9 @@ public static class ComebackReport
         var tape = replay.Recording;
         const int Rows = 20_000;
         double t = 0;
-        for (int i = 0; i < Rows; i++) tape.Record(t += 0.02); // warm-up past tiered compilation
+        // Warm-up past tiered compilation: rows for a second and a half, the time the runtime takes to optimise a hot loop.
+        var warm = System.Diagnostics.Stopwatch.StartNew();
+        while (warm.Elapsed.TotalSeconds < 1.5) for (int i = 0; i < 1000; i++) tape.Record(t += 0.02);
         var perRow = new double[Blocks];
         long bytes = 0;
         for (int k = 0; k < Blocks; k++)
@@ -97,7 +99,7 @@ public static class ComebackReport
         Console.WriteLine($"replay recording, {where} ({tape.Tracks} transforms a row): {f.Min:0.000} / {f.Median:0.000} / {f.Max:0.000} us per row (a fixed step), min / median / max of {Blocks} blocks of {Rows}; {bytes / (double)(Blocks * Rows):0.0} bytes per row (goal: at most 2 us, 0 bytes)");
     }
 
-    /// <summary>Frames of a replay against frames of play (the same goal's flight), alternating in short blocks.</summary>
+    /// <summary>Frames of a replay against frames of play with a ball in flight, alternating in short blocks.</summary>
     public static void Playback()
     {
         // Level 6 asks for two goals: after the first, play goes on on the same map.
@@ -113,12 +115,12 @@ public static class ComebackReport
         var back = new double[Blocks];
         const int Frames = 30;
         // Warm-up of both.
-        for (int k = 0; k < 3; k++) { Replayed(); Played(); }
+        for (int k = 0; k < 6; k++) { Replayed(); Played(); }
         for (int k = 0; k < Blocks; k++) { back[k] = Replayed(); play[k] = Played(); }
         var b = Alternating.Of(back);
         var p = Alternating.Of(play);
         var ratio = Alternating.Of(back.Zip(play, (x, y) => x / y).ToArray());
-        Console.WriteLine($"replay playback: {b.Min:0.0} / {b.Median:0.0} / {b.Max:0.0} us a frame, play {p.Min:0.0} / {p.Median:0.0} / {p.Max:0.0} us a frame (level 6 after its first goal); playback / play {ratio.Min:0.00} / {ratio.Median:0.00} / {ratio.Max:0.00}, min / median / max of {Blocks} alternating blocks of {Frames} frames (goal: at most 1)");
+        Console.WriteLine($"replay playback: {b.Min:0.0} / {b.Median:0.0} / {b.Max:0.0} us a frame, play {p.Min:0.0} / {p.Median:0.0} / {p.Max:0.0} us a frame (level 6, a ball in flight); playback / play {ratio.Min:0.00} / {ratio.Median:0.00} / {ratio.Max:0.00}, min / median / max of {Blocks} alternating blocks of {Frames} frames (goal: at most 1)");
 
         double Replayed()
         {
@@ -134,6 +136,10 @@ public static class ComebackReport
 
         double Played()
         {
+            // A wide shot: past the kick moment the ball flies, the kicker and the defenders move.
+            while (GlobalData.CurKickState != KickStage.IDLE) host.Step();
+            Play.Shoot(host, new Vector2(280, 300));
+            host.Step(22);
             long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
             host.Step(Frames);
             long t1 = System.Diagnostics.Stopwatch.GetTimestamp();
