@@ -81,6 +81,7 @@ public sealed class ReplayTests
     }
 
     [Theory]
+    [InlineData("pad", false)]      // a gamepad's button
     [InlineData("space", false)]
     [InlineData("r", false)]        // a key that would restart the level only skips
     [InlineData("enter", false)]
@@ -97,8 +98,10 @@ public sealed class ReplayTests
         g.Host.Step(30);
         Assert.True(replay.Playing);
         if (key is null) { g.Host.PointerDown(100, 500); g.Host.PointerUp(100, 500); }
+        else if (key == "pad") g.World.Input.Gamepads.Set(0, new GamepadState(true, 0, 0, PadButton.X));
         else g.World.Input.PushKey(key);
         g.Host.Step();
+        if (key == "pad") g.World.Input.Gamepads.Set(0, new GamepadState(true, 0, 0, PadButton.None));
         Assert.False(replay.Playing);
         Assert.True(Vector3.Distance(seen[^1].p, ball.transform.position) < 0.05f);
         Assert.Same(mainCamera, MainCamera(g));

@@ -230,6 +230,20 @@ public sealed class GoalReplay : Behaviour
         Apply();
     }
 
+    // Any gamepad button skips too; Start also asks its question, as Escape does.
+    protected override void Update()
+    {
+        if (!Playing) return;
+        var pads = World.Input.Gamepads;
+        for (int bit = 1; bit <= (int)PadButton.RightShoulder; bit <<= 1)
+        {
+            var b = (PadButton)bit;
+            if (!pads.Pressed(b)) continue;
+            Skip();
+            if (b != PadButton.Start) pads.Use(b);
+        }
+    }
+
     // Any key but the window's own (F1 to F12: screenshot, fullscreen, frame times) skips; Escape, Backspace and M
     // also do what they always do.
     private void OnKey(string key)
