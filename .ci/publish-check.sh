@@ -67,17 +67,12 @@ grep -v '^  ' "$work/levels.txt"
 grep -q '^level 1: won' "$work/levels.txt"
 
 echo "== the published build: a window under Xvfb"
-# raylib's GLFW has been seen to die on a signal while a fresh Xvfb comes up; only that is retried.
-for try in 1 2 3; do
-  rm -f "$work/prefs.json" "$work/shot.png"
-  status=0
-  xvfb-run -a -s "-screen 0 1280x1024x24" \
-    "$work/as-player" "$game/FreeKick" --mode curved --frames 60 --screenshot "$work/shot.png" --prefs "$work/prefs.json" \
-    > "$work/window.out" 2>&1 || status=$?
-  [ "$status" -lt 128 ] && break
-  echo "window run died on signal $((status - 128)) (try $try); retrying"
-done
+rm -f "$work/prefs.json" "$work/shot.png"
+status=0
+xvfb-run -a -s "-screen 0 1280x1024x24" \
+  "$work/as-player" "$game/FreeKick" --mode curved --frames 60 --screenshot "$work/shot.png" --prefs "$work/prefs.json" \
+  > "$work/window.out" 2>&1 || status=$?
 cat "$work/window.out"
-[ "$status" -eq 0 ]
+[ "$status" -eq 0 ] || { echo "the published window run ended with status $status"; exit 1; }
 player "$game/FreeKick" --check-screenshot "$work/shot.png"
 echo "publish check: passed"
