@@ -16,6 +16,8 @@ internal static class Play
         var prefs = new MemoryPreferenceStore();
         prefs.SetInt("curLevel", level);
         var world = GameBoot.CreateWorld(new WorldOptions { Prefs = prefs });
+        // Play as the level tools play it: a goal replay would only add frames of a still game.
+        if (world.FindFirst<GoalReplay>() is { } replay) replay.m_autoPlay = false;
         var host = new HeadlessHost(world);
         host.Step();
         return (world, host);
@@ -66,7 +68,8 @@ public static class PlayReport
         void SteadyShot()
         {
             while (GlobalData.CurKickState != KickStage.IDLE) host.Step();
-            var drag = new Vector2(rng.Next(-250, 250), rng.Next(0, 350));
+            // Past the cancel circle: a drag that ends near its press shoots nothing.
+            var drag = new Vector2(rng.Next(-250, 250), rng.Next(10, 350));
             for (int attempt = 0; ; attempt++)
             {
                 Play.Shoot(host, drag);
@@ -250,7 +253,7 @@ public static class PlayReport
         for (int i = 0; i < shots; i++)
         {
             while (GlobalData.CurKickState != KickStage.IDLE) host.Step();
-            Play.Shoot(host, new Vector2(rng.Next(-250, 250), rng.Next(0, 350)));
+            Play.Shoot(host, new Vector2(rng.Next(-250, 250), rng.Next(10, 350)));
             if (i == 100)
             {
                 Collect();

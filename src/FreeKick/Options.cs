@@ -19,6 +19,7 @@ public sealed class Options
     public string? ScreenshotPath { get; set; }
     public int? BenchFrames { get; set; }
     public bool Help { get; set; }
+    public bool Version { get; set; }
     public int Seed { get; set; } = 12345;
     public bool SeedGiven { get; set; }
 
@@ -46,15 +47,17 @@ public static class OptionParser
         FreeKick: free kicks, level after level.
 
         Usage: FreeKick [options]
-          --mode curved|straight   play this mode at once (the window otherwise opens on the title
+          --mode curved|straight|arcade
+                                   play this mode at once (the window otherwise opens on the title
                                    screen; headless runs play curved shots unless told)
           --size WxH               window or virtual screen size in pixels (default 540x960; a window is at
-                                   least 360x640)
+                                   least 270x480)
           --prefs PATH             preference file to use (default: the user's data folder); a regular file
           --script FILE            replay pointer input: one JSON object per line,
                                    {"at": seconds, "pointer": "down"|"move"|"up", "x": px, "y": px}
                                    (pixels from the bottom-left), or a key press,
-                                   {"at": seconds, "key": "escape"|"enter"|"f12"|...}; works headless and in the window;
+                                   {"at": seconds, "key": "escape"|"enter"|"f12"|...}, or a key held,
+                                   {"at": seconds, "key": "left", "hold": seconds}; works headless and in the window;
                                    times up to 86400 s (one day), coordinates within ±1e6
           --headless               run without a window; prints every bus event as a JSON line,
                                    and {"t": s, "sound": name} for each sound started
@@ -82,6 +85,7 @@ public static class OptionParser
           --bench-frames N         window: run N frames and print frame time figures
           --verbose                print information lines of the log too (the console shows warnings and errors only)
           --export-sounds DIR      write every sound of the game as a WAV file into DIR, then exit
+          --version                print the version and exit
           --help                   this text
 
         Controls: drag with the mouse (or a finger) to aim, release to shoot. Curved shots: drag up
@@ -111,6 +115,7 @@ public static class OptionParser
                 case "--content": o.ContentRoot = Value(); break;
                 case "--jobs": o.Jobs = PositiveInt(a, Value()); break;
                 case "--help" or "-h": o.Help = true; break;
+                case "--version": o.Version = true; break;
                 case "--verbose": o.Verbose = true; break;
                 case "--script": o.ScriptPath = Value(); break;
                 case "--prefs": o.PrefsPath = Value(); break;
@@ -128,7 +133,7 @@ public static class OptionParser
                 case "--export-sounds": o.ExportSoundsDir = Value(); break;
                 case "--mode":
                     o.Mode = Value();
-                    if (o.Mode is not ("curved" or "straight")) throw new ArgumentException("--mode is curved or straight");
+                    if (o.Mode is not ("curved" or "straight" or "arcade")) throw new ArgumentException("--mode is curved, straight or arcade");
                     o.ModeGiven = true;
                     break;
                 case "--size":
@@ -189,8 +194,8 @@ public static class OptionParser
     {
         if (!double.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out var s) || s < 0 || !double.IsFinite(s))
             throw new ArgumentException($"{name} wants seconds, got \"{v}\"");
-        if (s > Headless.Script.MaxSeconds)
-            throw new ArgumentException($"{name} is at most {Headless.Script.MaxSeconds} seconds (one day of game time), got \"{v}\"");
+        if (s > Scripting.Script.MaxSeconds)
+            throw new ArgumentException($"{name} is at most {Scripting.Script.MaxSeconds} seconds (one day of game time), got \"{v}\"");
         return s;
     }
 

@@ -4,7 +4,6 @@ using FreeKick.Engine;
 namespace FreeKick.Game.Tests;
 
 /// <summary>Defenders, the kicker, goals and effects on the real maps.</summary>
-[Collection("statics")]
 public class FiguresAndGoalTests
 {
     // Shipped levels with the layouts these tests need: four defenders across the goal at z -1.6; two small
@@ -52,12 +51,13 @@ public class FiguresAndGoalTests
         using var g = new GameFixture(level: WallOfFour);
         g.World.FindFirst<GameView>()!.onClickPenetrate();
         var ball = g.Logic.CurBall!;
-        Assert.True(ball.GetComponent<Collider>()!.isTrigger);
         g.Shoot(0, 90);
         FlyOut(g, ball);
         Assert.True(ball.Goal, "the penetrating ball did not score");
         Assert.False(ball.Lose);
-        Assert.False(ball.GetComponent<Collider>()!.isTrigger); // solid again in the goal
+        // Solid all the way, on the layer that passes defenders and barriers only.
+        Assert.False(ball.GetComponent<Collider>()!.isTrigger);
+        Assert.Equal(PhysicsLayers.BallPenetrating, ball.gameObject.layer);
         Assert.DoesNotContain(g.Logic.CurMap!.GetComponentsInChildren<Monster>(), d => d.Dead);
     }
 
@@ -65,7 +65,7 @@ public class FiguresAndGoalTests
     public void Only_the_first_ball_into_a_goal_counts_and_the_level_passes_when_both_goals_are_scored()
     {
         using var g = new GameFixture(level: TwoGoals);
-        var kicker = g.World.Find("Game/Kicker")!.GetComponent<FreeKick.Engine.Animation>()!;
+        var kicker = g.World.Find("Game/Kicker")!.GetComponent<FreeKick.Engine.Animations.Animation>()!;
         var goals = g.Logic.CurMap!.GetComponentsInChildren<GoalControl>();
         var left = goals.Single(c => c.transform.position.X < 0);
         var celebration = left.m_particle3!;

@@ -8,8 +8,15 @@ internal sealed class GameFixture : IDisposable
 {
     public const float TouchX = 270, TouchY = 200;
 
+    /// <summary>The drag the level check found for level 1: it scores on the open goal.</summary>
+    public static readonly Vector2 OpenGoalDrag = new(-12, 92);
+
+    /// <summary>Seconds for the kick, the flight, and the 2 s from the goal to the pass.</summary>
+    public const float PassWait = 3.8f;
+
     public GameFixture(int level = 1, int width = 540, int height = 960, Action<MemoryPreferenceStore>? seed = null,
-        IReadOnlyDictionary<string, string>? contentOverrides = null, string scene = GameBoot.CurvedScene, IEnumerable<string>? contentRemoved = null)
+        IReadOnlyDictionary<string, string>? contentOverrides = null, string scene = GameBoot.CurvedScene, IEnumerable<string>? contentRemoved = null, string? argument = null,
+        bool replays = false)
     {
         string? root = null;
         if (contentRemoved is not null) contentOverrides ??= new Dictionary<string, string>();
@@ -38,7 +45,9 @@ internal sealed class GameFixture : IDisposable
         Prefs = prefs;
         var log = new Log();
         log.StartCapture();
-        World = GameBoot.CreateWorld(new WorldOptions { Log = log, Prefs = prefs, ScreenWidth = width, ScreenHeight = height, ContentRoot = root }, scene);
+        World = GameBoot.CreateWorld(new WorldOptions { Log = log, Prefs = prefs, ScreenWidth = width, ScreenHeight = height, ContentRoot = root, SceneArgument = argument }, scene);
+        // A goal replay holds the game for seconds: only the tests of the replay watch them.
+        if (!replays && World.FindFirst<GoalReplay>() is { } replay) replay.m_autoPlay = false;
         EventManager.Sent = (name, payload) => Events.Add((World.Time.GameTime, name, payload));
         Host = new HeadlessHost(World);
         Host.Step();
@@ -70,10 +79,22 @@ internal sealed class GameFixture : IDisposable
     /// <summary>A whole shot by drag vector (dx, dy) in pixels.</summary>
     public void Shoot(float dx, float dy) => Host.Drag(TouchX, TouchY, dx, dy);
 
+    /// <summary>Every toast text that showed while the game ran for the given seconds, in order of appearance.</summary>
+    public List<string> ToastsDuring(float seconds)
+    {
+        var seen = new List<string>();
+        for (int i = 0; i < seconds * 60; i++)
+        {
+            Host.Step();
+            if (World.FindFirst<UITips>() is not { } tips) continue;
+            foreach (var item in tips.gameObject.GetComponentsInChildren<TipsItem>())
+                if (!seen.Contains(item.Text)) seen.Add(item.Text);
+        }
+        return seen;
+    }
+
     public void Dispose()
     {
-        EventManager.Sent = null;
-        GameStatics.ResetAll();
         if (_tempRoot is not null) try { Directory.Delete(_tempRoot, recursive: true); } catch (IOException) { }
     }
 

@@ -3,7 +3,6 @@ using FreeKick.Engine;
 namespace FreeKick.Game.Tests;
 
 /// <summary>Broken rows of the level table: a clear log line, the documented fallback, and the game keeps running.</summary>
-[Collection("statics")]
 public class LevelTableTests
 {
     private static Dictionary<string, string> Maps(string rows) => new() { ["Json/maps.json"] = "{\"maps\": [" + rows + "]}" };
@@ -50,7 +49,8 @@ public class LevelTableTests
         g.Seconds(4f);
         Assert.Equal("map_01", g.Logic.CurMap?.name);
         Assert.Single(g.Errors);
-        Assert.Equal(150, g.Progress.coin);
+        // The pass and the three stars of a shot without a miss.
+        Assert.Equal(225, g.Progress.coin);
     }
 
     [Fact]

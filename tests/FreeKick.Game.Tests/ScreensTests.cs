@@ -1,11 +1,9 @@
 using System.Numerics;
 using FreeKick.Engine;
-using FreeKick.Headless;
 
 namespace FreeKick.Game.Tests;
 
 /// <summary>What the player sees around the shots: the goal counter, scored nets, the results panel and its stars, R, the teaching hint.</summary>
-[Collection("statics")]
 public sealed class ScreensTests
 {
     private static GameView View(GameFixture g) => g.World.FindFirst<GameView>()!;
@@ -36,8 +34,6 @@ public sealed class ScreensTests
     }
 
     private static readonly Vector2 Wide = new(300, 100);
-    // Kick, flight, and the 2 s from the goal to the pass.
-    private const float PassWait = 3.8f;
 
     private static string Stored(MemoryPreferenceStore p) => System.Text.Encoding.UTF8.GetString(p.Serialize());
 
@@ -92,7 +88,7 @@ public sealed class ScreensTests
         using var g = new GameFixture(level: 1);
         for (int i = 0; i < misses; i++) Shot(g, Wide);
         Assert.Equal(0, g.Logic.CurGoalCount);
-        Shot(g, ScoringDrag(g), wait: PassWait);
+        Shot(g, ScoringDrag(g), wait: GameFixture.PassWait);
         var shown = Panel()?.Shown;
         Assert.NotNull(shown);
         Assert.Equal((1, stars, misses, 150, false), (shown.Level, shown.Stars, shown.FailedShots, shown.Coins, shown.Replay));
@@ -101,20 +97,29 @@ public sealed class ScreensTests
         var panel = Panel()!;
         var counted = new List<string>();
         var hud = new List<int>();
+        int? countAtBonus = null;
         for (int i = 0; i < 90; i++)
         {
             g.Host.Step();
             var label = panel.m_coinText!;
             if (counted.Count == 0 || counted[^1] != label.text) counted.Add(label.text);
+            if (countAtBonus is null && panel.m_bonusText!.gameObject.activeInHierarchy) countAtBonus = int.Parse(label.text, System.Globalization.CultureInfo.InvariantCulture);
             hud.Add(int.Parse(View(g).m_coin!.text, System.Globalization.CultureInfo.InvariantCulture));
             float textLeft = label.GetComponent<RectTransform>()!.rect.center.X - label.preferredWidth * g.World.UI.Scale / 2f;
             Assert.True(panel.m_coinIcon!.rect.max.X <= textLeft, $"the coin {panel.m_coinIcon.rect} runs into \"{label.text}\" from {textLeft}");
         }
-        Assert.True(counted.Count > 5 && counted[^1] == "+150", string.Join(" ", counted));
+        // The pass's 150 and then each new star's bonus.
+        int won = 150 + stars * LevelResults.StarBonusCoins;
+        Assert.Equal(stars * LevelResults.StarBonusCoins, shown.StarBonus);
+        Assert.True(counted.Count > 5 && counted[^1] == "+" + won, string.Join(" ", counted));
+        // The bonus shows once the count has reached the pass's coins.
+        Assert.True(countAtBonus >= 150, $"the bonus showed at {countAtBonus}");
+        Assert.True(panel.m_bonusText!.gameObject.activeInHierarchy);
+        Assert.Equal($"+{stars * LevelResults.StarBonusCoins} for {stars} new star{(stars == 1 ? "" : "s")}", panel.m_bonusText.text);
         // The HUD's total climbs with it, never past the stored total.
-        Assert.True(hud.Distinct().Count() > 5 && hud.Zip(hud.Skip(1)).All(p => p.First <= p.Second) && hud[^1] == 150, string.Join(" ", hud));
+        Assert.True(hud.Distinct().Count() > 5 && hud.Zip(hud.Skip(1)).All(p => p.First <= p.Second) && hud[^1] == won, string.Join(" ", hud));
         // The pass itself went as before: stored at once, the next map behind the panel.
-        Assert.Equal((2, 150), (g.Prefs.GetInt("curLevel"), g.Prefs.GetInt("coin")));
+        Assert.Equal((2, won), (g.Prefs.GetInt("curLevel"), g.Prefs.GetInt("coin")));
         Assert.Equal("map_02", g.Logic.CurMap!.name);
         Assert.Equal(LevelResults.StarsFor(misses), stars);
     }
@@ -156,7 +161,7 @@ public sealed class ScreensTests
     public void The_panel_goes_on_Enter_or_by_itself_and_keeps_the_pitch_from_taking_touches()
     {
         using var g = new GameFixture(level: 1);
-        Shot(g, ScoringDrag(g), wait: PassWait);
+        Shot(g, ScoringDrag(g), wait: GameFixture.PassWait);
         var panel = Panel()!;
         Assert.True(panel.gameObject.activeSelf);
         // A touch in the middle lands on the panel, not on the pitch.
@@ -167,7 +172,7 @@ public sealed class ScreensTests
         Assert.False(panel.gameObject.activeSelf);
         Assert.Equal("map_02", g.Logic.CurMap!.name);
 
-        Shot(g, ScoringDrag(g), wait: PassWait);
+        Shot(g, ScoringDrag(g), wait: GameFixture.PassWait);
         Assert.True(panel.gameObject.activeSelf);
         g.Seconds(EndView.AutoNextSeconds + 0.2f);
         Assert.False(panel.gameObject.activeSelf);
@@ -178,19 +183,20 @@ public sealed class ScreensTests
     public void Replay_plays_the_passed_level_again_without_progress_and_Next_then_goes_on()
     {
         using var g = new GameFixture(level: 1);
-        Shot(g, ScoringDrag(g), wait: PassWait);
+        Shot(g, ScoringDrag(g), wait: GameFixture.PassWait);
         g.World.Input.PushKey("r");
         g.Host.Step(2);
         Assert.Equal(("map_01", 1, true), (g.Logic.CurMap!.name, g.Logic.PlayingLevel, g.Logic.Replaying));
-        Assert.Equal((2, 2, 150), (g.Prefs.GetInt("curLevel"), g.Prefs.GetInt("realityLevel"), g.Prefs.GetInt("coin")));
+        // The pass and its three new stars.
+        Assert.Equal((2, 2, 225), (g.Prefs.GetInt("curLevel"), g.Prefs.GetInt("realityLevel"), g.Prefs.GetInt("coin")));
 
         Shot(g, Wide);
-        Shot(g, ScoringDrag(g), wait: PassWait);
+        Shot(g, ScoringDrag(g), wait: GameFixture.PassWait);
         var shown = Panel()!.Shown!;
-        Assert.Equal((true, 0, 2), (shown.Replay, shown.Coins, shown.Stars));
-        // The best stars stay the best.
+        Assert.Equal((true, 0, 2, 0), (shown.Replay, shown.Coins, shown.Stars, shown.StarBonus));
+        // The best stars stay the best, and no star is new.
         Assert.Equal(3, g.Prefs.GetInt("fk_stars_1"));
-        Assert.Equal((2, 2, 150), (g.Prefs.GetInt("curLevel"), g.Prefs.GetInt("realityLevel"), g.Prefs.GetInt("coin")));
+        Assert.Equal((2, 2, 225), (g.Prefs.GetInt("curLevel"), g.Prefs.GetInt("realityLevel"), g.Prefs.GetInt("coin")));
 
         g.World.Input.PushKey("enter");
         g.Host.Step(2);
@@ -234,7 +240,7 @@ public sealed class ScreensTests
         string saved;
         using (var g = new GameFixture(level: 1))
         {
-            Shot(g, ScoringDrag(g), wait: PassWait);
+            Shot(g, ScoringDrag(g), wait: GameFixture.PassWait);
             saved = Stored(g.Prefs);
         }
         using (var again = new GameFixture(level: 1, seed: p => Load(p, saved)))
@@ -260,32 +266,47 @@ public sealed class ScreensTests
     }
 
     [Fact]
-    public async Task After_the_last_row_a_panel_says_all_levels_are_done_and_level_one_comes_back_with_its_own_camera()
+    public void Past_the_last_row_the_title_the_HUD_the_toast_and_the_panel_name_only_levels_of_the_table()
     {
-        // Play the level check's own winning script for the last level, on its clock.
-        const int last = 30;
-        LevelCheck.Result win;
-        using (var pool = new WorkerPool(new Options(), 1)) win = await LevelCheck.CheckLevelAsync(pool, last, 1);
-        Assert.True(win.Won);
-        using var g = new GameFixture(level: last);
-        var driver = new ScriptDriver(LevelCheck.ScriptFor(win.Drags));
-        while (g.World.Time.GameTime < driver.LastAt + PassWait)
-        {
-            driver.BeforeFrame(g.World, g.Host.FrameTime);
-            g.Host.Step();
-        }
+        static void Past(MemoryPreferenceStore p) { p.SetInt("realityLevel", 31); p.SetInt("curLevel", 1); }
+        using (var title = new GameFixture(level: 1, seed: Past, scene: GameBoot.TitleScene))
+            Assert.Equal("Level 1", ((HomeView)App.UIManager!.getWindow(enWinID.WI_HomeView)!).m_level!.text);
+        using var g = new GameFixture(level: 1, seed: Past);
+        Assert.Equal(("1", "2"), (View(g).m_curLevelText!.text, View(g).m_nextLevelText!.text));
+        g.Shoot(GameFixture.OpenGoalDrag.X, GameFixture.OpenGoalDrag.Y);
+        var toasts = g.ToastsDuring(4.5f);
+        Assert.Contains("Level 1 passed! +150 coins", toasts);
+        Assert.Equal("Level 1 passed!", Panel()!.m_title!.text);
+        Assert.Equal(("2", "3"), (View(g).m_curLevelText!.text, View(g).m_nextLevelText!.text));
+        Assert.Equal(32, g.Progress.realityLevel);
+    }
+
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(720, 1280)]
+    [InlineData(1080, 1920)]
+    [InlineData(1280, 720)]
+    [InlineData(1920, 1080)]
+    [InlineData(UiSystem.MinWindowWidth, UiSystem.MinWindowHeight)]
+    public void The_results_panel_is_clear_of_the_HUD_at_every_size(int width, int height)
+    {
+        using var g = new GameFixture(1, width, height);
+        float s = g.World.UI.Scale;
+        g.Host.Drag(width / 2f, MathF.Round(height * 200f / 960f), GameFixture.OpenGoalDrag.X * s, GameFixture.OpenGoalDrag.Y * s);
+        g.Seconds(4.5f);
         var panel = Panel()!;
-        Assert.True(panel.Shown!.LastRow);
-        Assert.Equal("map_01", g.Logic.CurMap!.name);
-        Assert.Equal(4.5f, g.Logic.m_camera!.transform.position.Y, 3);
-        g.World.Input.PushKey("enter");
-        g.Host.Step(2);
-        Assert.True(panel.AllDoneShown);
-        Assert.Contains($"all {last} levels", panel.m_doneText!.text);
-        g.World.Input.PushKey("enter");
-        g.Host.Step(2);
-        Assert.False(panel.gameObject.activeSelf);
-        Assert.Equal((1, last + 1), (g.Progress.curLevel, g.Progress.realityLevel));
+        Assert.NotNull(panel.Shown);
+        var card = panel.m_card!.rect;
+        Assert.True(card.y >= 0 && card.max.Y <= height, $"the card {card} leaves the screen");
+        foreach (var (name, r) in FramingTests.HudRects(g.World))
+            Assert.False(card.x < r.max.X && r.x < card.max.X && card.y < r.max.Y && r.y < card.max.Y, $"the card {card} covers {name} {r}");
+    }
+
+    [Fact]
+    public void On_the_last_row_the_HUD_names_level_one_as_the_next()
+    {
+        using var g = new GameFixture(level: 30);
+        Assert.Equal(("30", "1"), (View(g).m_curLevelText!.text, View(g).m_nextLevelText!.text));
     }
 
     [Fact]

@@ -4,12 +4,8 @@ using FreeKick.Engine;
 namespace FreeKick.Game.Tests;
 
 /// <summary>Whole shots on the real scene and maps: drag, dots, kick, flight, goal or failure, pass.</summary>
-[Collection("statics")]
 public class ShotTests
 {
-    // Drags found by the level check; each scores on its level's map.
-    internal static readonly Vector2 OpenGoalDrag = new(-12, 92);
-
     [Fact]
     public void The_road_of_one_shot_from_drag_to_the_next_level()
     {
@@ -18,19 +14,19 @@ public class ShotTests
         Assert.Equal(KickStage.IDLE, GlobalData.CurKickState);
         Assert.Equal(new Vector3(0, 0.25f, -21.2f), ball.transform.position);
 
-        g.Press(OpenGoalDrag.X, OpenGoalDrag.Y);
+        g.Press(GameFixture.OpenGoalDrag.X, GameFixture.OpenGoalDrag.Y);
         Assert.Equal(["OnPointerDown", "onDrapStart"], g.Names.Take(2));
         Assert.Contains("onMoveTs", g.Names);
         Assert.True(g.Drag.pointList.Count > 10);
         Assert.Equal(g.Drag.pointList, g.ShownDots);
 
-        g.Release(OpenGoalDrag.X, OpenGoalDrag.Y);
+        g.Release(GameFixture.OpenGoalDrag.X, GameFixture.OpenGoalDrag.Y);
         double kickAt = g.World.Time.GameTime;
         var path = g.Drag.pointList.ToList();
         Assert.Contains("onDrapEnd", g.Names);
         Assert.Equal(KickStage.SHOOTING, GlobalData.CurKickState);
         Assert.Empty(g.ShownDots);
-        Assert.True(g.World.Find("Game/Kicker")!.GetComponent<FreeKick.Engine.Animation>()!.IsPlaying("shoot"));
+        Assert.True(g.World.Find("Game/Kicker")!.GetComponent<FreeKick.Engine.Animations.Animation>()!.IsPlaying("shoot"));
 
         // The foot meets the ball 0.3 s into the clip; then the ball walks the path.
         double openedAt = -1;
@@ -52,12 +48,14 @@ public class ShotTests
         g.Events.Clear();
         g.Seconds(2.1f);
         var order = g.Names.Where(n => n is "onUpdateCoin" or "onPassLevel" or "onUpdateLevel").ToList();
-        Assert.Equal(["onUpdateCoin", "onPassLevel", "onUpdateLevel"], order);
+        // The pass's own events, then the bonus of its three new stars.
+        Assert.Equal(["onUpdateCoin", "onPassLevel", "onUpdateLevel", "onUpdateCoin"], order);
         Assert.Equal(150, g.Events.First(e => e.Name == "onUpdateCoin").Payload);
+        Assert.Equal(3 * LevelResults.StarBonusCoins, g.Events.Last(e => e.Name == "onUpdateCoin").Payload);
         Assert.InRange(g.Events.First(e => e.Name == "onPassLevel").T - goalAt, 1.95, 2.1);
 
-        Assert.Equal((2, 2, 150), (g.Progress.curLevel, g.Progress.realityLevel, g.Progress.coin));
-        Assert.Equal((2, 2, 150), (g.Prefs.GetInt("curLevel"), g.Prefs.GetInt("realityLevel"), g.Prefs.GetInt("coin")));
+        Assert.Equal((2, 2, 225), (g.Progress.curLevel, g.Progress.realityLevel, g.Progress.coin));
+        Assert.Equal((2, 2, 225), (g.Prefs.GetInt("curLevel"), g.Prefs.GetInt("realityLevel"), g.Prefs.GetInt("coin")));
         Assert.Equal("map_02", g.Logic.CurMap!.name);
         Assert.Equal(KickStage.IDLE, GlobalData.CurKickState);
         Assert.Contains(ball, g.Logic.BallPool.Concat([g.Logic.CurBall!]));

@@ -4,7 +4,6 @@ using FreeKick.Engine;
 namespace FreeKick.Game.Tests;
 
 /// <summary>The straight shots on the real scene: drag to launch and spin, the preview, the ball's states, bad input.</summary>
-[Collection("statics")]
 public sealed class StraightShotTests
 {
     private static GameFixture Straight(int level = 1, IReadOnlyDictionary<string, string>? content = null) =>
@@ -186,6 +185,23 @@ public sealed class StraightShotTests
         Assert.False(ball.OpenMove);
         Assert.InRange(f.World.Time.GameTime - touched, 0.9, 1.4);
         Assert.Equal(spot, ball.transform.position);
+    }
+
+    [Theory]
+    [InlineData("wall", "Blocked by the wall")]
+    [InlineData("barrier", "Blocked by a barrier")]
+    [InlineData("monster", "Stopped by a defender")]
+    public void A_straight_miss_says_what_stopped_it(string tag, string toast)
+    {
+        using var f = Straight();
+        // The struck collider may be a limb under the tagged figure.
+        var holder = f.World.CreateObject("Obstacle");
+        holder.tag = tag;
+        var part = f.World.CreateObject("Part", holder.transform);
+        part.transform.position = new Vector3(0, 1, -15);
+        part.AddComponent<BoxCollider>().size = new Vector3(6, 2, 0.4f);
+        f.Shoot(0, 0);
+        Assert.Equal([toast], f.ToastsDuring(StraightView.LongestFlight + 1f));
     }
 
     [Fact]

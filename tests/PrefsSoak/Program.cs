@@ -1,4 +1,5 @@
 using FreeKick.Engine;
+using FreeKick.Engine.Prefs;
 
 // Usage: PrefsSoak PATH. Continues the counter found in the file and saves version after version until it is
 // killed or its standard input closes (the parent holds it open: a parent gone leaves no writer behind);

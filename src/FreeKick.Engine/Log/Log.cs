@@ -1,7 +1,19 @@
 namespace FreeKick.Engine;
 
-public enum LogLevel { Info, Error, Warning }
+/// <summary>How serious a log line is; severity runs Info, Warning, Error (not the declared order).</summary>
+public enum LogLevel
+{
+    /// <summary>Something worth knowing; shown on the console only when asked for.</summary>
+    Info,
+    /// <summary>Something failed; play goes on.</summary>
+    Error,
+    /// <summary>Something looks wrong (most of them from the window's library).</summary>
+    Warning,
+}
 
+/// <summary>One log line.</summary>
+/// <param name="Level">How serious it is.</param>
+/// <param name="Message">The text, without a level label or time.</param>
 public readonly record struct LogEntry(LogLevel Level, string Message);
 
 /// <summary>The engine log: information and error lines, sent to every attached sink.</summary>
@@ -14,14 +26,19 @@ public sealed class Log
     /// <summary>Lines kept since <see cref="StartCapture"/>, for tests.</summary>
     public IReadOnlyList<LogEntry> Captured => _captured;
 
+    /// <summary>Sends every later line to this sink too; sinks are called in the order added, under one lock.</summary>
     public void AddSink(Action<LogEntry> sink) => _sinks.Add(sink);
 
+    /// <summary>Starts keeping lines in <see cref="Captured"/>, forgetting any kept before.</summary>
     public void StartCapture() { _capture = true; _captured.Clear(); }
 
+    /// <summary>Writes an information line.</summary>
     public void Info(string message) => Write(new LogEntry(LogLevel.Info, message));
 
+    /// <summary>Writes an error line.</summary>
     public void Error(string message) => Write(new LogEntry(LogLevel.Error, message));
 
+    /// <summary>Writes a warning line.</summary>
     public void Warning(string message) => Write(new LogEntry(LogLevel.Warning, message));
 
     // The window's library logs from the main thread while the world may be built on another.
@@ -34,6 +51,7 @@ public sealed class Log
         }
     }
 
+    /// <summary>Whether a captured line has exactly this level and text.</summary>
     public bool Contains(LogLevel level, string message)
     {
         foreach (var e in _captured) if (e.Level == level && e.Message == message) return true;

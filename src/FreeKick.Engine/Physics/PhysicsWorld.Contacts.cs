@@ -3,7 +3,7 @@ using Jitter2.Collision;
 using Jitter2.Dynamics;
 using JRigidBody = Jitter2.Dynamics.RigidBody;
 
-namespace FreeKick.Engine;
+namespace FreeKick.Engine.Physics;
 
 // Contacts and trigger overlaps collected after the step.
 public sealed partial class PhysicsWorld

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace FreeKick.Engine;
+namespace FreeKick.Engine.Physics;
 
 // Contact and trigger messages sent to the behaviours, in a fixed order.
 public sealed partial class PhysicsWorld

@@ -1,11 +1,11 @@
 using Jitter2.Collision;
-using Jitter2.Dynamics;
 using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
 using Jitter2.LinearMath;
 using JRigidBody = Jitter2.Dynamics.RigidBody;
 using JWorld = Jitter2.World;
 
-namespace FreeKick.Engine;
+namespace FreeKick.Engine.Physics;
 
 // The broad-phase filter (which pairs Jitter2 solves) and the closed-form ball-against-box and ball-against-ball tests.
 public sealed partial class PhysicsWorld

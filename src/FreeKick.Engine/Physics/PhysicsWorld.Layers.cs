@@ -1,6 +1,6 @@
 using Jitter2.Dynamics;
 
-namespace FreeKick.Engine;
+namespace FreeKick.Engine.Physics;
 
 // Collision layers: which layers collide, and what a change of layers does to the pairs in touch.
 public sealed partial class PhysicsWorld

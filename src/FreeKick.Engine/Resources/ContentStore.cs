@@ -3,9 +3,12 @@ using System.Reflection;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 
-namespace FreeKick.Engine;
+namespace FreeKick.Engine.Resources;
 
 /// <summary>A text resource: its name (file name without extension) and its text.</summary>
+/// <param name="name">The file name without extension.</param>
+/// <param name="text">The whole text.</param>
+/// <param name="path">The resource path it was loaded by, without extension.</param>
 public sealed record TextAsset(string name, string text, string path);
 
 /// <summary>
@@ -20,7 +23,7 @@ public sealed class ContentStore
     public static readonly JsonDocumentOptions JsonOptions = new() { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
 
     /// <summary>
-    /// Parsed files, shared by every world of the process (each world used to parse its maps afresh).
+    /// Parsed files, shared by every world of the process, so a new world does not parse its maps again.
     /// Readers only read these trees and build new objects from them; a changed file is parsed again.
     /// </summary>
     private static readonly ConcurrentDictionary<string, ParsedFile> Parsed = new(StringComparer.Ordinal);
@@ -48,10 +51,18 @@ public sealed class ContentStore
 
     private readonly string _realRoot;
 
+    /// <summary>The content folder, as a full path.</summary>
     public string Root { get; }
 
-    /// <summary>Content shipped beside the executable.</summary>
-    public static string DefaultRoot() => Path.Combine(AppContext.BaseDirectory, "Content");
+    /// <summary>Content shipped beside the executable, or, in a macOS app bundle, in Contents/Resources.</summary>
+    public static string DefaultRoot() => DefaultRoot(AppContext.BaseDirectory);
+
+    internal static string DefaultRoot(string programDir)
+    {
+        var beside = Path.Combine(programDir, "Content");
+        var bundled = Path.GetFullPath(Path.Combine(programDir, "..", "Resources", "Content"));
+        return !Directory.Exists(beside) && Directory.Exists(bundled) ? bundled : beside;
+    }
 
     /// <summary>Lets data files name component types of this assembly.</summary>
     public void RegisterAssembly(Assembly assembly)
@@ -292,6 +303,8 @@ public sealed class ContentStore
     internal Log Log => _world.Log;
 }
 
+/// <summary>A content file that cannot be read as the engine expects; the message names the file and what is wrong.</summary>
+/// <param name="message">What went wrong, and where.</param>
 public class ContentException(string message) : Exception(message);
 
 /// <summary>A number outside what the engine accepts; the setting is refused, the rest of the file is read.</summary>

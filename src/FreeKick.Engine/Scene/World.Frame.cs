@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using FreeKick.Engine.Timing;
 
 namespace FreeKick.Engine;
 

@@ -1,4 +1,14 @@
 using System.Reflection;
+using FreeKick.Engine.Animations;
+using FreeKick.Engine.Audio;
+using FreeKick.Engine.Device;
+using FreeKick.Engine.Effects;
+using FreeKick.Engine.Physics;
+using FreeKick.Engine.Prefs;
+using FreeKick.Engine.Resources;
+using FreeKick.Engine.Timing;
+using FreeKick.Engine.Tween;
+using FreeKick.Engine.UI;
 
 namespace FreeKick.Engine;
 
@@ -29,6 +39,10 @@ public sealed partial class World
 
     internal void TreeChanged() => treeVersion++;
 
+    /// <summary>
+    /// Makes an empty world with every service of its own and makes it current on this thread. Options left out
+    /// get defaults: a fresh log, an in-memory preference store, the content folder beside the executable, 540x960.
+    /// </summary>
     public World(WorldOptions? options = null)
     {
         options ??= new WorldOptions();
@@ -47,43 +61,87 @@ public sealed partial class World
         UI = new UiSystem(this);
         Tweens = new TweenSystem(this);
         Audio = new AudioService(Log);
+        SceneArgument = options.SceneArgument;
         _current = this;
     }
 
-    /// <summary>The world static game code talks to (the one made last, or made current).</summary>
+    /// <summary>The world static game code talks to on this thread (the one made last, made current, or in its frame).</summary>
     public static World Current => _current ?? throw new InvalidOperationException("no world is running");
+    /// <summary>The current world of this thread, or null before any was made here.</summary>
     public static World? CurrentOrNull => _current;
+
+    /// <summary>Makes this the current world of the calling thread; <see cref="Frame"/> does it on every frame too.</summary>
     public void MakeCurrent() => _current = this;
 
+    /// <summary>Leaves the calling thread with no current world (a worker that made a world for another thread).</summary>
+    public static void ClearCurrent() => _current = null;
+
+    /// <summary>
+    /// The state the code above the engine keeps for this world (the game's session). The engine only holds it, so
+    /// it is made with the world, goes with the world to whichever thread makes it current, and ends with it.
+    /// </summary>
+    public object? Session { get; set; }
+
+    /// <summary>The engine log: information and error lines, to whatever sinks the host added.</summary>
     public Log Log { get; }
+    /// <summary>Frame time, game time and the fixed step, advanced by <see cref="Frame"/>.</summary>
     public Time Time { get; }
+    /// <summary>One-shot callbacks after some seconds of game time.</summary>
     public Timers Timers { get; }
+    /// <summary>Routines that pause across frames, owned by the behaviours that started them.</summary>
     public Routines Routines { get; }
+    /// <summary>Model name, identifier, platform and the seedable random integers.</summary>
     public DeviceInfo Device { get; }
+    /// <summary>The key/value store of the player's progress, flushed at the end of every frame that changed it.</summary>
     public IPreferenceStore Prefs { get; }
+    /// <summary>Templates, texts and scenes under the content root, loaded by '/'-separated relative path.</summary>
     public ContentStore Resources { get; }
+    /// <summary>The screen (or virtual screen) size in pixels.</summary>
     public Screen Screen { get; }
+    /// <summary>Pointer and key input as the host delivers it; the UI routes it once per frame.</summary>
     public PointerInput Input { get; }
+    /// <summary>Rigid bodies, colliders, contacts, triggers and ray casts, stepped in every fixed step.</summary>
     public PhysicsWorld Physics { get; }
+    /// <summary>Samples every playing animation clip once a frame and fires its events.</summary>
     public AnimationSystem Animation { get; }
+    /// <summary>The drawable things (renderers, cameras, particles, trails); simulates particles and trails.</summary>
     public EffectsSystem Effects { get; }
+    /// <summary>The canvas: layout of the UI rectangles, drawing order and pointer routing.</summary>
     public UiSystem UI { get; }
+    /// <summary>Running tweens, advanced once a frame after the timers.</summary>
     public TweenSystem Tweens { get; }
+    /// <summary>Named sounds mixed into voices; a window host plays the mix, a headless run only records it.</summary>
     public AudioService Audio { get; }
 
     /// <summary>Set by the game when the player chose to quit; the window host saves and closes after this frame.</summary>
     public bool QuitRequested { get; private set; }
 
+    /// <summary>Asks the host to save and close after this frame (see <see cref="QuitRequested"/>).</summary>
     public void RequestQuit() => QuitRequested = true;
 
     /// <summary>A scene the game asked to play next; the host makes a fresh world for it after this frame.</summary>
     public string? SceneRequest { get; private set; }
 
-    public void RequestScene(string path) => SceneRequest = path;
+    /// <summary>Asks the host for a fresh world playing the scene at this content path, after this frame.</summary>
+    public void RequestScene(string path) => RequestScene(path, null);
+
+    /// <summary>Asks for a scene and hands the fresh world an argument for it (<see cref="SceneArgument"/> there).</summary>
+    public void RequestScene(string path, string? argument)
+    {
+        SceneRequest = path;
+        SceneRequestArgument = argument;
+    }
+
+    /// <summary>The argument that goes with <see cref="SceneRequest"/>; null for none.</summary>
+    public string? SceneRequestArgument { get; private set; }
+
+    /// <summary>The argument this world's scene was started with (<see cref="WorldOptions.SceneArgument"/>); null for none.</summary>
+    public string? SceneArgument { get; }
 
     /// <summary>Fullscreen as the game (settings, F11) last asked for it; the window host follows between frames.</summary>
     public bool FullscreenRequested { get; private set; }
 
+    /// <summary>Asks the window host for fullscreen (true) or a window (false); a headless run ignores it.</summary>
     public void RequestFullscreen(bool on) => FullscreenRequested = on;
 
     /// <summary>Time spent in the engine's own phases since the world started (stopwatch ticks).</summary>
@@ -92,6 +150,7 @@ public sealed partial class World
     /// <summary>Called by the host between effects and end-of-frame waits.</summary>
     public Action? Draw { get; set; }
 
+    /// <summary>The transforms at the root of the scene, in sibling order; the world owns the list.</summary>
     public IReadOnlyList<Transform> Roots => _roots;
 
     // ---- scene graph ----

@@ -1,6 +1,7 @@
 using System.Numerics;
+using FreeKick.Engine.UI;
 
-namespace FreeKick.Engine;
+namespace FreeKick.Engine.Tween;
 
 internal enum TweenKind { LocalMove, LocalMoveX, Scale, Fade, Value, Interval, Sequence }
 

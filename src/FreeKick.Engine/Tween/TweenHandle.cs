@@ -1,4 +1,4 @@
-namespace FreeKick.Engine;
+namespace FreeKick.Engine.Tween;
 
 /// <summary>
 /// A tween as its starter sees it. A handle whose tween has finished or was killed does nothing, so callers may keep
@@ -16,6 +16,7 @@ public readonly struct TweenHandle
     /// <summary>True while the tween runs (or waits inside a sequence).</summary>
     public bool IsActive => Core is not null;
 
+    /// <summary>Sets the easing curve; returns the same handle for chaining.</summary>
     public TweenHandle SetEase(Ease ease)
     {
         if (Core is { } c) c.ease = ease;
@@ -29,6 +30,7 @@ public readonly struct TweenHandle
         return this;
     }
 
+    /// <summary>Waits this many seconds before the first pass (the start value is taken after the wait).</summary>
     public TweenHandle SetDelay(float seconds)
     {
         if (Core is { } c) c.delay = float.IsFinite(seconds) ? Math.Max(0f, seconds) : 0f;
@@ -42,6 +44,7 @@ public readonly struct TweenHandle
         return this;
     }
 
+    /// <summary>Calls the action once when the tween finishes by itself (not when it is killed).</summary>
     public TweenHandle OnComplete(Action? action)
     {
         if (Core is { } c) c.onComplete = action;

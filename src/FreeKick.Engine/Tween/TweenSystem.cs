@@ -1,6 +1,7 @@
 using System.Numerics;
+using FreeKick.Engine.UI;
 
-namespace FreeKick.Engine;
+namespace FreeKick.Engine.Tween;
 
 /// <summary>
 /// Runs tweens once per frame, after timers and routines. Tweens come from a pool and a running tween allocates
@@ -22,6 +23,7 @@ public sealed class TweenSystem
 
     // ---- starters ----
 
+    /// <summary>Moves the target's local position to <paramref name="to"/> over <paramref name="duration"/> seconds.</summary>
     public TweenHandle LocalMove(Transform target, Vector3 to, float duration)
     {
         var c = Take(TweenKind.LocalMove, duration);
@@ -30,6 +32,7 @@ public sealed class TweenSystem
         return Start(c);
     }
 
+    /// <summary>Moves the target's local x to <paramref name="x"/> over <paramref name="duration"/> seconds; y and z are left to others.</summary>
     public TweenHandle LocalMoveX(Transform target, float x, float duration)
     {
         var c = Take(TweenKind.LocalMoveX, duration);
@@ -38,6 +41,7 @@ public sealed class TweenSystem
         return Start(c);
     }
 
+    /// <summary>Scales the target's local scale to <paramref name="to"/> over <paramref name="duration"/> seconds.</summary>
     public TweenHandle Scale(Transform target, Vector3 to, float duration)
     {
         var c = Take(TweenKind.Scale, duration);

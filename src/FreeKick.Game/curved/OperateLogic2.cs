@@ -10,9 +10,14 @@ namespace FreeKick.Game;
 public sealed class OperateLogic2 : EventEmitter
 {
     private const float ReferenceHeight = 1280f;
+    // The drag's anchor as designed: this far above the screen's middle, in pixels of the reference screen.
+    private const float AnchorLift = 150f;
+    // Wider than 16:9 the framing is bound by the height and must set the goal lower to make it wide: the drag
+    // reaches lower by this share of the width past 16:9.
+    private const float WideReach = 0.25f;
     private const int AimLayerMask = 1 << PhysicsLayers.AimBoard;
 
-    [ThreadStatic] private static OperateLogic2? _instance;
+    private static OperateLogic2? _instance { get => GameSession.CurrentOrNull?.OperateLogic2; set => GameSession.Current.OperateLogic2 = value; }
     private float m_speed = 20f;
     private Vector3 m_startPos = new(0, 100, 0);
     private float m_drapRate = 1f;
@@ -32,6 +37,9 @@ public sealed class OperateLogic2 : EventEmitter
     private float _maxDisDesign;
     private float _minDisDesign;
     private int _screenVersion = -1;
+    // Screen pixels per reference pixel: every pixel distance of the aim scales by it, so a drag of the same share
+    // of the window gives the same shot at every size.
+    private float _scale = 1f;
     // The path as the dots showed it in the last drawn frame: a release flies this, never a path not yet shown.
     private readonly List<Vector3> m_shownPath = new();
     private bool m_hasShownPath;
@@ -52,14 +60,17 @@ public sealed class OperateLogic2 : EventEmitter
     public int Count => m_count;
     public float MaxDis => m_maxDis;
     public float MinDis => m_minDis;
-
-    internal static void ResetStatics() => _instance = null;
+    /// <summary>How much the last drag bends the path sideways: 0 straight, 1 the full bend (its sideways drag at the limit or past it).</summary>
+    public float Bend => Math.Clamp(MathF.Abs(m_drapV.X) / m_limitbezierX, 0f, 1f);
+    /// <summary>Screen pixels per pixel of the 540x960 reference screen, as the aim uses them.</summary>
+    public float AimScale { get { FitScreenIfResized(); return _scale; } }
 
     protected override void Awake()
     {
         on("onDrapStart", onDrapStart);
         on("onDrapMove", onDrapMove);
         on("onDrapEnd", onDrapEnd);
+        on("onDrapCancel", onDrapCancel);
         _maxDisDesign = m_maxDis;
         _minDisDesign = m_minDis;
         FitScreen();
@@ -90,13 +101,17 @@ public sealed class OperateLogic2 : EventEmitter
     private void FitScreen()
     {
         _screenVersion = World.Screen.Version;
-        m_maxDis = _maxDisDesign / ReferenceHeight * World.Screen.height;
-        m_minDis = _minDisDesign / ReferenceHeight * World.Screen.height;
+        _scale = World.UI.Scale;
+        // The bounds were designed on a 1280-pixel-high screen; the reference screen is 960 high.
+        float height = UiSystem.ReferenceHeight * _scale;
+        m_maxDis = _maxDisDesign / ReferenceHeight * height;
+        float extra = MathF.Max(0f, World.Screen.width - World.Screen.height * 16f / 9f);
+        m_minDis = _minDisDesign / ReferenceHeight * height - extra * WideReach;
         setStartPos();
     }
 
     private void setStartPos() =>
-        m_startPos = new Vector3(World.Screen.width / 2, World.Screen.height / 2 + 150, 0);
+        m_startPos = new Vector3(World.Screen.width / 2, World.Screen.height / 2 + AnchorLift * _scale, 0);
 
     private void initData()
     {
@@ -137,6 +152,15 @@ public sealed class OperateLogic2 : EventEmitter
         App.GameLogic2?.onShootBall();
     }
 
+    /// <summary>A drag called off: its path and dots go, nothing is shot.</summary>
+    public void onDrapCancel(object? obj)
+    {
+        initData();
+        m_hasShownPath = false;
+        m_pathChanged = false;
+        App.GameLogic2?.createMarkPoint(pointList);
+    }
+
     // Only the vertical drag is bounded.
     private void SetDrag(Vector3 d)
     {
@@ -151,8 +175,9 @@ public sealed class OperateLogic2 : EventEmitter
         setPointList();
     }
 
-    /// <summary>The path a drag vector would give, sending nothing (the level check aims with it).</summary>
-    internal List<Vector3> Preview(Vector3 drag)
+    /// <summary>The path a drag vector would give, sending nothing (the level tools aim with it). The list is this
+    /// logic's own and is rebuilt by the next drag or preview.</summary>
+    public List<Vector3> Preview(Vector3 drag)
     {
         initData();
         SetDrag(drag);
@@ -184,7 +209,7 @@ public sealed class OperateLogic2 : EventEmitter
         return true;
     }
 
-    private Vector3 BallStart => App.GameLogic2?.BallStartPos ?? Vector3.Zero;
+    private static Vector3 BallStart => App.GameLogic2?.BallStartPos ?? Vector3.Zero;
 
     private void setCount(Vector3 targetPos)
     {
@@ -199,7 +224,9 @@ public sealed class OperateLogic2 : EventEmitter
         var t = m_ballTargetPos;
         var m = (s + t) * 0.5f;
         float chord = Vector3.Distance(s, t);
-        float side = MathF.Abs(m_drapV.X) < m_limitbezierX ? -m_drapV.X : m_drapV.X >= 0 ? -m_limitbezierX : m_limitbezierX;
+        // The bend counts reference pixels of sideways drag.
+        float dx = m_drapV.X / _scale;
+        float side = MathF.Abs(dx) < m_limitbezierX ? -dx : dx >= 0 ? -m_limitbezierX : m_limitbezierX;
         m_bezierPoint = new Vector3(m.X + side * m_bezierRateX, m.Y + chord * m_bezierRateY, m.Z);
         if (m_count < 0) return;
         // Closer than one step: the only point is the start, never the NaN of 0 x (1 / 0).

@@ -16,6 +16,9 @@ public enum enWinID
     WI_SudokuView = 11,
     WI_CoinView = 12,
     WI_StraightView = 13,
+    WI_LevelsView = 14,
+    WI_ArcadeView = 15,
+    WI_ReplayView = 16,
 }
 
 public enum enWinType { WT_Normal = 0, WT_Fixed = 1, WT_PopUp = 2, WT_Tips = 3 }
@@ -28,14 +31,12 @@ public enum enMsgType { None = 0, Message = 1, MessageDif = 2 }
 public static class UIResourceDefine
 {
     /// <summary>Template path of a window, relative to <see cref="UIPrefabPath"/>; ids without one must be pre-placed.</summary>
-    public static Dictionary<enWinID, string> windowPrefabPath { get => s_windowPrefabPath ??= DefaultPaths(); set => s_windowPrefabPath = value; }
-    [ThreadStatic] private static Dictionary<enWinID, string>? s_windowPrefabPath;
+    public static Dictionary<enWinID, string> windowPrefabPath { get => GameSession.Current.WindowPrefabPath; set => GameSession.Current.WindowPrefabPath = value; }
 
-    public static string UIPrefabPath { get => s_uiPrefabPath ?? DefaultPrefabPath; set => s_uiPrefabPath = value; }
-    [ThreadStatic] private static string? s_uiPrefabPath;
-    private const string DefaultPrefabPath = "Prefab/UI/";
+    public static string UIPrefabPath { get => GameSession.Current.UIPrefabPath; set => GameSession.Current.UIPrefabPath = value; }
+    internal const string DefaultPrefabPath = "Prefab/UI/";
 
-    private static Dictionary<enWinID, string> DefaultPaths() => new()
+    internal static Dictionary<enWinID, string> DefaultPaths() => new()
     {
         [enWinID.WI_MessageBox] = "Common/MessageBox",
         [enWinID.WI_Await] = "Common/Await",
@@ -43,11 +44,8 @@ public static class UIResourceDefine
         [enWinID.WI_Tips] = "Common/Tips",
         [enWinID.WI_ShopView] = "ShopView",
         [enWinID.WI_SettingView] = "SettingView",
+        [enWinID.WI_LevelsView] = "LevelsView",
+        [enWinID.WI_ArcadeView] = "ArcadeView",
+        [enWinID.WI_ReplayView] = "ReplayView",
     };
-
-    internal static void Reset()
-    {
-        windowPrefabPath = DefaultPaths();
-        UIPrefabPath = DefaultPrefabPath;
-    }
 }

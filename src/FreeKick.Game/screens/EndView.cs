@@ -9,7 +9,7 @@ namespace FreeKick.Game;
 /// click) and "Replay" (R); "Next" comes by itself after a few seconds. After the last row of the level table it
 /// says that every level is done before the table starts again.
 /// </summary>
-public sealed class EndView : UIWindow
+public sealed class EndView : UIWindow, IMenuFocus
 {
     public const string TemplatePath = "Prefab/UI/EndView";
     public const float AutoNextSeconds = 5f;
@@ -23,10 +23,14 @@ public sealed class EndView : UIWindow
     public Text? m_coinText;
     public RectTransform? m_coinIcon;
     public Text? m_bestText;
+    /// <summary>What the new stars paid, shown as the count passes the pass coins.</summary>
+    public Text? m_bonusText;
     public Text? m_countdown;
     public List<Image> m_stars = new();
     public Text? m_doneText;
     public Text? m_doneCountdown;
+    /// <summary>"Watch again" (V): the last goal replayed; dimmed when none was recorded.</summary>
+    public Image? m_watchBtn;
 
     private static readonly Color StarOn = new(1f, 0.8f, 0.15f, 1f), StarOff = new(0.32f, 0.35f, 0.38f, 1f);
     private LevelResult? _result;
@@ -36,6 +40,9 @@ public sealed class EndView : UIWindow
     private bool _done;
     private TweenHandle _coinTween;
 
+    /// <summary>"Next" (or the all-done panel's button) has the focus: Enter goes on, as before.</summary>
+    public Transform? DefaultFocus => transform.Find(_done ? "Card/AllDone/AgainBtn" : "Card/Results/NextBtn");
+
     public LevelResult? Shown => gameObject.activeSelf && !_done ? _result : null;
     public bool AllDoneShown => gameObject.activeSelf && _done;
 
@@ -44,7 +51,7 @@ public sealed class EndView : UIWindow
         windowID = enWinID.WI_EndView;
         windowType = enWinType.WT_PopUp;
         base.onInit();
-        if (GetComponent<RectTransform>() is { } rt) { rt.offsetMin = Vector2.Zero; rt.offsetMax = Vector2.Zero; }
+        FillLayer();
     }
 
     /// <summary>The registered panel, loaded from its template and registered (hidden) the first time.</summary>
@@ -71,9 +78,10 @@ public sealed class EndView : UIWindow
         PlaceCard();
         if (m_results.Alive()) m_results.SetActive(true);
         if (m_allDone.Alive()) m_allDone.SetActive(false);
-        if (m_title.Alive()) m_title.text = $"Level {result.RealityLevel.ToString(CultureInfo.InvariantCulture)} {(result.Replay ? "replayed" : "passed")}!";
+        if (m_title.Alive()) m_title.text = $"Level {LevelNames.Shown(result.RealityLevel).ToString(CultureInfo.InvariantCulture)} {(result.Replay ? "replayed" : "passed")}!";
         if (m_bestText.Alive())
-            m_bestText.text = result.FailedShots == 0 ? $"No miss! Best: {Stars(result.BestStars)}" : $"{Misses(result.FailedShots)}. Best: {Stars(result.BestStars)}";
+            m_bestText.text = result.Assisted ? $"No stars: assisted. Best: {Stars(result.BestStars)}"
+                : result.FailedShots == 0 ? $"No miss! Best: {Stars(result.BestStars)}" : $"{Misses(result.FailedShots)}. Best: {Stars(result.BestStars)}";
         App.UIManager?.showWindow(enWinID.WI_EndView);
         for (int i = 0; i < m_stars.Count; i++)
         {
@@ -84,13 +92,49 @@ public sealed class EndView : UIWindow
             star.transform.localScale = new Vector3(0.01f, 0.01f, 1f);
             World.Tweens.Scale(star.transform, Vector3.One, 0.35f).SetEase(Ease.OutBack).SetDelay(0.15f + 0.2f * i);
         }
+        HideBonus();
         if (m_coinText.Alive())
         {
-            SetCoins(result.Coins > 0 ? "+0" : "no coins on a replay");
-            if (result.Coins > 0)
-                _coinTween = World.Tweens.Value(0f, result.Coins, CoinCountSeconds, v => SetCoins("+" + ((int)MathF.Round(v)).ToString(CultureInfo.InvariantCulture))).SetDelay(CoinCountDelay);
+            int won = result.Won;
+            SetCoins(won > 0 ? "+0" : "no coins on a replay");
+            if (won > 0)
+                _coinTween = World.Tweens.Value(0f, won, CoinCountSeconds, v =>
+                {
+                    SetCoins("+" + ((int)MathF.Round(v)).ToString(CultureInfo.InvariantCulture));
+                    if (result.StarBonus > 0 && v > result.Coins) ShowBonus(result);
+                }).SetDelay(CoinCountDelay);
         }
+        ShowWatch();
         ShowCountdown();
+    }
+
+    private GoalReplay? Replay => World.FindFirst<GoalReplay>();
+
+    private static readonly Color WatchOn = new(0.16f, 0.42f, 0.8f, 1f), WatchOff = new(0.25f, 0.28f, 0.32f, 0.6f);
+
+    private void ShowWatch()
+    {
+        if (m_watchBtn.Alive()) m_watchBtn.color = Replay is { HasGoal: true } ? WatchOn : WatchOff;
+    }
+
+    private bool _watching;
+
+    /// <summary>"Watch again" (V): the panel steps aside for the last goal's replay and comes back after it; with no goal recorded, nothing.</summary>
+    public void onClickWatch()
+    {
+        if (_done || _watching || Replay is not { HasGoal: true } replay) return;
+        _watching = true;
+        replay.Ended += Back;
+        gameObject.SetActive(false);
+        if (replay.Play()) return;
+        Back();
+
+        void Back()
+        {
+            replay.Ended -= Back;
+            _watching = false;
+            if (IsAlive) gameObject.SetActive(true);
+        }
     }
 
     public void ShowAllDone(int levels, Action onContinue)
@@ -110,9 +154,30 @@ public sealed class EndView : UIWindow
     {
         if (World.Input.UseKey("enter")) { onClickNext(); return; }
         if (!_done && World.Input.UseKey("r")) { onClickReplay(); return; }
+        if (!_done && World.Input.UseKey("v")) { onClickWatch(); return; }
         _left -= deltaTime;
         if (_left <= 0f) { onClickNext(); return; }
         ShowCountdown();
+    }
+
+    private bool _bonusShown;
+
+    private void HideBonus()
+    {
+        _bonusShown = false;
+        if (m_bonusText.Alive()) m_bonusText.gameObject.SetActive(false);
+    }
+
+    /// <summary>The star bonus pops in once the count has passed the pass coins.</summary>
+    private void ShowBonus(LevelResult result)
+    {
+        if (_bonusShown || !m_bonusText.Alive()) return;
+        _bonusShown = true;
+        int n = result.NewStars;
+        m_bonusText.text = $"+{result.StarBonus.ToString(CultureInfo.InvariantCulture)} for {(n == 1 ? "1 new star" : n.ToString(CultureInfo.InvariantCulture) + " new stars")}";
+        m_bonusText.gameObject.SetActive(true);
+        m_bonusText.transform.localScale = new Vector3(0.2f, 0.2f, 1f);
+        World.Tweens.Scale(m_bonusText.transform, Vector3.One, 0.3f).SetEase(Ease.OutBack);
     }
 
     private const float CoinGap = 8f;
@@ -120,14 +185,54 @@ public sealed class EndView : UIWindow
     // comes with the panel, so the card keeps its top below it.
     private const float ToastEntryY = 200f, ToastHalfHeight = 28f, ToastGap = 8f;
 
-    /// <summary>The card as low as it must be to keep the level-pass toast off its title, and never off the screen.</summary>
+    /// <summary>
+    /// The card as low as it must be to keep the level-pass toast off its title, and never off the screen; when the
+    /// HUD (coins, level marks, the corner buttons) would be under it there, the nearest height clear of it.
+    /// </summary>
     private void PlaceCard()
     {
         if (!m_card.Alive()) return;
         float s = World.UI.Scale, half = m_card.sizeDelta.Y / 2f * s, h = World.Screen.height;
         float centre = ToastEntryY - (ToastHalfHeight + ToastGap) * s - half;
         centre = MathF.Max(centre, -h / 2f + half + ToastGap * s);
-        m_card.anchoredPosition = new Vector2(m_card.anchoredPosition.X, MathF.Min(0f, centre / s));
+        float y = MathF.Min(0f, centre / s);
+        m_card.anchoredPosition = new Vector2(m_card.anchoredPosition.X, y);
+        var hud = HudRects();
+        if (hud.Count == 0 || !Covers(hud)) return;
+        float room = (h / 2f - half - ToastGap * s) / s;
+        for (float step = 4f; step <= room * 2f; step += 4f)
+            foreach (float at in new[] { y + step, y - step })
+            {
+                if (MathF.Abs(at) > room) continue;
+                m_card.anchoredPosition = new Vector2(m_card.anchoredPosition.X, at);
+                if (!Covers(hud)) return;
+            }
+        m_card.anchoredPosition = new Vector2(m_card.anchoredPosition.X, y);
+    }
+
+    /// <summary>The card lies over a rectangle of the HUD.</summary>
+    private bool Covers(List<Rect> hud)
+    {
+        var r = m_card!.rect;
+        foreach (var o in hud)
+            if (r.x < o.max.X && o.x < r.max.X && r.y < o.max.Y && o.y < r.max.Y) return true;
+        return false;
+    }
+
+    /// <summary>What of the HUD stays on screen under the panel: the play screen's graphics and the corner menu.</summary>
+    private List<Rect> HudRects()
+    {
+        var list = new List<Rect>();
+        void Add(Component? root)
+        {
+            if (root is null) return;
+            foreach (var g in root.gameObject.GetComponentsInChildren<Graphic>())
+                if (g.color.a > 0.01f && g.GetComponent<RectTransform>() is { } rt && !(root is GameView v && v.IsTeaching(g.transform)))
+                    list.Add(rt.rect);
+        }
+        Add(World.FindFirst<GameView>());
+        Add(World.FindFirst<MenuCorner>());
+        return list;
     }
 
     /// <summary>The coins won, with the coin just left of the figures: the row stays centred as the count grows.</summary>

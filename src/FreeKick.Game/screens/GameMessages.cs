@@ -12,11 +12,13 @@ public sealed class GameMessages : EventEmitter
 {
     public const string GoalText = "Goal!";
 
-    private static readonly Dictionary<int, string[]> LevelTips = new()
+    private static string[] LevelTips(int level) => level switch
     {
-        [1] = ["Tip: drag up to shoot; drag further for a longer shot"],
-        [2] = ["Tip: drag sideways and the ball curves back against it"],
-        [3] = ["Tip: drag sideways and the ball curves back against it"],
+        // What a drag does: further up aims higher (the ball lands no further, its path only rises), sideways aims
+        // wide while the path bows out the other way.
+        1 => ["Tip: drag up to shoot; the further up, the higher the ball flies"],
+        2 or 3 => ["Tip: drag sideways to aim wide; the ball bends out the other way first"],
+        _ => [],
     };
 
     private int m_goals;
@@ -33,6 +35,8 @@ public sealed class GameMessages : EventEmitter
     {
         on("onUpdateCoin", onUpdateCoin);
         on("onPassLevel", onPassLevel);
+        // Coins that came after the last pass (its star bonus, on the panel) are not the next level's.
+        on("onDrapStart", _ => m_coinsWon = 0);
     }
 
     protected override void Start()
@@ -49,7 +53,7 @@ public sealed class GameMessages : EventEmitter
 
     public void onPassLevel(object? obj)
     {
-        int passed = (App.GameData?.realityLevel ?? 2) - 1;
+        int passed = LevelNames.Shown((App.GameData?.realityLevel ?? 2) - 1);
         Say(m_coinsWon > 0
             ? string.Create(CultureInfo.InvariantCulture, $"Level {passed} passed! +{m_coinsWon} coins")
             : string.Create(CultureInfo.InvariantCulture, $"Level {passed} passed!"));
@@ -64,10 +68,12 @@ public sealed class GameMessages : EventEmitter
 
     private static void Say(string text) => App.UIManager?.addTips(text);
 
-    private void ShowLevelTips()
+    private static void ShowLevelTips()
     {
-        if (App.GameData is not { } data || !LevelTips.TryGetValue(data.realityLevel, out var tips)) return;
-        foreach (var tip in tips) App.UIManager?.addRevole(tip);
+        // The arcade's screen has its own figures where the tips would scroll.
+        if (App.GameLogic2 is { PlaysOwnMap: true }) return;
+        if (App.GameData is not { } data) return;
+        foreach (var tip in LevelTips(data.realityLevel)) App.UIManager?.addRevole(tip);
     }
 
     protected override void Update()

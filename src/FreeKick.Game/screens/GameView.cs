@@ -63,6 +63,7 @@ public class GameView : UIWindow
         on("OnPointerUp", OnPointerUp);
         on("onDrapStart", onDrapStart);
         on("onDrapEnd", onDrapEnd);
+        on("onDrapCancel", onDrapCancel);
         on("onUpdateLevel", onUpdateLevel);
         on("onUpdateCoin", onUpdateCoin);
         // After the level controller's own listener: the next map is in when the results panel opens over it.
@@ -105,7 +106,17 @@ public class GameView : UIWindow
         onUpdateLevel(null);
         onUpdateCoin(null);
         ShowPenetrate();
+        if (App.GameLogic2 is { PlaysOwnMap: true }) HideLevelParts();
         Follow();
+    }
+
+    /// <summary>The arcade has no levels to show, and nothing passes through its defenders.</summary>
+    private void HideLevelParts()
+    {
+        transform.Find("LevelBlock")?.gameObject.SetActive(false);
+        transform.Find("PenetrateBtn")?.gameObject.SetActive(false);
+        if (m_goalCounter.Alive()) m_goalCounter.SetActive(false);
+        HideTeaching();
     }
 
     protected override void Update() => Follow();
@@ -118,7 +129,7 @@ public class GameView : UIWindow
         if (_framing.ScreenChanged) { _framing.Fit(logic, _goals); _teaching.Place(); }
         PaintScoredNets();
         if (!PanelShown && World.Input.UseKey("r")) Restart();
-        _teaching.Update();
+        if (!logic.PlaysOwnMap) _teaching.Update();
     }
 
     internal void OnLevelStart(GameLogic2 logic)
@@ -130,7 +141,7 @@ public class GameView : UIWindow
         _goals.AddRange(GoalMouth.GoalsOf(_map));
         _painted.Clear();
         // The counter shows before the framing, which keeps the goals clear of it.
-        ShowCounter(bump: false);
+        if (!logic.PlaysOwnMap) ShowCounter(bump: false);
         _framing?.Fit(logic, _goals);
         _teaching?.OnLevelStart();
     }
@@ -139,12 +150,17 @@ public class GameView : UIWindow
     public void Restart()
     {
         if (App.GameLogic2 is not { } logic) return;
+        // The arcade starts its run again.
+        if (logic.PlaysOwnMap) { World.RequestScene(GameBoot.CurvedScene, GameBoot.ArgumentFor(GameBoot.ArcadeMode)); return; }
         logic.RestartLevel(logic.Replaying ? logic.PlayingLevel : null);
         SetHintActive(false);
         OnLevelStart(logic);
     }
 
     internal bool PanelShown => _results?.PanelShown ?? false;
+
+    /// <summary>The level is framed for a window wider than the reference screen.</summary>
+    internal bool WideFramed => _framing?.Wide ?? false;
 
     internal bool LevelDecided => _results?.Decided ?? false;
 
@@ -169,6 +185,7 @@ public class GameView : UIWindow
         if (App.GameLogic2 is not { } logic) return;
         // A scored net hit again: the shot's toast says the net is done.
         if (!valid) return;
+        if (logic.PlaysOwnMap) return;
         ShowCounter(bump: true);
         PaintScoredNets();
         HideTeaching();
@@ -208,10 +225,12 @@ public class GameView : UIWindow
 
     public void onUpdateLevel(object? obj)
     {
+        _results?.OnLevelUpdated();
         if (App.GameData is not { } data) return;
-        int level = data.realityLevel;
+        // Past the last row the count goes on but the table starts again: the HUD names the row in play.
+        int level = LevelNames.Shown(data.realityLevel);
         SetText(m_curLevelText, level);
-        SetText(m_nextLevelText, level + 1);
+        SetText(m_nextLevelText, LevelNames.Next(data.realityLevel));
         int k = level % 5; // truncating: a negative level keeps its sign and so draws no filled mark
         if (k == 0) k = 5;
         for (int i = 0; i < 5; i++)
@@ -254,10 +273,14 @@ public class GameView : UIWindow
 
     public void OnPointerUp(object? obj) => SetHintActive(false);
 
+    // A cancelled drag is no shot: it does not count for the stars.
+    public void onDrapCancel(object? obj) => SetHintActive(false);
+
     public void onClickPenetrate()
     {
         GlobalData.Penetrate = !GlobalData.Penetrate;
         App.GameLogic2?.onSetCurBall();
+        _results?.OnPenetrate();
         // The change is toasted with the other messages of play.
         ShowPenetrate();
     }

@@ -5,10 +5,11 @@ using FreeKick.Engine;
 namespace FreeKick.Game;
 
 /// <summary>
-/// The title screen: the game's name, the two modes (the one chosen last is the default, Enter plays it), the
-/// saved level and coins, the kits and settings windows when the game has them, and Quit.
+/// The title screen: the game's name, the three modes (the one chosen last is the default, Enter plays it), the
+/// saved level and coins, the level select (L), the kits and settings windows when the game has them, Quit, and
+/// the version.
 /// </summary>
-public sealed class HomeView : UIWindow
+public sealed class HomeView : UIWindow, IMenuFocus
 {
     private static readonly Color Chosen = new(0.16f, 0.62f, 0.3f, 1f);
     private static readonly Color Other = new(0.1f, 0.25f, 0.16f, 0.92f);
@@ -18,13 +19,19 @@ public sealed class HomeView : UIWindow
     public Text? m_stars;
     public Image? m_curvedBtn;
     public Image? m_straightBtn;
+    public Image? m_arcadeBtn;
+    public GameObject? m_levelsBtn;
     public GameObject? m_kitsBtn;
     public GameObject? m_settingsBtn;
     public Text? m_enterHint;
+    public Text? m_version;
     private string m_mode = GameBoot.CurvedMode;
     private bool m_glided;
 
     public string DefaultMode => m_mode;
+
+    /// <summary>The mode chosen last has the focus: Enter plays it, as before.</summary>
+    public Transform? DefaultFocus => (m_mode == GameBoot.StraightMode ? m_straightBtn : m_curvedBtn) is { } b && b.Alive() ? b.transform : null;
 
     public override void onInit()
     {
@@ -45,7 +52,7 @@ public sealed class HomeView : UIWindow
         if (!IsAlive) return;
         if (App.GameData is { } data)
         {
-            SetText(m_level, "Level " + data.realityLevel.ToString(CultureInfo.InvariantCulture));
+            SetText(m_level, "Level " + LevelNames.Shown(data.realityLevel).ToString(CultureInfo.InvariantCulture));
             SetText(m_coin, data.coin.ToString(CultureInfo.InvariantCulture));
         }
         var (stars, most) = BestStars();
@@ -58,7 +65,15 @@ public sealed class HomeView : UIWindow
         ShowProgress();
         if (m_curvedBtn.Alive()) m_curvedBtn.color = m_mode == GameBoot.CurvedMode ? Chosen : Other;
         if (m_straightBtn.Alive()) m_straightBtn.color = m_mode == GameBoot.StraightMode ? Chosen : Other;
-        SetText(m_enterHint, m_mode == GameBoot.StraightMode ? "Enter: straight shots" : "Enter: curved shots");
+        if (m_arcadeBtn.Alive()) m_arcadeBtn.color = m_mode == GameBoot.ArcadeMode ? Chosen : Other;
+        SetText(m_enterHint, m_mode switch
+        {
+            GameBoot.StraightMode => "Enter: straight shots",
+            GameBoot.ArcadeMode => "Enter: arcade",
+            _ => "Enter: curved shots",
+        });
+        SetText(m_version, GameVersion.Label);
+        ShowIfRegistered(m_levelsBtn, enWinID.WI_LevelsView);
         ShowIfRegistered(m_kitsBtn, enWinID.WI_ShopView);
         ShowIfRegistered(m_settingsBtn, enWinID.WI_SettingView);
     }
@@ -71,18 +86,25 @@ public sealed class HomeView : UIWindow
             m_glided = true;
             App.EventManager.emit("ontest1", 1);
         }
-        // With the kits, the settings or a question open, Enter is theirs.
-        if (!Covered() && World.Input.UseKey("enter")) Play(m_mode);
+        // With the kits, the settings, the level select or a question open, the keys are theirs.
+        if (Covered()) return;
+        if (World.Input.UseKey("enter")) Play(m_mode);
+        else if (World.Input.UseKey("l")) onClickLevels();
     }
 
     private static bool Covered() =>
-        Shown(enWinID.WI_ShopView) || Shown(enWinID.WI_SettingView) || Shown(enWinID.WI_MessageBox);
+        Shown(enWinID.WI_ShopView) || Shown(enWinID.WI_SettingView) || Shown(enWinID.WI_MessageBox) || Shown(enWinID.WI_LevelsView);
 
     private static bool Shown(enWinID id) => App.UIManager?.getWindow(id) is { } w && w.gameObject.activeInHierarchy;
 
     public void onClickCurved() => Play(GameBoot.CurvedMode);
 
     public void onClickStraight() => Play(GameBoot.StraightMode);
+
+    public void onClickArcade() => Play(GameBoot.ArcadeMode);
+
+    /// <summary>The level select (also key L).</summary>
+    public void onClickLevels() => App.UIManager?.showWindow(enWinID.WI_LevelsView);
 
     public void onClickKits() => App.UIManager?.showWindow(enWinID.WI_ShopView);
 
@@ -94,7 +116,7 @@ public sealed class HomeView : UIWindow
     public void Play(string mode)
     {
         World.Prefs.SetString(GameBoot.ModeKey, mode);
-        World.RequestScene(GameBoot.SceneFor(mode));
+        World.RequestScene(GameBoot.SceneFor(mode), GameBoot.ArgumentFor(mode));
     }
 
     /// <summary>The best stars of every level of the table, and the most there are (three a level).</summary>

@@ -26,7 +26,9 @@ public class UIRevolve : UIWindow
         windowID = enWinID.WI_Revolve;
         windowType = enWinType.WT_Tips;
         base.onInit();
-        if (GetComponent<RectTransform>() is { } rt) { rt.offsetMin = Vector2.Zero; rt.offsetMax = Vector2.Zero; }
+        // A tip scrolls over play but under every window and toast: it is drawn in the fixed layer, below the pop-ups.
+        if (UIManager.Instance?.UI_Fixed is { } under && under.Alive()) transform.SetParent(under.transform, true);
+        FillLayer();
     }
 
     public void addTips(string msg)

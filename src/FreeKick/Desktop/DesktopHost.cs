@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
 using FreeKick.Engine;
+using FreeKick.Engine.UI;
 using Raylib_cs;
 
 namespace FreeKick.Desktop;
@@ -23,13 +24,14 @@ public sealed class DesktopHost : IDisposable
     private readonly UiRenderer _ui;
     private readonly FrameStats _stats;
     private readonly LookQuality _quality = new();
-    private double _firstFrameAt = double.NaN;
+    private double _shownAt = double.NaN;
     private readonly Stopwatch _clock = Stopwatch.StartNew();
     private Action? _previousDraw;
     private Func<string, int, float>? _previousMeasurer;
     private bool _overlay;
     private DesktopAudio? _sound;
     private bool _soundTried;
+    private Task<WindowIcon>? _icon;
     private bool _fullscreen;
     private bool _saveScreenshot;
     private string? _captureTo;
@@ -43,14 +45,18 @@ public sealed class DesktopHost : IDisposable
     private double _overlayRefreshAt;
 
     /// <summary>Milliseconds from process start to the first frame on screen.</summary>
-    public double StartToFirstFrameMs { get; private set; } = double.NaN;
+    public double StartToFirstFrameMs => _firstFrameAt is { } at ? (at - Process.GetCurrentProcess().StartTime.ToUniversalTime()).TotalMilliseconds : double.NaN;
 
-    private DesktopHost(World world, DesktopOptions options, UiFont? font = null)
+    // The first frame notes the clock alone (universal time needs no time zone); the process's start time (read from
+    // /proc) and the zone are looked up only when the figure is asked for.
+    private DateTime? _firstFrameAt;
+
+    private DesktopHost(World world, DesktopOptions options, UiFont font)
     {
         _world = world;
         _options = options;
         _scene = new SceneRenderer(line => world.Log.Warning(line));
-        _font = font ?? new UiFont(world.Log.Info);
+        _font = font;
         _ui = new UiRenderer(_font);
         _stats = new FrameStats(240);
         _previousDraw = world.Draw;
@@ -89,7 +95,14 @@ public sealed class DesktopHost : IDisposable
         }
         // The look's textures and stand meshes are made on a worker while the window opens and the world loads.
         LookAssets.Start();
-        var pending = Task.Run(makeWorld);
+        // The font's glyphs are rasterised while the window opens; only their upload waits for it.
+        var atlas = UiFont.PrepareInBackground(out var icon);
+        var pending = StartThread.Run("world", () =>
+        {
+            // The worker lets go of the world it made: from now on it is the window thread's.
+            try { return makeWorld(); }
+            finally { World.ClearCurrent(); }
+        });
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint;
         if (options.BenchFrames is null) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
@@ -110,12 +123,12 @@ public sealed class DesktopHost : IDisposable
         UiFont? font = null;
         try
         {
-            if (options.LoadingScreen is not null && !pending.IsCompleted) font = ShowLoading(options, pending);
+            if (options.LoadingScreen is not null && !pending.IsCompleted) font = ShowLoading(options, pending, atlas);
             var world = pending.GetAwaiter().GetResult();
             if (world is null) { font?.Dispose(); return 1; }
             world.MakeCurrent();
-            options.Adopt?.Invoke(world);
-            using var host = new DesktopHost(world, options, font);
+            font ??= new UiFont(atlas.GetAwaiter().GetResult(), world.Log.Info);
+            using var host = new DesktopHost(world, options, font) { _icon = icon };
             return options.BenchFrames is int n ? host.Bench(n) : host.Loop();
         }
         finally
@@ -144,13 +157,13 @@ public sealed class DesktopHost : IDisposable
     /// Draws the loading world's canvas until the game's world is ready, instead of an empty window. The font
     /// loaded for it goes on to the game.
     /// </summary>
-    private static UiFont? ShowLoading(DesktopOptions options, Task<World?> pending)
+    private static UiFont? ShowLoading(DesktopOptions options, Task<World?> pending, Task<UiFont.Atlas> atlas)
     {
         World? loading;
         try { loading = options.LoadingScreen!(Math.Max(1, Raylib.GetScreenWidth()), Math.Max(1, Raylib.GetScreenHeight())); }
         catch (ContentException) { loading = null; }
         if (loading is null) return null;
-        var font = new UiFont(loading.Log.Info);
+        var font = new UiFont(atlas.GetAwaiter().GetResult(), loading.Log.Info);
         var ui = new UiRenderer(font);
         loading.UI.Measurer = (text, size) => font.Measure(text, size).X;
         var clock = Stopwatch.StartNew();
@@ -220,14 +233,22 @@ public sealed class DesktopHost : IDisposable
         Raylib.SwapScreenBuffer();
         Raylib.PollInputEvents();
         long end = Stopwatch.GetTimestamp();
-        if (double.IsNaN(StartToFirstFrameMs))
-            StartToFirstFrameMs = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
-        // The sound device opens after the first frame is on screen, so it never delays start-up.
-        else if (!_soundTried) { _soundTried = true; _sound = DesktopAudio.Open(_world); }
+        if (_firstFrameAt is null)
+            _firstFrameAt = DateTime.UtcNow;
+        // The sound device opens, and the icon is set, after the first frame is on screen, so they never delay start-up.
+        else
+        {
+            if (!_soundTried) { _soundTried = true; _sound = DesktopAudio.Open(_world); }
+            if (_icon is { IsCompleted: true } icon)
+            {
+                if (icon.IsCompletedSuccessfully) icon.Result.Set();
+                _icon = null;
+            }
+        }
 
         float frameMs = Ms(frameEnd - start);
-        if (double.IsNaN(_firstFrameAt)) _firstFrameAt = _clock.Elapsed.TotalSeconds;
-        else _quality.Frame(_world.Prefs, Ms(end - start), _clock.Elapsed.TotalSeconds - _firstFrameAt);
+        if (double.IsNaN(_shownAt)) _shownAt = _clock.Elapsed.TotalSeconds;
+        else _quality.Frame(_world.Prefs, Ms(end - start), _clock.Elapsed.TotalSeconds - _shownAt);
         _stats.Add(frameMs - _drawMs, _drawMs, Ms(end - frameEnd), Ms(end - start), allocAfter - allocBefore);
         if (Raylib.IsWindowMinimized()) Raylib.WaitTime(0.05); // nothing to see; do not spin
     }
@@ -254,10 +275,52 @@ public sealed class DesktopHost : IDisposable
             _fullscreen = !_fullscreen;
         }
         if (Raylib.IsKeyPressed(KeyboardKey.F3)) { _overlay = !_overlay; _overlayRefreshAt = 0; }
-        // Every press also reaches the game, by name.
+        // Every press also reaches the game, by name, and stays held until the key comes up. A key held through a
+        // scene switch went down in the old world: its release is nothing to the new one.
+        var input = _world.Input;
+        for (int i = _held.Count - 1; i >= 0; i--)
+        {
+            if (!Raylib.IsKeyUp(_held[i])) continue;
+            if (KeyName(_held[i]) is { } up) input.PushKeyUp(up);
+            _held.RemoveAt(i);
+        }
         for (var key = (KeyboardKey)Raylib.GetKeyPressed(); key != KeyboardKey.Null; key = (KeyboardKey)Raylib.GetKeyPressed())
-            if (KeyName(key) is { } name) _world.Input.PushKey(name);
+        {
+            if (KeyName(key) is not { } name) continue;
+            input.PushKeyDown(name);
+            if (!_held.Contains(key)) _held.Add(key);
+        }
+        // The right button calls a drag off; it reaches the game as a key of its own.
+        if (Raylib.IsMouseButtonPressed(MouseButton.Right)) input.PushKey("mouseright");
+        PushGamepads(input.Gamepads);
     }
+
+    private readonly List<KeyboardKey> _held = new();
+
+    /// <summary>Every pad raylib knows, through its gamepad functions: the left stick (y up) and the buttons that play.</summary>
+    private static void PushGamepads(GamepadInput pads)
+    {
+        for (int i = 0; i < GamepadInput.MaxPads; i++)
+        {
+            if (!Raylib.IsGamepadAvailable(i)) { pads.Set(i, default); continue; }
+            var held = PadButton.None;
+            foreach (var (button, pad) in PadButtons)
+                if (Raylib.IsGamepadButtonDown(i, button)) held |= pad;
+            pads.Set(i, new GamepadState(true, Raylib.GetGamepadAxisMovement(i, GamepadAxis.LeftX), -Raylib.GetGamepadAxisMovement(i, GamepadAxis.LeftY), held));
+        }
+    }
+
+    private static readonly (Raylib_cs.GamepadButton, PadButton)[] PadButtons =
+    [
+        (Raylib_cs.GamepadButton.RightFaceDown, PadButton.A), (Raylib_cs.GamepadButton.RightFaceRight, PadButton.B),
+        (Raylib_cs.GamepadButton.RightFaceLeft, PadButton.X), (Raylib_cs.GamepadButton.RightFaceUp, PadButton.Y),
+        (Raylib_cs.GamepadButton.MiddleRight, PadButton.Start), (Raylib_cs.GamepadButton.MiddleLeft, PadButton.Back),
+        (Raylib_cs.GamepadButton.LeftFaceUp, PadButton.Up), (Raylib_cs.GamepadButton.LeftFaceDown, PadButton.Down),
+        (Raylib_cs.GamepadButton.LeftFaceLeft, PadButton.Left), (Raylib_cs.GamepadButton.LeftFaceRight, PadButton.Right),
+        (Raylib_cs.GamepadButton.LeftTrigger1, PadButton.LeftShoulder), (Raylib_cs.GamepadButton.RightTrigger1, PadButton.RightShoulder),
+    ];
+
+
 
     private static readonly Dictionary<KeyboardKey, string> KeyNames = BuildKeyNames();
 
@@ -268,6 +331,7 @@ public sealed class DesktopHost : IDisposable
             [KeyboardKey.Escape] = "escape", [KeyboardKey.Enter] = "enter", [KeyboardKey.KpEnter] = "enter",
             [KeyboardKey.Backspace] = "backspace", [KeyboardKey.Space] = "space", [KeyboardKey.Tab] = "tab",
             [KeyboardKey.Left] = "left", [KeyboardKey.Right] = "right", [KeyboardKey.Up] = "up", [KeyboardKey.Down] = "down",
+            [KeyboardKey.LeftShift] = "shift", [KeyboardKey.RightShift] = "shift",
         };
         for (int i = 0; i < 26; i++) names[KeyboardKey.A + i] = ((char)('a' + i)).ToString();
         for (int i = 0; i < 10; i++) names[KeyboardKey.Zero + i] = ((char)('0' + i)).ToString();

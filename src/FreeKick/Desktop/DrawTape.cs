@@ -1,6 +1,6 @@
 using System.Numerics;
 using Raylib_cs;
-using EColor = FreeKick.Engine.Color;
+using EColor = FreeKick.Engine.Rendering.Color;
 using RColor = Raylib_cs.Color;
 
 namespace FreeKick.Desktop;
@@ -15,7 +15,7 @@ internal sealed class DrawTape : IDisposable
 {
     public readonly record struct QuadVertex(Vector3 Position, EColor Color, float U, float V);
 
-    public enum UiKind { Rect, Circle, Ring, Star, Rounded, Text }
+    public enum UiKind { Rect, Circle, Ring, Star, Rounded, Text, Frame }
 
     public readonly record struct UiDraw(UiKind Kind, Rectangle Rect, RColor Color, float A, float B, string? Text, bool Clip, float Size = 0f);
 

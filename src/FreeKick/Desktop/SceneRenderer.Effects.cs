@@ -1,7 +1,8 @@
 using System.Numerics;
 using FreeKick.Engine;
 using Raylib_cs;
-using EColor = FreeKick.Engine.Color;
+using EColor = FreeKick.Engine.Rendering.Color;
+using FreeKick.Engine.Effects;
 
 namespace FreeKick.Desktop;
 

@@ -1,6 +1,8 @@
 using System.Numerics;
 using FreeKick.Engine;
 using RColor = Raylib_cs.Color;
+using FreeKick.Engine.Rendering;
+using FreeKick.Engine.Animations;
 
 namespace FreeKick.Desktop;
 

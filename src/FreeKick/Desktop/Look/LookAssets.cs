@@ -1,4 +1,5 @@
 using System.Numerics;
+using FreeKick.Engine.Rendering;
 
 namespace FreeKick.Desktop;
 
@@ -14,7 +15,7 @@ internal sealed class LookAssets
     public required Vector4[] AtlasRects { get; init; }
     public required MeshData StandSection { get; init; }
     public required StadiumMeshes.Crowd CrowdSection { get; init; }
-    public required Dictionary<Engine.PrimitiveMesh, MeshData> Primitives { get; init; }
+    public required Dictionary<Engine.Rendering.PrimitiveMesh, MeshData> Primitives { get; init; }
 
     private static Task<LookAssets>? s_pending;
     private static readonly object s_lock = new();
@@ -32,9 +33,9 @@ internal sealed class LookAssets
         var crowd = Task.Run(() => StadiumMeshes.CrowdSection());
         var cards = Task.Run(LookTextures.CrowdCards);
         var stand = StadiumMeshes.Structure();
-        var primitives = new Dictionary<Engine.PrimitiveMesh, MeshData>();
-        foreach (var kind in Enum.GetValues<Engine.PrimitiveMesh>())
-            if (kind != Engine.PrimitiveMesh.None) primitives[kind] = PrimitiveMeshes.Build(kind);
+        var primitives = new Dictionary<Engine.Rendering.PrimitiveMesh, MeshData>();
+        foreach (var kind in Enum.GetValues<Engine.Rendering.PrimitiveMesh>())
+            if (kind != Engine.Rendering.PrimitiveMesh.None) primitives[kind] = PrimitiveMeshes.Build(kind);
         var (pixels, rects) = atlas.Result;
         return new LookAssets
         {

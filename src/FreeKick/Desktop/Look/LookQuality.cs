@@ -1,5 +1,6 @@
 using FreeKick.Engine;
 using FreeKick.Game;
+using FreeKick.Engine.Prefs;
 
 namespace FreeKick.Desktop;
 
