@@ -31,20 +31,33 @@ internal sealed unsafe partial class SceneRenderer
             float prevA = tr.GetAge01(0);
             for (int i = 1; i < n; i++)
             {
-                var p = tr.GetPosition(i);
-                var s = Side(tr, i, n, eye);
-                float a = tr.GetAge01(i);
-                var c0 = EColor.Lerp(tr.startColor, tr.endColor, Math.Clamp(prevA, 0f, 1f));
-                var c1 = EColor.Lerp(tr.startColor, tr.endColor, Math.Clamp(a, 0f, 1f));
-                float w0 = 0.5f * (tr.startWidth + (tr.endWidth - tr.startWidth) * Math.Clamp(prevA, 0f, 1f));
-                float w1 = 0.5f * (tr.startWidth + (tr.endWidth - tr.startWidth) * Math.Clamp(a, 0f, 1f));
-                Rlgl.CheckRenderBatchLimit(4);
-                Triangles += 2;
-                Vertex(prevP - prevS * w0, c0, 0, 0);
-                Vertex(prevP + prevS * w0, c0, 0, 1);
-                Vertex(p + s * w1, c1, 1, 1);
-                Vertex(p - s * w1, c1, 1, 0);
-                prevP = p; prevS = s; prevA = a;
+                // Each stretch between two recorded points is drawn as three pieces of the curve through its
+                // neighbours, so the trail bends with the ball instead of kinking at each point.
+                var p0 = tr.GetPosition(Math.Max(i - 2, 0));
+                var p1 = tr.GetPosition(i - 1);
+                var p2 = tr.GetPosition(i);
+                var p3 = tr.GetPosition(Math.Min(i + 1, n - 1));
+                var s2 = Side(tr, i, n, eye);
+                float a1 = tr.GetAge01(i - 1), a2 = tr.GetAge01(i);
+                for (int piece = 1; piece <= TrailPieces; piece++)
+                {
+                    float t = (float)piece / TrailPieces;
+                    var p = CatmullRom(p0, p1, p2, p3, t);
+                    var sd = Vector3.Lerp(prevS, s2, t);
+                    var s = sd.LengthSquared() > 1e-8f ? Vector3.Normalize(sd) : s2;
+                    float a = a1 + (a2 - a1) * t;
+                    var c0 = EColor.Lerp(tr.startColor, tr.endColor, Math.Clamp(prevA, 0f, 1f));
+                    var c1 = EColor.Lerp(tr.startColor, tr.endColor, Math.Clamp(a, 0f, 1f));
+                    float w0 = 0.5f * (tr.startWidth + (tr.endWidth - tr.startWidth) * Math.Clamp(prevA, 0f, 1f));
+                    float w1 = 0.5f * (tr.startWidth + (tr.endWidth - tr.startWidth) * Math.Clamp(a, 0f, 1f));
+                    Rlgl.CheckRenderBatchLimit(4);
+                    Triangles += 2;
+                    Vertex(prevP - prevS * w0, c0, 0, 0);
+                    Vertex(prevP + prevS * w0, c0, 0, 1);
+                    Vertex(p + s * w1, c1, 1, 1);
+                    Vertex(p - s * w1, c1, 1, 0);
+                    prevP = p; prevS = s; prevA = a;
+                }
             }
         }
         if (begun)
@@ -52,6 +65,14 @@ internal sealed unsafe partial class SceneRenderer
             Rlgl.End();
             Rlgl.SetTexture(0);
         }
+    }
+
+    private const int TrailPieces = 3;
+
+    private static Vector3 CatmullRom(Vector3 p0, Vector3 p1, Vector3 p2, Vector3 p3, float t)
+    {
+        float t2 = t * t, t3 = t2 * t;
+        return 0.5f * (2f * p1 + (p2 - p0) * t + (2f * p0 - 5f * p1 + 4f * p2 - p3) * t2 + (3f * p1 - p0 - 3f * p2 + p3) * t3);
     }
 
     /// <summary>Unit vector across the trail at point i, perpendicular to its direction and to the eye.</summary>

@@ -68,7 +68,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         ShadowMap? shadow = null;
         _shaders = new LookShaders(() =>
         {
-            shadow = new ShadowMap(1024);
+            shadow = new ShadowMap(1536);
             return shadow.Ok;
         }, log, failShaders);
         _shadow = shadow;
@@ -756,7 +756,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
 
     // ---- the sun ----
 
-    private static readonly Vector3 PlayMin = new(-17f, 0f, -31f), PlayMax = new(17f, 7f, 10f);
+    private static readonly Vector3 PlayMin = new(-13f, 0f, -27f), PlayMax = new(13f, 6f, 7f);
 
     /// <summary>The light's view and an orthographic box round the play area, fixed so the shadows never swim.</summary>
     private static Matrix4x4 LightView(out Matrix4x4 projection)
