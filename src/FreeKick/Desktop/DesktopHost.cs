@@ -51,11 +51,11 @@ public sealed class DesktopHost : IDisposable
     // /proc) and the zone are looked up only when the figure is asked for.
     private DateTime? _firstFrameAt;
 
-    private DesktopHost(World world, DesktopOptions options, UiFont font)
+    private DesktopHost(World world, DesktopOptions options, UiFont font, SceneRenderer scene)
     {
         _world = world;
         _options = options;
-        _scene = new SceneRenderer(line => world.Log.Warning(line));
+        _scene = scene;
         _font = font;
         _ui = new UiRenderer(_font);
         _stats = new FrameStats(240);
@@ -121,18 +121,23 @@ public sealed class DesktopHost : IDisposable
         // Escape belongs to the game (it asks before quitting); only the window's close button closes at once.
         Raylib.SetExitKey(KeyboardKey.Null);
         UiFont? font = null;
+        SceneRenderer? scene = null;
         try
         {
+            // The look's shaders, textures and stands go to the GPU while the world is still being made.
+            scene = new SceneRenderer(line => { if (RaylibLog.Target is { } log) log.Warning(line); else Console.Error.WriteLine(line); });
             if (options.LoadingScreen is not null && !pending.IsCompleted) font = ShowLoading(options, pending, atlas);
             var world = pending.GetAwaiter().GetResult();
             if (world is null) { font?.Dispose(); return 1; }
             world.MakeCurrent();
             font ??= new UiFont(atlas.GetAwaiter().GetResult(), world.Log.Info);
-            using var host = new DesktopHost(world, options, font) { _icon = icon };
+            using var host = new DesktopHost(world, options, font, scene) { _icon = icon };
+            scene = null;
             return options.BenchFrames is int n ? host.Bench(n) : host.Loop();
         }
         finally
         {
+            scene?.Dispose();
             Raylib.CloseWindow();
         }
     }

@@ -61,8 +61,8 @@ internal sealed unsafe partial class SceneRenderer
 
     private MeshData PartMesh(FigureMeshes.Part part, Vector3 size)
     {
-        var key = (part, (int)MathF.Round(size.X * 1000), (int)MathF.Round(size.Y * 1000), (int)MathF.Round(size.Z * 1000));
-        if (!_partMeshes.TryGetValue(key, out var mesh)) _partMeshes[key] = mesh = FigureMeshes.Build(part, size);
+        var key = FigureMeshes.Key(part, size);
+        if (!_partMeshes.TryGetValue(key, out var mesh) && !_assets.FigureParts.TryGetValue(key, out mesh)) _partMeshes[key] = mesh = FigureMeshes.Build(part, size);
         return mesh;
     }
 

@@ -34,7 +34,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     private Material _plain;
     private readonly Texture2D _soft, _noise, _atlas, _cards;
     private readonly Mesh _standMesh, _crowdMesh, _skyQuad;
-    private readonly ShadowMap? _shadow;
+    private ShadowMap? _shadow;
     private readonly Action<string> _log;
     private readonly DynamicMesh _opaque = new(), _openLit = new(), _pitch = new(), _decals = new(), _corners = new();
     private readonly DynamicMesh[] _batches;
@@ -65,13 +65,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     {
         _log = log;
         _assets = assets ?? LookAssets.Start().GetAwaiter().GetResult();
-        ShadowMap? shadow = null;
-        _shaders = new LookShaders(() =>
-        {
-            shadow = new ShadowMap(1536);
-            return shadow.Ok;
-        }, log, failShaders);
-        _shadow = shadow;
+        _shaders = new LookShaders(log, failShaders);
 
         var count = Enum.GetValues<PrimitiveMesh>().Length;
         _meshes = new Mesh[count];
@@ -81,8 +75,8 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         _soft = Raylib.LoadTextureFromImage(img);
         Raylib.UnloadImage(img);
         Raylib.SetTextureFilter(_soft, TextureFilter.Bilinear);
-        _noise = UploadTexture(_assets.Noise, LookTextures.NoiseSize, TextureWrap.Repeat);
-        _atlas = UploadTexture(_assets.Atlas, LookTextures.AtlasSize, TextureWrap.Clamp);
+        _noise = UploadTexture(_assets.Noise, LookTextures.NoiseSize, LookTextures.NoiseSize, TextureWrap.Repeat);
+        _atlas = UploadTexture(_assets.Atlas, LookTextures.AtlasSize, LookTextures.AtlasSize, TextureWrap.Clamp);
         _standMesh = PrimitiveMeshes.Upload(_assets.StandSection);
         _crowdMesh = PrimitiveMeshes.Upload(_assets.CrowdSection.Mesh);
         _skyQuad = PrimitiveMeshes.Upload(SkyQuad());
@@ -99,15 +93,13 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             if (program is Program.Pitch or Program.PitchShadowed or Program.Sky) m.Maps[(int)MaterialMapIndex.Albedo].Texture = _noise;
             if (program is Program.Decal or Program.DecalShadowed or Program.Stands) m.Maps[(int)MaterialMapIndex.Metalness].Texture = _atlas;
             if (program == Program.Crowd) m.Maps[(int)MaterialMapIndex.Albedo].Texture = _cards;
-            if (IsShadowed(program) && _shadow is { Ok: true } sm && _shaders.Tier == LookTier.Full)
-                m.Maps[(int)MaterialMapIndex.Normal].Texture = sm.Texture;
             _materials[i] = m;
             if (_shaders.Tier != LookTier.Plain) _uniforms[i] = new Uniforms(shader);
         }
         _batches = [_opaque, _openLit, _pitch, _decals, _corners, _figures, _nets];
         if (_shaders.Tier != LookTier.Plain)
         {
-            foreach (var program in (ReadOnlySpan<Program>)[Program.Decal, Program.DecalShadowed, Program.Stands])
+            foreach (var program in (ReadOnlySpan<Program>)[Program.Decal, Program.Stands])
                 if (_uniforms[(int)program] is { } u) u.Vec4Array(u.Loc("atlasRects"), _assets.AtlasRects, _assets.AtlasRects.Length);
             var crowd = _uniforms[(int)Program.Crowd]!;
             crowd.Vec3Array(crowd.Loc("palette"), CrowdPalette);
@@ -160,17 +152,15 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         _ => p,
     };
 
-    private static Texture2D UploadTexture(byte[] rgba, int size, TextureWrap wrap) => UploadTexture(rgba, size, size, wrap);
-
-    private static Texture2D UploadTexture(byte[] rgba, int width, int height, TextureWrap wrap)
+    /// <summary>A texture from pixels that carry their own mipmap levels (made on a worker).</summary>
+    private static Texture2D UploadTexture((byte[] Data, int Levels) pixels, int width, int height, TextureWrap wrap)
     {
         Texture2D tex;
-        fixed (byte* p = rgba)
+        fixed (byte* p = pixels.Data)
         {
-            var image = new Raylib_cs.Image { Data = p, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            var image = new Raylib_cs.Image { Data = p, Width = width, Height = height, Mipmaps = pixels.Levels, Format = PixelFormat.UncompressedR8G8B8A8 };
             tex = Raylib.LoadTextureFromImage(image);
         }
-        Raylib.GenTextureMipmaps(ref tex);
         Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
         Raylib.SetTextureWrap(tex, wrap);
         return tex;
@@ -221,8 +211,37 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     private float[] _seeKeys = new float[64];
     private int _seeCount;
 
+    /// <summary>
+    /// The shadows' programs and their depth target, made once the first frame is on screen: a software GL takes
+    /// tens of milliseconds for them, and the first frame needs none (the first second is measured after it).
+    /// </summary>
+    private void FinishStartUp()
+    {
+        _shaders.CompleteFull(() =>
+        {
+            _shadow = new ShadowMap(1536);
+            return _shadow.Ok;
+        });
+        for (int i = 0; i < ProgramCount; i++)
+        {
+            var program = (Program)i;
+            if (!IsShadowed(program) && program != Program.Depth) continue;
+            var shader = _shaders.Get(NameOf(program));
+            var m = _materials[i];
+            m.Shader = shader;
+            if (IsShadowed(program) && _shadow is { Ok: true } sm && _shaders.Tier == LookTier.Full)
+                m.Maps[(int)MaterialMapIndex.Normal].Texture = sm.Texture;
+            _materials[i] = m;
+            _uniforms[i] = _shaders.Tier == LookTier.Full ? new Uniforms(shader) : null;
+        }
+        if (_uniforms[(int)Program.DecalShadowed] is { } u) u.Vec4Array(u.Loc("atlasRects"), _assets.AtlasRects, _assets.AtlasRects.Length);
+    }
+
+    private int _framesDrawn;
+
     public void Draw(World world, int width, int height)
     {
+        if (++_framesDrawn == 2 && !_shaders.FullTried) FinishStartUp();
         if (!ReferenceEquals(world, _world)) Bind(world);
         DrawCalls = 0;
         Triangles = 0;
@@ -929,6 +948,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         for (int i = 0; i < ops.Count; i++)
         {
             var op = ops[i];
+
             switch (op.Kind)
             {
                 case OpKind.Begin:

@@ -162,6 +162,10 @@ internal static class FigureMeshes
         return m;
     }
 
+    /// <summary>A part's cache key: the part and its size in whole millimetres.</summary>
+    public static (Part, int, int, int) Key(Part part, Vector3 size) =>
+        (part, (int)MathF.Round(size.X * 1000), (int)MathF.Round(size.Y * 1000), (int)MathF.Round(size.Z * 1000));
+
     /// <summary>The paint slot of each vertex.</summary>
     public static byte[] Slots(MeshData m) => m.Colors?.Select(c => c.R).ToArray() ?? [];
 

@@ -9,9 +9,12 @@ namespace FreeKick.Desktop;
 /// </summary>
 internal sealed class LookAssets
 {
-    public required byte[] Noise { get; init; }
-    public required byte[] CrowdCards { get; init; }
-    public required byte[] Atlas { get; init; }
+    /// <summary>Pixels with their mipmap levels, and how many levels.</summary>
+    public required (byte[] Data, int Levels) Noise { get; init; }
+    public required (byte[] Data, int Levels) CrowdCards { get; init; }
+    public required (byte[] Data, int Levels) Atlas { get; init; }
+    /// <summary>The shipped figures' part meshes, made ahead by part and size in millimetres.</summary>
+    public required Dictionary<(FigureMeshes.Part, int, int, int), MeshData> FigureParts { get; init; }
     public required Vector4[] AtlasRects { get; init; }
     public required MeshData StandSection { get; init; }
     public required StadiumMeshes.Crowd CrowdSection { get; init; }
@@ -28,15 +31,21 @@ internal sealed class LookAssets
 
     public static LookAssets Make()
     {
-        var noise = Task.Run(() => LookTextures.Noise());
-        var atlas = Task.Run(LookTextures.Atlas);
+        var noise = Task.Run(() => LookTextures.WithMipmaps(LookTextures.Noise(), LookTextures.NoiseSize, LookTextures.NoiseSize));
+        var atlas = Task.Run(() =>
+        {
+            var (pixels, rects) = LookTextures.Atlas();
+            return (LookTextures.WithMipmaps(pixels, LookTextures.AtlasSize, LookTextures.AtlasSize), rects);
+        });
         var crowd = Task.Run(() => StadiumMeshes.CrowdSection());
-        var cards = Task.Run(LookTextures.CrowdCards);
+        var cards = Task.Run(() => LookTextures.WithMipmaps(LookTextures.CrowdCards(), LookTextures.CardWidth * LookTextures.Cards, LookTextures.CardHeight));
+        var figures = Task.Run(MakeFigureParts);
         var stand = StadiumMeshes.Structure();
         var primitives = new Dictionary<Engine.Rendering.PrimitiveMesh, MeshData>();
         foreach (var kind in Enum.GetValues<Engine.Rendering.PrimitiveMesh>())
             if (kind != Engine.Rendering.PrimitiveMesh.None) primitives[kind] = PrimitiveMeshes.Build(kind);
         var (pixels, rects) = atlas.Result;
+        var parts = figures.Result;
         return new LookAssets
         {
             Noise = noise.Result,
@@ -46,6 +55,22 @@ internal sealed class LookAssets
             StandSection = stand,
             CrowdSection = crowd.Result,
             Primitives = primitives,
+            FigureParts = parts,
         };
+    }
+
+    /// <summary>The part sizes of the kicker, the defenders and the keeper as their data gives them.</summary>
+    private static Dictionary<(FigureMeshes.Part, int, int, int), MeshData> MakeFigureParts()
+    {
+        var parts = new Dictionary<(FigureMeshes.Part, int, int, int), MeshData>();
+        (FigureMeshes.Part, Vector3)[] sizes =
+        [
+            (FigureMeshes.Part.Torso, new(0.5f, 0.62f, 0.28f)), (FigureMeshes.Part.Torso, new(0.52f, 0.64f, 0.3f)),
+            (FigureMeshes.Part.Head, new(0.3f, 0.3f, 0.3f)), (FigureMeshes.Part.Arm, new(0.15f, 0.3f, 0.15f)),
+            (FigureMeshes.Part.Leg, new(0.18f, 0.44f, 0.18f)), (FigureMeshes.Part.Leg, new(0.18f, 0.47f, 0.18f)),
+            (FigureMeshes.Part.Glove, new(0.26f, 0.26f, 0.26f)),
+        ];
+        foreach (var (part, size) in sizes) parts[FigureMeshes.Key(part, size)] = FigureMeshes.Build(part, size);
+        return parts;
     }
 }

@@ -12,27 +12,42 @@ internal enum LookTier { Full, Low, Plain }
 /// </summary>
 internal sealed unsafe class LookShaders : IDisposable
 {
-    public LookTier Tier { get; }
+    /// <summary>Low (or plain) until <see cref="CompleteFull"/> has compiled the shadows' programs.</summary>
+    public LookTier Tier { get; private set; }
+    public bool FullTried { get; private set; }
     private readonly Dictionary<string, Shader> _made = new();
     private readonly Shader _fallback;
+    private readonly Action<string> _log;
+    private readonly IReadOnlyCollection<string>? _forceFail;
 
     /// <summary>
     /// Decides the tier from what compiles: the unshadowed programs are the low look; the shadowed ones, the depth
     /// pass and a depth target make the full one. The first failure is the one line.
     /// </summary>
-    public static LookTier Choose(Func<string, bool> compile, Func<bool> shadowTarget, Action<string> log)
+    public static LookTier Choose(Func<string, bool> compile, Func<bool> shadowTarget, Action<string> log) =>
+        ChooseLow(compile, log) == LookTier.Plain ? LookTier.Plain : ChooseFull(compile, shadowTarget, log);
+
+    private static bool Safe(Func<bool> f)
     {
-        static bool Safe(Func<bool> f)
-        {
-            try { return f(); }
-            catch (Exception e) when (e is not OutOfMemoryException) { return false; }
-        }
+        try { return f(); }
+        catch (Exception e) when (e is not OutOfMemoryException) { return false; }
+    }
+
+    /// <summary>The first half of <see cref="Choose"/>: the low look's programs, or raylib's own shader.</summary>
+    public static LookTier ChooseLow(Func<string, bool> compile, Action<string> log)
+    {
         foreach (var name in LowNames)
             if (!Safe(() => compile(name)))
             {
                 log($"graphics: the {name} shader did not compile on this GL; drawing the low look with raylib's own shader");
                 return LookTier.Plain;
             }
+        return LookTier.Low;
+    }
+
+    /// <summary>The second half: the shadows' programs and target, or the low look.</summary>
+    public static LookTier ChooseFull(Func<string, bool> compile, Func<bool> shadowTarget, Action<string> log)
+    {
         foreach (var name in FullNames)
             if (!Safe(() => compile(name)))
             {
@@ -75,13 +90,37 @@ internal sealed unsafe class LookShaders : IDisposable
         };
     }
 
-    /// <param name="shadowTarget">Makes the shadow map's depth target and says whether it works.</param>
+    /// <summary>Compiles the low look's programs; the shadows' wait for <see cref="CompleteFull"/> (after the first frame).</summary>
     /// <param name="forceFail">Names of shaders to treat as failed (the fallback tried in a real window).</param>
-    public LookShaders(Func<bool> shadowTarget, Action<string> log, IReadOnlyCollection<string>? forceFail = null)
+    public LookShaders(Action<string> log, IReadOnlyCollection<string>? forceFail = null)
     {
-        bool Compile(string name)
+        _log = log;
+        _forceFail = forceFail;
+        Tier = ChooseLow(Compile, log);
+        _fallback = new Shader { Id = Rlgl.GetShaderIdDefault(), Locs = Rlgl.GetShaderLocsDefault() };
+        if (Tier == LookTier.Plain) return;
+        // raylib sends instance matrices to the attribute at the model-matrix slot.
+        foreach (var name in (ReadOnlySpan<string>)["stands", "crowd"])
         {
-            if (forceFail?.Contains(name) == true) return false;
+            var s = _made[name];
+            s.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(s, "instanceTransform");
+        }
+    }
+
+    /// <summary>Compiles the shadows' programs and makes their target: the full look, or the low one with its one line.</summary>
+    /// <param name="shadowTarget">Makes the shadow map's depth target and says whether it works.</param>
+    public void CompleteFull(Func<bool> shadowTarget)
+    {
+        if (FullTried) return;
+        FullTried = true;
+        if (Tier == LookTier.Plain) return;
+        Tier = ChooseFull(Compile, shadowTarget, _log);
+    }
+
+    private bool Compile(string name)
+    {
+        {
+            if (_forceFail?.Contains(name) == true) return false;
             var (vs, fs) = Source(name);
             Shader s;
             // raylib writes the driver's compile log as warnings; the one line of the fallback says it for us.
@@ -91,15 +130,6 @@ internal sealed unsafe class LookShaders : IDisposable
             if (!Raylib.IsShaderValid(s) || s.Id == Rlgl.GetShaderIdDefault()) return false;
             _made[name] = s;
             return true;
-        }
-        Tier = Choose(Compile, shadowTarget, log);
-        _fallback = new Shader { Id = Rlgl.GetShaderIdDefault(), Locs = Rlgl.GetShaderLocsDefault() };
-        if (Tier == LookTier.Plain) return;
-        // raylib sends instance matrices to the attribute at the model-matrix slot.
-        foreach (var name in (ReadOnlySpan<string>)["stands", "crowd"])
-        {
-            var s = _made[name];
-            s.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(s, "instanceTransform");
         }
     }
 

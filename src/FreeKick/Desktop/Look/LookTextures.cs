@@ -27,6 +27,37 @@ internal static class LookTextures
     }
 
     /// <summary>
+    /// The image with its mipmap levels after it, each half the size of the one before (rounded down, at least 1),
+    /// by averaging: made on the CPU, because a software GL's own mipmapping costs the window's thread tens of ms.
+    /// </summary>
+    public static (byte[] Data, int Levels) WithMipmaps(byte[] rgba, int width, int height)
+    {
+        var levels = new List<byte[]> { rgba };
+        int w = width, h = height;
+        while (w > 1 || h > 1)
+        {
+            int nw = Math.Max(1, w / 2), nh = Math.Max(1, h / 2);
+            var src = levels[^1];
+            var dst = new byte[nw * nh * 4];
+            for (int y = 0; y < nh; y++)
+                for (int x = 0; x < nw; x++)
+                    for (int c = 0; c < 4; c++)
+                    {
+                        int sx = Math.Min(x * 2, w - 1), sy = Math.Min(y * 2, h - 1);
+                        int sx1 = Math.Min(sx + 1, w - 1), sy1 = Math.Min(sy + 1, h - 1);
+                        int sum = src[(sy * w + sx) * 4 + c] + src[(sy * w + sx1) * 4 + c] + src[(sy1 * w + sx) * 4 + c] + src[(sy1 * w + sx1) * 4 + c];
+                        dst[(y * nw + x) * 4 + c] = (byte)((sum + 2) / 4);
+                    }
+            levels.Add(dst);
+            (w, h) = (nw, nh);
+        }
+        var all = new byte[levels.Sum(l => l.Length)];
+        int at = 0;
+        foreach (var l in levels) { Buffer.BlockCopy(l, 0, all, at, l.Length); at += l.Length; }
+        return (all, levels.Count);
+    }
+
+    /// <summary>
     /// RGBA, tiling: r fine grain, g patches, b streaks along z like blades, a soft clouds.
     /// </summary>
     public static byte[] Noise(int size = NoiseSize, int seed = 7)
