@@ -56,6 +56,15 @@ public sealed class MeshData
 
 public static class PrimitiveMeshes
 {
+    /// <summary>The same primitives, tessellated more coarsely for batches of many small things.</summary>
+    public static MeshData BuildCoarse(PrimitiveMesh kind) => kind switch
+    {
+        PrimitiveMesh.Sphere => Capsule(0.5f, 0f, 10, 16),
+        PrimitiveMesh.Capsule => Capsule(0.5f, 1f, 10, 16),
+        PrimitiveMesh.Cylinder => Cylinder(0.5f, 2f, 14),
+        _ => Build(kind),
+    };
+
     public static MeshData Build(PrimitiveMesh kind) => kind switch
     {
         PrimitiveMesh.Cube => Cube(),

@@ -24,6 +24,7 @@ internal sealed unsafe partial class SceneRenderer
         public FigureMeshes.Part Part;
         public required GameObject Root;
         public required MeshData Mesh;
+        public required MeshData Coarse;
         public Vector3 Size;
     }
 
@@ -50,7 +51,7 @@ internal sealed unsafe partial class SceneRenderer
         if (!_partInfo.TryGetValue(r, out var info) || info.Size != size)
         {
             if (_partInfo.Count > 512) PruneParts();
-            info = new PartInfo { Part = part, Root = FigureRoot(r.gameObject), Mesh = PartMesh(part, size), Size = size };
+            info = new PartInfo { Part = part, Root = FigureRoot(r.gameObject), Mesh = PartMesh(part, size, false), Coarse = PartMesh(part, size, true), Size = size };
             _partInfo[r] = info;
         }
         _frameParts.Add((r, info));
@@ -59,10 +60,10 @@ internal sealed unsafe partial class SceneRenderer
 
     private static Vector3 Abs(Vector3 v) => new(MathF.Abs(v.X), MathF.Abs(v.Y), MathF.Abs(v.Z));
 
-    private MeshData PartMesh(FigureMeshes.Part part, Vector3 size)
+    private MeshData PartMesh(FigureMeshes.Part part, Vector3 size, bool coarse)
     {
-        var key = FigureMeshes.Key(part, size);
-        if (!_partMeshes.TryGetValue(key, out var mesh) && !_assets.FigureParts.TryGetValue(key, out mesh)) _partMeshes[key] = mesh = FigureMeshes.Build(part, size);
+        var key = FigureMeshes.Key(part, size, coarse);
+        if (!_partMeshes.TryGetValue(key, out var mesh) && !_assets.FigureParts.TryGetValue(key, out mesh)) _partMeshes[key] = mesh = FigureMeshes.Build(part, size, coarse);
         return mesh;
     }
 
@@ -132,17 +133,23 @@ internal sealed unsafe partial class SceneRenderer
             else if (info.Part == FigureMeshes.Part.Head && look.OwnSkin) look.Skin = ToRaylib(r.material.color);
         }
         float time = _frame.Time;
+        var eye = _frame.Eye;
+        bool low = Level == LookLevel.Low;
         for (int i = 0; i < _frameParts.Count; i++)
         {
             var (r, info) = _frameParts[i];
-            if (!_figures.HasRoom(info.Mesh.Positions.Count)) break;
-            AppendPart(r, info, LookOf(info.Root), time);
+            // Far figures, and all of them in the low look, take the coarse shapes.
+            var mesh = low || Vector3.DistanceSquared(r.transform.position, eye) > CoarseBeyond * CoarseBeyond ? info.Coarse : info.Mesh;
+            if (!_figures.HasRoom(mesh.Positions.Count)) break;
+            AppendPart(r, mesh, info.Part, LookOf(info.Root), time);
         }
     }
 
     private static readonly RColor DarkPaint = new(34, 28, 26, 255), LipPaint = new(160, 84, 74, 255), WhitePaint = new(236, 236, 232, 255);
 
-    private void AppendPart(MeshRenderer r, PartInfo info, FigureLook look, float time)
+    private const float CoarseBeyond = 16f;
+
+    private void AppendPart(MeshRenderer r, MeshData data, FigureMeshes.Part part, FigureLook look, float time)
     {
         var m = r.transform.localToWorldMatrix;
         // The part's pose without its scale: the mesh is already made to that size.
@@ -153,7 +160,7 @@ internal sealed unsafe partial class SceneRenderer
         ay = ay.LengthSquared() > 1e-12f ? Vector3.Normalize(ay) : Vector3.UnitY;
         az = az.LengthSquared() > 1e-12f ? Vector3.Normalize(az) : Vector3.UnitZ;
         float sx = 1f, sz = 1f;
-        if (info.Part == FigureMeshes.Part.Torso)
+        if (part == FigureMeshes.Part.Torso)
         {
             // Breathing: the chest widens and deepens a little, each figure at its own pace.
             float breath = MathF.Sin(time * 1.9f + look.Phase);
@@ -162,12 +169,11 @@ internal sealed unsafe partial class SceneRenderer
         }
         var pose = new Matrix4x4(ax.X * sx, ax.Y * sx, ax.Z * sx, 0, ay.X, ay.Y, ay.Z, 0, az.X * sz, az.Y * sz, az.Z * sz, 0, m.M41, m.M42, m.M43, 1);
         var own = ToRaylib(r.material.color);
-        bool torso = info.Part == FigureMeshes.Part.Torso;
+        bool torso = part == FigureMeshes.Part.Torso;
         var uv2 = new Vector2(ShaderSources.Figure, torso ? look.NumberRect : -1);
         var shirt = look.Shirt;
         float lum = (0.3f * shirt.R + 0.59f * shirt.G + 0.11f * shirt.B) / 255f;
         var numberInk = lum < 0.62f ? new Vector3(0.96f, 0.96f, 0.94f) : new Vector3(0.08f, 0.1f, 0.2f);
-        var data = info.Mesh;
         int baseIndex = _figures.VertexCount;
         for (int v = 0; v < data.Positions.Count; v++)
         {

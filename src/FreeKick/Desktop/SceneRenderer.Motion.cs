@@ -70,7 +70,7 @@ internal sealed unsafe partial class SceneRenderer
         _bulges.Clear();
     }
 
-    /// <summary>The box's broad face as a grid of 25 cm, pinned at its rim, pushed out round each bulge.</summary>
+    /// <summary>The box's broad face as a grid of 40 cm, pinned at its rim, pushed out round each bulge.</summary>
     private void AppendNet(MeshRenderer r)
     {
         var m = r.transform.localToWorldMatrix;
@@ -87,7 +87,7 @@ internal sealed unsafe partial class SceneRenderer
         float wu = u.Length(), wv = v.Length();
         if (wu < 1e-3f || wv < 1e-3f) return;
         var normal = n.LengthSquared() > 1e-12f ? Vector3.Normalize(n) : Vector3.UnitZ;
-        int cu = Math.Clamp((int)MathF.Ceiling(wu / 0.25f), 1, 60), cv = Math.Clamp((int)MathF.Ceiling(wv / 0.25f), 1, 40);
+        int cu = Math.Clamp((int)MathF.Ceiling(wu / 0.4f), 1, 40), cv = Math.Clamp((int)MathF.Ceiling(wv / 0.4f), 1, 24);
         if (!_nets.HasRoom((cu + 1) * (cv + 1))) return;
         var color = ToRaylib(r.material.color);
         var uv2 = new Vector2(ShaderSources.NetUv, 0);

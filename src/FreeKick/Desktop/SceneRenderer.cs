@@ -33,7 +33,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     private readonly Uniforms?[] _uniforms = new Uniforms?[ProgramCount];
     private Material _plain;
     private readonly Texture2D _soft, _noise, _atlas, _cards;
-    private readonly Mesh _standMesh, _crowdMesh, _skyQuad;
+    private readonly Mesh _standMesh, _standCoarse, _crowdMesh, _skyQuad;
     private ShadowMap? _shadow;
     private readonly Action<string> _log;
     private readonly DynamicMesh _opaque = new(), _openLit = new(), _pitch = new(), _decals = new(), _corners = new();
@@ -78,6 +78,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         _noise = UploadTexture(_assets.Noise, LookTextures.NoiseSize, LookTextures.NoiseSize, TextureWrap.Repeat);
         _atlas = UploadTexture(_assets.Atlas, LookTextures.AtlasSize, LookTextures.AtlasSize, TextureWrap.Clamp);
         _standMesh = PrimitiveMeshes.Upload(_assets.StandSection);
+        _standCoarse = PrimitiveMeshes.Upload(_assets.StandSectionCoarse);
         _crowdMesh = PrimitiveMeshes.Upload(_assets.CrowdSection.Mesh);
         _skyQuad = PrimitiveMeshes.Upload(SkyQuad());
 
@@ -90,22 +91,13 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             var shader = _shaders.Get(NameOf(program));
             var m = Raylib.LoadMaterialDefault();
             m.Shader = shader;
-            if (program is Program.Pitch or Program.PitchShadowed or Program.Sky) m.Maps[(int)MaterialMapIndex.Albedo].Texture = _noise;
+            if (program is Program.Pitch or Program.PitchLines or Program.PitchShadowed or Program.Sky) m.Maps[(int)MaterialMapIndex.Albedo].Texture = _noise;
             if (program is Program.Decal or Program.DecalShadowed or Program.Stands) m.Maps[(int)MaterialMapIndex.Metalness].Texture = _atlas;
             if (program == Program.Crowd) m.Maps[(int)MaterialMapIndex.Albedo].Texture = _cards;
             _materials[i] = m;
             if (_shaders.Tier != LookTier.Plain) _uniforms[i] = new Uniforms(shader);
         }
         _batches = [_opaque, _openLit, _pitch, _decals, _corners, _figures, _nets];
-        if (_shaders.Tier != LookTier.Plain)
-        {
-            foreach (var program in (ReadOnlySpan<Program>)[Program.Decal, Program.Stands])
-                if (_uniforms[(int)program] is { } u) u.Vec4Array(u.Loc("atlasRects"), _assets.AtlasRects, _assets.AtlasRects.Length);
-            var crowd = _uniforms[(int)Program.Crowd]!;
-            crowd.Vec3Array(crowd.Loc("palette"), CrowdPalette);
-            crowd.Vec3Array(crowd.Loc("skins"), CrowdSkins);
-            crowd.Vec3Array(crowd.Loc("hairs"), CrowdHairs);
-        }
         RaylibCamera = new Camera3D(new Vector3(0, 0, -1), Vector3.Zero, Vector3.UnitY, 60f, CameraProjection.Perspective);
     }
 
@@ -127,6 +119,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         Program.Lit => "lit",
         Program.Decal => "decal",
         Program.Pitch => "pitch",
+        Program.PitchLines => "pitch lines",
         Program.Ball => "ball",
         Program.Net => "net",
         Program.Stands => "stands",
@@ -147,7 +140,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     {
         Program.Lit => Program.LitShadowed,
         Program.Decal => Program.DecalShadowed,
-        Program.Pitch => Program.PitchShadowed,
+        Program.PitchLines => Program.PitchShadowed,
         Program.Ball => Program.BallShadowed,
         _ => p,
     };
@@ -239,9 +232,36 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
 
     private int _framesDrawn;
 
+    /// <summary>The low look's other programs, once the first frame is on screen; their materials take them.</summary>
+    private void CompleteLowLook()
+    {
+        _shaders.CompleteLow();
+        for (int i = 0; i < ProgramCount; i++)
+        {
+            var program = (Program)i;
+            if (program == Program.Plain || IsShadowed(program) || program == Program.Depth) continue;
+            var m = _materials[i];
+            m.Shader = _shaders.Get(NameOf(program));
+            _materials[i] = m;
+            _uniforms[i] = _shaders.Tier == LookTier.Plain ? null : new Uniforms(m.Shader);
+        }
+        if (_shaders.Tier == LookTier.Plain) return;
+        foreach (var program in (ReadOnlySpan<Program>)[Program.Decal, Program.Stands])
+            if (_uniforms[(int)program] is { } u) u.Vec4Array(u.Loc("atlasRects"), _assets.AtlasRects, _assets.AtlasRects.Length);
+        var crowd = _uniforms[(int)Program.Crowd]!;
+        crowd.Vec3Array(crowd.Loc("palette"), CrowdPalette);
+        crowd.Vec3Array(crowd.Loc("skins"), CrowdSkins);
+        crowd.Vec3Array(crowd.Loc("hairs"), CrowdHairs);
+    }
+
+    private bool Ready(Program p) => p == Program.Plain || _shaders.Ready(NameOf(p));
+
     public void Draw(World world, int width, int height)
     {
-        if (++_framesDrawn == 2 && !_shaders.FullTried) FinishStartUp();
+        // The first frame draws with two programs; the rest of the look follows over the next two.
+        ++_framesDrawn;
+        if (_framesDrawn >= 2 && !_shaders.LowTried) CompleteLowLook();
+        else if (_framesDrawn >= 3 && !_shaders.FullTried) FinishStartUp();
         if (!ReferenceEquals(world, _world)) Bind(world);
         DrawCalls = 0;
         Triangles = 0;
@@ -283,8 +303,9 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         f.Cheer = _cheer;
         f.Slump = _slump;
         f.Shadows = High && !DebugOff.Contains("shadows");
-        f.CrowdShare = Level == LookLevel.High ? 0.93f : 0.3f;
+        f.CrowdShare = Level == LookLevel.High ? 0.93f : 0.28f;
         f.Clouds = Level == LookLevel.High;
+        f.SkyQuad = Level == LookLevel.High && Ready(Program.Sky);
         f.SkyBottom = SkyBottom(eye, Vector3.Transform(Vector3.UnitZ, rotation), View * ProjectionMatrix);
 
         Collect(world, eye);
@@ -424,6 +445,8 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         _seeCount = 0;
         MeshRenderer? spot = null;
         bool plainTier = _shaders.Tier == LookTier.Plain;
+        bool standsReady = Ready(Program.Stands) && Ready(Program.Crowd);
+        bool paintedLines = Level == LookLevel.High || !Ready(Program.Pitch);
         var renderers = world.Effects.Renderers;
         for (int i = 0; i < renderers.Count; i++)
         {
@@ -441,10 +464,13 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             switch (m.pattern)
             {
                 case "stand":
+                    // Until the stands' programs are there (the first frame), the boxes stand in for them.
+                    if (!standsReady) break;
                     _standBoxes.Add(r.transform.localToWorldMatrix);
                     continue;
                 case "line":
-                    if (_lineCount < _lines.Length && LineRect(r, out var rect)) { _lines[_lineCount++] = rect; continue; }
+                    // The high look paints the lines in the pitch's shader; the low one draws their thin boxes.
+                    if (paintedLines && _lineCount < _lines.Length && LineRect(r, out var rect)) { _lines[_lineCount++] = rect; continue; }
                     break;
                 case "spot":
                     spot ??= r;
@@ -464,6 +490,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             else _plainOpaque.Add(r);
         }
         _spot = spot is null ? Vector4.Zero : SpotOf(spot);
+        if (spot is not null && !paintedLines && _spot.W > 0.5f) _plainOpaque.Add(spot);
         if (DebugOff.Contains("lines")) _lineCount = 0;
         _frame.LineCount = _lineCount;
         Array.Copy(_lines, _frame.Lines, _lineCount);
@@ -532,7 +559,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         for (int i = 0; i < list.Count; i++)
         {
             var r = list[i];
-            var data = _assets.Primitives[r.mesh];
+            var data = _assets.Coarse[r.mesh];
             if (!mesh.HasRoom(Math.Max(data.Positions.Count, 512))) break;
             if (r.material.pattern == "board" && r.mesh == PrimitiveMesh.Cube) AppendBoard(mesh, r);
             else AppendPrimitive(mesh, r, data);
@@ -855,18 +882,19 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             return;
         }
         // Roughly near to far, so the depth test spares the far surfaces' shading where near ones cover them.
-        EmitBatch(_figures, Receiving(Program.Decal, sun), true);
+        var decal = Ready(Program.Decal) ? Program.Decal : Program.Lit;
+        EmitBatch(_figures, Receiving(decal, sun), true);
         EmitBatch(_opaque, Receiving(Program.Lit, sun), true);
-        EmitBatch(_decals, Receiving(Program.Decal, sun), true);
+        EmitBatch(_decals, Receiving(decal, sun), true);
         for (int i = 0; i < _ballRenderers.Count; i++)
         {
             var r = _ballRenderers[i];
             var m = r.material;
-            EmitDraw(new DrawOp(Receiving(Program.Ball, sun), -1, (int)PrimitiveMesh.Sphere, BallModel(r), ToRaylib(m.color), ShaderSources.Ball, m.lit, m.color2.ToVector4(), true, false, 0, 0, false));
+            EmitDraw(new DrawOp(Receiving(Ready(Program.Ball) ? Program.Ball : Program.Lit, sun), -1, (int)PrimitiveMesh.Sphere, BallModel(r), ToRaylib(m.color), ShaderSources.Ball, m.lit, m.color2.ToVector4(), true, false, 0, 0, false));
         }
         for (int i = 0; i < _unlitOpaque.Count; i++) EmitRenderer(_unlitOpaque[i], Program.Lit, false);
         var viewProj = View * ProjectionMatrix;
-        if (_sections.Count > 0 && !DebugOff.Contains("stands"))
+        if (_sections.Count > 0 && Ready(Program.Stands) && Ready(Program.Crowd) && !DebugOff.Contains("stands"))
         {
             int start = _instances.Count;
             int n = VisibleSections(viewProj, start);
@@ -877,7 +905,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
                 EmitDraw(new DrawOp(Program.Stands, -1, MeshStand, Matrix4x4.Identity, new RColor(255, 255, 255, 255), 0, true, Vector4.One, true, true, start, n, false));
             }
         }
-        EmitBatch(_pitch, Receiving(Program.Pitch, sun), false);
+        EmitBatch(_pitch, Level == LookLevel.High || !Ready(Program.Pitch) ? Receiving(Program.PitchLines, sun) : Program.Pitch, false);
         EmitBatch(_openLit, Receiving(Program.Lit, sun), false);
         EmitBatch(_corners, Program.Lit, true);
     }
@@ -894,11 +922,12 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         // Far to near, without depth writes, so overlapping glass and nets blend in order.
         if (_seeCount > 0) Array.Sort(_seeKeys, _see, 0, _seeCount);
         bool plain = _shaders.Tier == LookTier.Plain;
-        EmitBatch(_nets, Program.Net, false, true);
+        var net = Ready(Program.Net) ? Program.Net : Program.Lit;
+        EmitBatch(_nets, net, false, true);
         for (int i = 0; i < _seeCount; i++)
         {
             var r = _see[i];
-            EmitRenderer(r, plain ? Program.Plain : r.material.pattern == "net" ? Program.Net : Program.Lit, true);
+            EmitRenderer(r, plain ? Program.Plain : r.material.pattern == "net" ? net : Program.Lit, true);
         }
         Array.Clear(_see, 0, _seeCount);
     }
@@ -910,8 +939,8 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         if (d.Batch >= 0) return batches[d.Batch].Gpu;
         return d.Mesh switch
         {
-            MeshStand => _standMesh,
-            MeshCrowd => _crowdMesh with { TriangleCount = _assets.CrowdSection.TrianglesFor(_frame.CrowdShare) },
+            MeshStand => (_running ?? _frame).CrowdShare < 0.5f ? _standCoarse : _standMesh,
+            MeshCrowd => _crowdMesh with { TriangleCount = _assets.CrowdSection.TrianglesFor((_running ?? _frame).CrowdShare) },
             MeshSky => _skyQuad,
             _ => _meshes[d.Mesh],
         };
@@ -953,6 +982,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             {
                 case OpKind.Begin:
                     Raylib.ClearBackground(f.Clear);
+                    if (f.HasCamera && !f.SkyQuad) DrawFlatSky(f);
                     if (f.HasCamera) SetFrameUniforms(f);
                     break;
                 case OpKind.Upload:
@@ -971,7 +1001,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
                     Rlgl.SetMatrixModelView(Projection.ToRaylib(f.View));
                     break;
                 case OpKind.Sky:
-                    if (!DebugOff.Contains("sky")) DrawSky(f);
+                    if (f.SkyQuad && !DebugOff.Contains("sky")) DrawSky(f);
                     break;
                 case OpKind.Draw:
                     RunDraw(draws[op.Index], instances, batches);
@@ -1044,7 +1074,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             u.Vec3(u.Loc("eyePos"), f.Eye);
             u.Vec3(u.Loc("hazeColor"), f.Haze);
             u.Float(u.Loc("hazeDensity"), HazeDensity);
-            if (program is Program.Pitch or Program.PitchShadowed)
+            if (program is Program.PitchLines or Program.PitchShadowed)
             {
                 u.Int(u.Loc("lineCount"), f.LineCount);
                 if (f.LineCount > 0) u.Vec4Array(u.Loc("lineRects"), f.Lines, f.LineCount);
@@ -1073,6 +1103,18 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         if (c.W <= 1e-6f) return -1f;
         // A little below the line: the pitch's far edge and the haze meet under it.
         return Math.Clamp(c.Y / c.W - 0.08f, -1f, 1f);
+    }
+
+    /// <summary>The low look's sky: a flat gradient down to the horizon, drawn before the scene as the canvas would.</summary>
+    private void DrawFlatSky(FrameState f)
+    {
+        int hy = (int)Math.Clamp((1f - (f.SkyBottom + 0.08f)) * 0.5f * f.Height, 0f, f.Height);
+        if (hy <= 0) return;
+        static RColor C(Vector3 v) => new((byte)Math.Clamp((int)(v.X * 255f), 0, 255), (byte)Math.Clamp((int)(v.Y * 255f), 0, 255), (byte)Math.Clamp((int)(v.Z * 255f), 0, 255), (byte)255);
+        Raylib.DrawRectangleGradientV(0, 0, f.Width, hy, C(f.Zenith), C(f.Horizon));
+        Rlgl.DrawRenderBatchActive();
+        DrawCalls++;
+        Triangles += 2;
     }
 
     private void DrawSky(FrameState f)
@@ -1154,6 +1196,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         for (int i = 0; i < _meshes.Length; i++)
             if (_meshes[i].VertexCount > 0) Raylib.UnloadMesh(_meshes[i]);
         Raylib.UnloadMesh(_standMesh);
+        Raylib.UnloadMesh(_standCoarse);
         Raylib.UnloadMesh(_crowdMesh);
         Raylib.UnloadMesh(_skyQuad);
         foreach (var b in _batches) b.Dispose();
@@ -1176,7 +1219,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     }
 }
 
-internal enum Program { Lit, Decal, Pitch, Ball, Net, Stands, Crowd, Sky, Depth, LitShadowed, DecalShadowed, PitchShadowed, BallShadowed, Plain }
+internal enum Program { Lit, Decal, Pitch, PitchLines, Ball, Net, Stands, Crowd, Sky, Depth, LitShadowed, DecalShadowed, PitchShadowed, BallShadowed, Plain }
 internal enum OpKind : byte { Begin, Upload, ShadowBegin, ShadowEnd, Main, Draw, Sky, Effects }
 internal readonly record struct Op(OpKind Kind, int Index);
 
@@ -1193,7 +1236,7 @@ internal sealed class FrameState
     public Matrix4x4 View, Projection, LightView, LightProjection;
     public Vector3 Eye, Haze, Zenith, Horizon;
     public float Time, Cheer, Slump, CrowdShare, SkyBottom;
-    public bool Clouds;
+    public bool Clouds, SkyQuad;
     public readonly Vector4[] Lines = new Vector4[ShaderSources.MaxLines];
     public int LineCount;
     public Vector4 Spot;
@@ -1204,7 +1247,7 @@ internal sealed class FrameState
         (o.View, o.Projection, o.LightView, o.LightProjection) = (View, Projection, LightView, LightProjection);
         (o.Eye, o.Haze, o.Zenith, o.Horizon) = (Eye, Haze, Zenith, Horizon);
         (o.Time, o.Cheer, o.Slump, o.CrowdShare, o.LineCount, o.Spot) = (Time, Cheer, Slump, CrowdShare, LineCount, Spot);
-        (o.SkyBottom, o.Clouds) = (SkyBottom, Clouds);
+        (o.SkyBottom, o.Clouds, o.SkyQuad) = (SkyBottom, Clouds, SkyQuad);
         Array.Copy(Lines, o.Lines, Lines.Length);
     }
 }

@@ -83,23 +83,26 @@ public class LookTests
         Assert.Equal("high", prefs.GetString(GameSettings.QualityKey));
     }
 
-    public static TheoryData<string, float, float, float> Parts => new()
+    public static TheoryData<string, float, float, float, bool> Parts => new()
     {
-        // the part, and its scale as the figures' data gives it
-        { "Torso", 0.5f, 0.62f, 0.28f },
-        { "Head", 0.3f, 0.3f, 0.3f },
-        { "Arm", 0.15f, 0.3f, 0.15f },
-        { "Leg", 0.18f, 0.44f, 0.18f },
-        { "Leg", 0.18f, 0.47f, 0.18f },
-        { "Glove", 0.26f, 0.26f, 0.26f },
+        // the part, its scale as the figures' data gives it, and whether the coarse shape (far figures, low look)
+        { "Torso", 0.5f, 0.62f, 0.28f, false },
+        { "Torso", 0.52f, 0.64f, 0.3f, true },
+        { "Head", 0.3f, 0.3f, 0.3f, false },
+        { "Head", 0.3f, 0.3f, 0.3f, true },
+        { "Arm", 0.15f, 0.3f, 0.15f, false },
+        { "Arm", 0.15f, 0.3f, 0.15f, true },
+        { "Leg", 0.18f, 0.44f, 0.18f, false },
+        { "Leg", 0.18f, 0.47f, 0.18f, true },
+        { "Glove", 0.26f, 0.26f, 0.26f, false },
     };
 
     [Theory]
     [MemberData(nameof(Parts))]
-    internal void Figure_parts_face_outward_and_keep_to_their_colliders(string part, float sx, float sy, float sz)
+    internal void Figure_parts_face_outward_and_keep_to_their_colliders(string part, float sx, float sy, float sz, bool coarse)
     {
         var kind = Enum.Parse<FigureMeshes.Part>(part);
-        var data = FigureMeshes.Build(kind, new Vector3(sx, sy, sz));
+        var data = FigureMeshes.Build(kind, new Vector3(sx, sy, sz), coarse);
         Assert.NotEmpty(data.Indices);
         int inward = 0;
         for (int i = 0; i < data.Indices.Count; i += 3)

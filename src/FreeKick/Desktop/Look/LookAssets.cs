@@ -17,8 +17,11 @@ internal sealed class LookAssets
     public required Dictionary<(FigureMeshes.Part, int, int, int), MeshData> FigureParts { get; init; }
     public required Vector4[] AtlasRects { get; init; }
     public required MeshData StandSection { get; init; }
+    public required MeshData StandSectionCoarse { get; init; }
     public required StadiumMeshes.Crowd CrowdSection { get; init; }
     public required Dictionary<Engine.Rendering.PrimitiveMesh, MeshData> Primitives { get; init; }
+    /// <summary>The primitives with fewer facets, for the batches: a software GL shades every vertex on the CPU.</summary>
+    public required Dictionary<Engine.Rendering.PrimitiveMesh, MeshData> Coarse { get; init; }
 
     private static Task<LookAssets>? s_pending;
     private static readonly object s_lock = new();
@@ -41,9 +44,15 @@ internal sealed class LookAssets
         var cards = Task.Run(() => LookTextures.WithMipmaps(LookTextures.CrowdCards(), LookTextures.CardWidth * LookTextures.Cards, LookTextures.CardHeight));
         var figures = Task.Run(MakeFigureParts);
         var stand = StadiumMeshes.Structure();
+        var standCoarse = StadiumMeshes.Structure(coarse: true);
         var primitives = new Dictionary<Engine.Rendering.PrimitiveMesh, MeshData>();
+        var coarse = new Dictionary<Engine.Rendering.PrimitiveMesh, MeshData>();
         foreach (var kind in Enum.GetValues<Engine.Rendering.PrimitiveMesh>())
-            if (kind != Engine.Rendering.PrimitiveMesh.None) primitives[kind] = PrimitiveMeshes.Build(kind);
+            if (kind != Engine.Rendering.PrimitiveMesh.None)
+            {
+                primitives[kind] = PrimitiveMeshes.Build(kind);
+                coarse[kind] = PrimitiveMeshes.BuildCoarse(kind);
+            }
         var (pixels, rects) = atlas.Result;
         var parts = figures.Result;
         return new LookAssets
@@ -53,8 +62,10 @@ internal sealed class LookAssets
             Atlas = pixels,
             AtlasRects = rects,
             StandSection = stand,
+            StandSectionCoarse = standCoarse,
             CrowdSection = crowd.Result,
             Primitives = primitives,
+            Coarse = coarse,
             FigureParts = parts,
         };
     }
@@ -70,7 +81,9 @@ internal sealed class LookAssets
             (FigureMeshes.Part.Leg, new(0.18f, 0.44f, 0.18f)), (FigureMeshes.Part.Leg, new(0.18f, 0.47f, 0.18f)),
             (FigureMeshes.Part.Glove, new(0.26f, 0.26f, 0.26f)),
         ];
-        foreach (var (part, size) in sizes) parts[FigureMeshes.Key(part, size)] = FigureMeshes.Build(part, size);
+        foreach (var (part, size) in sizes)
+            foreach (bool coarse in (ReadOnlySpan<bool>)[false, true])
+                parts[FigureMeshes.Key(part, size, coarse)] = FigureMeshes.Build(part, size, coarse);
         return parts;
     }
 }

@@ -14,6 +14,7 @@ internal sealed unsafe class LookShaders : IDisposable
 {
     /// <summary>Low (or plain) until <see cref="CompleteFull"/> has compiled the shadows' programs.</summary>
     public LookTier Tier { get; private set; }
+    public bool LowTried { get; private set; }
     public bool FullTried { get; private set; }
     private readonly Dictionary<string, Shader> _made = new();
     private readonly Shader _fallback;
@@ -25,7 +26,7 @@ internal sealed unsafe class LookShaders : IDisposable
     /// pass and a depth target make the full one. The first failure is the one line.
     /// </summary>
     public static LookTier Choose(Func<string, bool> compile, Func<bool> shadowTarget, Action<string> log) =>
-        ChooseLow(compile, log) == LookTier.Plain ? LookTier.Plain : ChooseFull(compile, shadowTarget, log);
+        ChooseLow(compile, log, LowNames) == LookTier.Plain ? LookTier.Plain : ChooseFull(compile, shadowTarget, log);
 
     private static bool Safe(Func<bool> f)
     {
@@ -34,9 +35,9 @@ internal sealed unsafe class LookShaders : IDisposable
     }
 
     /// <summary>The first half of <see cref="Choose"/>: the low look's programs, or raylib's own shader.</summary>
-    public static LookTier ChooseLow(Func<string, bool> compile, Action<string> log)
+    public static LookTier ChooseLow(Func<string, bool> compile, Action<string> log, IEnumerable<string> names)
     {
-        foreach (var name in LowNames)
+        foreach (var name in names)
             if (!Safe(() => compile(name)))
             {
                 log($"graphics: the {name} shader did not compile on this GL; drawing the low look with raylib's own shader");
@@ -62,26 +63,28 @@ internal sealed unsafe class LookShaders : IDisposable
         return LookTier.Full;
     }
 
-    public static readonly string[] LowNames = ["lit", "decal", "pitch", "ball", "net", "stands", "crowd", "sky"];
+    /// <summary>The first frame's programs; the rest of the low look's come with the second frame, the shadows' with the third.</summary>
+    public static readonly string[] FirstNames = ["lit", "pitch lines"];
+    public static readonly string[] LowNames = [.. FirstNames, "decal", "pitch", "ball", "net", "stands", "crowd", "sky"];
     public static readonly string[] FullNames = ["lit shadowed", "decal shadowed", "pitch shadowed", "ball shadowed", "depth"];
 
     public static (string Vertex, string Fragment) Source(string name)
     {
         const string v = ShaderSources.Version;
-        string surfaceV = v + ShaderSources.SurfaceVertex;
         bool shadowed = name.EndsWith(" shadowed", StringComparison.Ordinal);
         string kind = shadowed ? name[..^" shadowed".Length] : name;
-        string defines = (shadowed ? ShaderSources.ShadowsDefine : "") + kind switch
+        string defines = (shadowed ? ShaderSources.ShadowsDefine : "") + (shadowed && kind == "pitch" ? ShaderSources.LinesDefine : "") + kind switch
         {
             "decal" or "stands" => ShaderSources.DecalDefine,
             "pitch" => ShaderSources.PitchDefine,
+            "pitch lines" => ShaderSources.PitchDefine + ShaderSources.LinesDefine,
             "ball" => ShaderSources.BallDefine,
             "net" => ShaderSources.NetDefine,
             _ => "",
         };
         return kind switch
         {
-            "lit" or "decal" or "pitch" or "ball" or "net" => (surfaceV, v + defines + ShaderSources.SurfaceFragment),
+            "lit" or "decal" or "pitch" or "pitch lines" or "ball" or "net" => (v + (shadowed ? ShaderSources.ShadowsDefine : "") + ShaderSources.SurfaceVertex, v + defines + ShaderSources.SurfaceFragment),
             "stands" => (v + ShaderSources.InstancedDefine + ShaderSources.SurfaceVertex, v + defines + ShaderSources.SurfaceFragment),
             "crowd" => (v + ShaderSources.CrowdVertex, v + ShaderSources.CrowdFragment),
             "sky" => (v + ShaderSources.SkyVertex, v + ShaderSources.SkyFragment),
@@ -96,8 +99,17 @@ internal sealed unsafe class LookShaders : IDisposable
     {
         _log = log;
         _forceFail = forceFail;
-        Tier = ChooseLow(Compile, log);
         _fallback = new Shader { Id = Rlgl.GetShaderIdDefault(), Locs = Rlgl.GetShaderLocsDefault() };
+        Tier = ChooseLow(Compile, log, FirstNames);
+    }
+
+    /// <summary>The rest of the low look's programs (the second frame): the low look, or raylib's own shader.</summary>
+    public void CompleteLow()
+    {
+        if (LowTried) return;
+        LowTried = true;
+        if (Tier == LookTier.Plain) return;
+        Tier = ChooseLow(Compile, _log, LowNames.Skip(FirstNames.Length));
         if (Tier == LookTier.Plain) return;
         // raylib sends instance matrices to the attribute at the model-matrix slot.
         foreach (var name in (ReadOnlySpan<string>)["stands", "crowd"])
@@ -107,13 +119,16 @@ internal sealed unsafe class LookShaders : IDisposable
         }
     }
 
+    /// <summary>Whether the program of that name is compiled and usable now.</summary>
+    public bool Ready(string name) => Tier != LookTier.Plain && _made.ContainsKey(name) && (Tier == LookTier.Full || !name.EndsWith(" shadowed", StringComparison.Ordinal) && name != "depth");
+
     /// <summary>Compiles the shadows' programs and makes their target: the full look, or the low one with its one line.</summary>
     /// <param name="shadowTarget">Makes the shadow map's depth target and says whether it works.</param>
     public void CompleteFull(Func<bool> shadowTarget)
     {
         if (FullTried) return;
         FullTried = true;
-        if (Tier == LookTier.Plain) return;
+        if (Tier == LookTier.Plain || !LowTried) return;
         Tier = ChooseFull(Compile, shadowTarget, _log);
     }
 

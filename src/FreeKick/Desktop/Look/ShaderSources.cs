@@ -8,6 +8,7 @@ internal static class ShaderSources
 {
     public const string Version = "#version 330\n";
     public const string ShadowsDefine = "#define SHADOWS 1\n";
+    public const string LinesDefine = "#define LINES 1\n";
     public const string PitchDefine = "#define PITCH 1\n", DecalDefine = "#define DECAL 1\n", BallDefine = "#define BALL 1\n", NetDefine = "#define NET 1\n";
     public const string InstancedDefine = "#define INSTANCED 1\n";
 
@@ -34,6 +35,18 @@ internal static class ShaderSources
         uniform int perVertex;
         uniform int pattern;
         uniform vec4 color2;
+        #ifndef SHADOWS
+        uniform int lit;
+        uniform vec3 sunDir;
+        uniform vec3 sunColor;
+        uniform vec3 skyAmbient;
+        uniform vec3 groundAmbient;
+        uniform vec3 eyePos;
+        uniform float hazeDensity;
+        out vec3 vertLight;
+        out float vertRim;
+        out float vertHaze;
+        #endif
         out vec3 fragWorld;
         out vec3 fragNormal;
         out vec2 fragUv;
@@ -76,6 +89,19 @@ internal static class ShaderSources
             fragNormal = (matNormal * vec4(vertexNormal, 0.0)).xyz;
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         #endif
+        #ifndef SHADOWS
+            // Without shadows the light is worked out per vertex: a software GL shades the pixels on the CPU.
+            vec3 n = normalize(fragNormal);
+            float shade = (lit == 1 && fragPattern != 9) ? 1.0 : 0.0;
+            vec3 amb = mix(groundAmbient, skyAmbient, n.y * 0.5 + 0.5);
+            vec3 v = normalize(eyePos - fragWorld);
+            float facing = dot(n, v);
+            // Flat things seen from behind (nets, planes) are lit as their side toward the eye.
+            if (facing < 0.0) { n = -n; facing = -facing; amb = mix(groundAmbient, skyAmbient, n.y * 0.5 + 0.5); }
+            vertLight = mix(vec3(1.0), amb + sunColor * max(dot(n, -sunDir), 0.0), shade);
+            vertRim = pow(1.0 - max(facing, 0.0), 3.0) * 0.12 * shade;
+            vertHaze = clamp(1.0 - exp(-length(fragWorld - eyePos) * hazeDensity), 0.0, 0.6);
+        #endif
         }
         """;
 
@@ -110,6 +136,11 @@ internal static class ShaderSources
         #ifdef DECAL
         uniform sampler2D texture1;   // decal atlas: numbers, ads, banners, painted figures
         uniform vec4 atlasRects[40];
+        #endif
+        #ifndef SHADOWS
+        in vec3 vertLight;
+        in float vertRim;
+        in float vertHaze;
         #endif
         #ifdef SHADOWS
         uniform sampler2D texture2;   // the sun's depth
@@ -183,10 +214,12 @@ internal static class ShaderSources
             base.rgb *= 0.965 + 0.05 * cband;
             base.rgb *= 0.86 + 0.2 * g.r + 0.12 * (g2.g - 0.5);
             base.rgb += vec3(-0.012, 0.018, -0.01) * (g.b - 0.5);
+        #ifdef LINES
             float line = lineCoverage(p);
             float d = length(p - spot.xy) - spot.z;
             line = max(line, clamp(0.5 - d / max(fwidth(d), 1e-4), 0.0, 1.0) * spot.w);
             base.rgb = mix(base.rgb, vec3(0.93, 0.95, 0.92), line * 0.92);
+        #endif
         #elif defined(DECAL)
             // Numbers on shirts, ads, banners and the painted figures of training walls: a mask in the atlas,
             // in the second colour, weighted by that colour's alpha.
@@ -225,6 +258,7 @@ internal static class ShaderSources
             shade *= fragPattern == 9 ? 0.0 : 1.0;
         #endif
 
+        #ifdef SHADOWS
             vec3 rgb = base.rgb;
             float diff = max(dot(n, -sunDir), 0.0) * sunLight(fragWorld, n);
             vec3 amb = mix(groundAmbient, skyAmbient, n.y * 0.5 + 0.5);
@@ -234,6 +268,15 @@ internal static class ShaderSources
             float dist = length(fragWorld - eyePos);
             float haze = 1.0 - exp(-dist * hazeDensity);
             rgb = mix(rgb, hazeColor, clamp(haze, 0.0, 0.6));
+        #else
+            vec3 rgb = base.rgb * vertLight + vertRim * skyAmbient;
+        #ifdef PITCH
+            // The pitch is one quad across 90 m: its haze is worked out here, not between its corners.
+            rgb = mix(rgb, hazeColor, clamp(1.0 - exp(-length(fragWorld - eyePos) * hazeDensity), 0.0, 0.6));
+        #else
+            rgb = mix(rgb, hazeColor, vertHaze);
+        #endif
+        #endif
             finalColor = vec4(rgb, base.a);
         }
         """;

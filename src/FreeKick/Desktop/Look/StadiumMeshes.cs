@@ -35,7 +35,8 @@ internal static class StadiumMeshes
     private static readonly RColor Lamp = new(255, 250, 228, 255);
     private static readonly RColor Steel = new(90, 94, 102, 255);
 
-    public static MeshData Structure()
+    /// <param name="coarse">The low look's: the benches painted on the treads instead of built, no steel ties.</param>
+    public static MeshData Structure(bool coarse = false)
     {
         var m = new MeshData().WithExtras();
         const float x0 = -SectionLength / 2, x1 = SectionLength / 2;
@@ -54,8 +55,9 @@ internal static class StadiumMeshes
             // Riser, tread, then the bench strip (aisles at the section ends stay bare concrete).
             Geo.Paint(m, ConcreteDark, stand);
             Geo.Quad(m, new(x0, riserBottom, front), new(x1, riserBottom, front), new(x1, floor, front), new(x0, floor, front), -Vector3.UnitZ);
-            Geo.Paint(m, Concrete, stand);
+            Geo.Paint(m, coarse ? (row < LowerRows ? SeatLower : SeatUpper) : Concrete, stand);
             Geo.Quad(m, new(x0, floor, front), new(x1, floor, front), new(x1, floor, front + tread), new(x0, floor, front + tread), Vector3.UnitY);
+            if (coarse) continue;
             Geo.Paint(m, row < LowerRows ? SeatLower : SeatUpper, plain);
             float bz0 = front + tread * 0.45f, bz1 = front + tread * 0.8f;
             Geo.Box(m, new(x0 + 0.55f, floor, bz0), new(x1 - 0.55f, floor + 0.42f, bz1), Geo.Faces.NegZ | Geo.Faces.PosY);
@@ -99,7 +101,7 @@ internal static class StadiumMeshes
         }
         // Two steel ties from the roof down to the back of the upper tier hold the cantilever.
         Geo.Paint(m, Steel, plain);
-        foreach (float tx in (ReadOnlySpan<float>)[x0 + 0.1f, x1 - 0.1f])
+        foreach (float tx in coarse ? ReadOnlySpan<float>.Empty : (ReadOnlySpan<float>)[x0 + 0.1f, x1 - 0.1f])
         {
             var top = new Vector3(tx, RoofHeight + 0.1f + (BackHeight - RoofHeight) * 0.45f, RoofEdgeZ + (BackZ - RoofEdgeZ) * 0.55f);
             var foot = new Vector3(tx, BackHeight + 2.6f, BackZ - 0.3f);
