@@ -302,7 +302,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         f.Time = (float)world.Time.UnscaledTime;
         f.Cheer = _cheer;
         f.Slump = _slump;
-        f.Shadows = High && !DebugOff.Contains("shadows");
+        f.Shadows = High;
         f.CrowdShare = Level == LookLevel.High ? 0.93f : 0.28f;
         f.Clouds = Level == LookLevel.High;
         f.SkyQuad = Level == LookLevel.High && Ready(Program.Sky);
@@ -491,7 +491,6 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         }
         _spot = spot is null ? Vector4.Zero : SpotOf(spot);
         if (spot is not null && !paintedLines && _spot.W > 0.5f) _plainOpaque.Add(spot);
-        if (DebugOff.Contains("lines")) _lineCount = 0;
         _frame.LineCount = _lineCount;
         Array.Copy(_lines, _frame.Lines, _lineCount);
         _frame.Spot = _spot;
@@ -850,9 +849,6 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
 
     private void EmitBatch(DynamicMesh mesh, Program program, bool cull, bool seeThrough = false)
     {
-        if (DebugOff.Contains("figures") && mesh == _figures) return;
-        if (DebugOff.Contains("pitch") && mesh == _pitch) return;
-        if (DebugOff.Contains("opaque") && (mesh == _opaque || mesh == _decals)) return;
         if (mesh.IsEmpty && mesh.VertexCount == 0) return;
         if (mesh.IndexCount == 0) return;
         int id = Array.IndexOf(_batches, mesh);
@@ -870,7 +866,6 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         Emit(OpKind.ShadowEnd, 0);
     }
 
-    private static readonly string DebugOff = Environment.GetEnvironmentVariable("FK_LOOK_OFF") ?? "";
 
     private void EmitOpaque()
     {
@@ -894,14 +889,14 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         }
         for (int i = 0; i < _unlitOpaque.Count; i++) EmitRenderer(_unlitOpaque[i], Program.Lit, false);
         var viewProj = View * ProjectionMatrix;
-        if (_sections.Count > 0 && Ready(Program.Stands) && Ready(Program.Crowd) && !DebugOff.Contains("stands"))
+        if (_sections.Count > 0 && Ready(Program.Stands) && Ready(Program.Crowd))
         {
             int start = _instances.Count;
             int n = VisibleSections(viewProj, start);
             if (n > 0)
             {
                 // The fans first: they hide most of the concrete behind them.
-                if (!DebugOff.Contains("crowd")) EmitDraw(new DrawOp(Program.Crowd, -1, MeshCrowd, Matrix4x4.Identity, new RColor(255, 255, 255, 255), 0, true, Vector4.One, true, false, start, n, false));
+                EmitDraw(new DrawOp(Program.Crowd, -1, MeshCrowd, Matrix4x4.Identity, new RColor(255, 255, 255, 255), 0, true, Vector4.One, true, false, start, n, false));
                 EmitDraw(new DrawOp(Program.Stands, -1, MeshStand, Matrix4x4.Identity, new RColor(255, 255, 255, 255), 0, true, Vector4.One, true, true, start, n, false));
             }
         }
@@ -1001,7 +996,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
                     Rlgl.SetMatrixModelView(Projection.ToRaylib(f.View));
                     break;
                 case OpKind.Sky:
-                    if (f.SkyQuad && !DebugOff.Contains("sky")) DrawSky(f);
+                    if (f.SkyQuad) DrawSky(f);
                     break;
                 case OpKind.Draw:
                     RunDraw(draws[op.Index], instances, batches);
