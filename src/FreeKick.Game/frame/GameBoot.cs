@@ -26,6 +26,7 @@ public static class GameBoot
     {
         GameStatics.ResetAll();
         var world = new World(options);
+        GameLanguage.Prepare(world);
         // Every window and template is laid out for the 540x960 reference screen and scaled to the window.
         world.UI.ScaleWithScreen = true;
         world.Resources.RegisterAssembly(typeof(GameBoot).Assembly);
@@ -59,6 +60,8 @@ public static class GameBoot
             ContentRoot = current.Resources.Root,
             ScreenWidth = current.Screen.width,
             ScreenHeight = current.Screen.height,
+            // The language chosen in this run carries on into the next scene.
+            Language = current.Strings.Language,
         };
         current.Clear();
         return CreateWorld(options, scene);

@@ -71,9 +71,12 @@ public sealed class EndView : UIWindow
         PlaceCard();
         if (m_results.Alive()) m_results.SetActive(true);
         if (m_allDone.Alive()) m_allDone.SetActive(false);
-        if (m_title.Alive()) m_title.text = $"Level {result.RealityLevel.ToString(CultureInfo.InvariantCulture)} {(result.Replay ? "replayed" : "passed")}!";
+        if (m_title.Alive()) m_title.SetKey(result.Replay ? "end.title.replayed" : "end.title.passed", ("level", result.RealityLevel));
         if (m_bestText.Alive())
-            m_bestText.text = result.FailedShots == 0 ? $"No miss! Best: {Stars(result.BestStars)}" : $"{Misses(result.FailedShots)}. Best: {Stars(result.BestStars)}";
+        {
+            if (result.FailedShots == 0) m_bestText.SetKey("end.best.noMiss", ("stars", Stars(result.BestStars)));
+            else m_bestText.SetKey("end.best.misses", ("misses", Misses(result.FailedShots)), ("stars", Stars(result.BestStars)));
+        }
         App.UIManager?.showWindow(enWinID.WI_EndView);
         for (int i = 0; i < m_stars.Count; i++)
         {
@@ -86,7 +89,8 @@ public sealed class EndView : UIWindow
         }
         if (m_coinText.Alive())
         {
-            SetCoins(result.Coins > 0 ? "+0" : "no coins on a replay");
+            if (result.Coins > 0) SetCoins("+0");
+            else SetCoins(new LocalText("end.coins.replay"));
             if (result.Coins > 0)
                 _coinTween = World.Tweens.Value(0f, result.Coins, CoinCountSeconds, v => SetCoins("+" + ((int)MathF.Round(v)).ToString(CultureInfo.InvariantCulture))).SetDelay(CoinCountDelay);
         }
@@ -101,7 +105,7 @@ public sealed class EndView : UIWindow
         PlaceCard();
         if (m_results.Alive()) m_results.SetActive(false);
         if (m_allDone.Alive()) m_allDone.SetActive(true);
-        if (m_doneText.Alive()) m_doneText.text = $"You passed all {levels.ToString(CultureInfo.InvariantCulture)} levels. They start again from level 1.";
+        if (m_doneText.Alive()) m_doneText.SetKey("end.allDoneText", ("levels", levels));
         App.UIManager?.showWindow(enWinID.WI_EndView);
         ShowCountdown();
     }
@@ -135,7 +139,19 @@ public sealed class EndView : UIWindow
     {
         if (!m_coinText.Alive()) return;
         m_coinText.text = text;
-        if (!m_coinIcon.Alive() || m_coinText.GetComponent<RectTransform>() is not { } label) return;
+        PlaceCoins();
+    }
+
+    private void SetCoins(LocalText text)
+    {
+        if (!m_coinText.Alive()) return;
+        m_coinText.SetText(text);
+        PlaceCoins();
+    }
+
+    private void PlaceCoins()
+    {
+        if (!m_coinText.Alive() || !m_coinIcon.Alive() || m_coinText.GetComponent<RectTransform>() is not { } label) return;
         float icon = m_coinIcon.sizeDelta.X, width = m_coinText.preferredWidth;
         float left = -(icon + CoinGap + width) / 2f;
         m_coinIcon.anchoredPosition = new Vector2(left + icon / 2f, m_coinIcon.anchoredPosition.Y);
@@ -144,9 +160,9 @@ public sealed class EndView : UIWindow
 
     private void ShowCountdown()
     {
-        string s = MathF.Ceiling(Math.Max(0f, _left)).ToString(CultureInfo.InvariantCulture);
-        if (m_countdown.Alive()) m_countdown.text = $"Next level in {s} s";
-        if (m_doneCountdown.Alive()) m_doneCountdown.text = $"Starting again in {s} s";
+        int s = (int)MathF.Ceiling(Math.Max(0f, _left));
+        if (m_countdown.Alive()) m_countdown.SetKey("end.countdown", ("seconds", s));
+        if (m_doneCountdown.Alive()) m_doneCountdown.SetKey("end.doneCountdown", ("seconds", s));
     }
 
     /// <summary>"Next" (Enter or click): the next level, or past the all-done panel.</summary>
@@ -171,7 +187,7 @@ public sealed class EndView : UIWindow
         App.UIManager?.hideWindow(enWinID.WI_EndView, null);
     }
 
-    private static string Stars(int n) => n switch { >= 3 => "3 stars", 2 => "2 stars", 1 => "1 star", _ => "no stars" };
+    private static LocalText Stars(int n) => new(n switch { >= 3 => "end.stars.3", 2 => "end.stars.2", 1 => "end.stars.1", _ => "end.stars.0" });
 
-    private static string Misses(int n) => n == 1 ? "1 miss" : n.ToString(CultureInfo.InvariantCulture) + " misses";
+    private static LocalText Misses(int n) => n == 1 ? new("end.misses.one") : new("end.misses.other", ("misses", n));
 }

@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Numerics;
 using FreeKick.Engine;
 
@@ -10,13 +9,17 @@ namespace FreeKick.Game;
 /// </summary>
 public sealed class GameMessages : EventEmitter
 {
-    public const string GoalText = "Goal!";
+    public const string GoalKey = "toast.goal";
 
+    /// <summary>"Goal!" in the world's language.</summary>
+    public static string GoalText => Texts.Get(GoalKey);
+
+    // The marquee's tips of the first levels, by key.
     private static readonly Dictionary<int, string[]> LevelTips = new()
     {
-        [1] = ["Tip: drag up to shoot; drag further for a longer shot"],
-        [2] = ["Tip: drag sideways and the ball curves back against it"],
-        [3] = ["Tip: drag sideways and the ball curves back against it"],
+        [1] = ["tip.drag"],
+        [2] = ["tip.curve"],
+        [3] = ["tip.curve"],
     };
 
     private int m_goals;
@@ -51,8 +54,8 @@ public sealed class GameMessages : EventEmitter
     {
         int passed = (App.GameData?.realityLevel ?? 2) - 1;
         Say(m_coinsWon > 0
-            ? string.Create(CultureInfo.InvariantCulture, $"Level {passed} passed! +{m_coinsWon} coins")
-            : string.Create(CultureInfo.InvariantCulture, $"Level {passed} passed!"));
+            ? Texts.Format("toast.passedCoins", ("level", passed), ("coins", m_coinsWon))
+            : Texts.Format("toast.passed", ("level", passed)));
         m_coinsWon = 0;
         m_goals = 0;
         m_shot = null;
@@ -60,14 +63,14 @@ public sealed class GameMessages : EventEmitter
     }
 
     /// <summary>The window host saved a screenshot (F12).</summary>
-    public static void ScreenshotSaved(string path) => Say("Saved " + Path.GetFileName(path));
+    public static void ScreenshotSaved(string path) => Say(Texts.Format("toast.screenshot", ("file", Path.GetFileName(path))));
 
     private static void Say(string text) => App.UIManager?.addTips(text);
 
     private void ShowLevelTips()
     {
         if (App.GameData is not { } data || !LevelTips.TryGetValue(data.realityLevel, out var tips)) return;
-        foreach (var tip in tips) App.UIManager?.addRevole(tip);
+        foreach (var tip in tips) App.UIManager?.addRevole(Texts.Get(tip));
     }
 
     protected override void Update()
@@ -80,12 +83,12 @@ public sealed class GameMessages : EventEmitter
         {
             m_goals = goals;
             m_goalCounted = true;
-            Say(logic.GoalCount > 1 ? string.Create(CultureInfo.InvariantCulture, $"{GoalText} {goals} of {logic.GoalCount}") : GoalText);
+            Say(logic.GoalCount > 1 ? Texts.Format("toast.goalOf", ("goals", goals), ("count", logic.GoalCount)) : GoalText);
         }
         if (GlobalData.Penetrate != m_penetrate)
         {
             m_penetrate = GlobalData.Penetrate;
-            Say(m_penetrate ? "Penetrate on: shots pass through defenders and barriers" : "Penetrate off");
+            Say(Texts.Get(m_penetrate ? "toast.penetrateOn" : "toast.penetrateOff"));
         }
         FollowShot(logic);
     }
@@ -113,34 +116,38 @@ public sealed class GameMessages : EventEmitter
         if (m_shot.Lose)
         {
             m_judged = true;
-            Say(FailText(m_shot.LoseBy));
+            Say(Texts.Get(FailKey(m_shot.LoseBy)));
             return;
         }
         var p = m_shot.transform.position;
         if (CrossedMouthPlane(logic, m_lastPos, p) is { } missed)
         {
             m_judged = true;
-            Say(missed);
+            Say(Texts.Get(missed));
             return;
         }
         m_lastPos = p;
         if (m_shot.Free && m_shot.Body.velocity.Length() < 0.5f)
         {
             m_judged = true;
-            Say("Too short: drag further");
+            Say(Texts.Get("toast.tooShort"));
         }
     }
 
-    internal static string FailText(GameObject? hit) => hit?.tag switch
+    /// <summary>The toast of what stopped the shot, by the tag of what it hit.</summary>
+    internal static string FailKey(GameObject? hit) => hit?.tag switch
     {
-        "wall" => "Blocked by the wall",
-        "barrier" => "Blocked by a barrier",
-        "monster" => "Stopped by a defender",
-        "goalFrame" => hit.name.Contains("Bar", StringComparison.OrdinalIgnoreCase) ? "Off the bar!" : "Off the post!",
-        _ => "Missed!",
+        "wall" => "toast.wall",
+        "barrier" => "toast.barrier",
+        "monster" => "toast.defender",
+        "goalFrame" => hit.name.Contains("Bar", StringComparison.OrdinalIgnoreCase) ? "toast.bar" : "toast.post",
+        _ => "toast.missed",
     };
 
-    /// <summary>"Over the bar!" or "Wide!" when the ball crossed the front of the goals outside every mouth; otherwise none.</summary>
+    /// <summary>The toast of what stopped the shot, in the world's language.</summary>
+    internal static string FailText(GameObject? hit) => Texts.Get(FailKey(hit));
+
+    /// <summary>The key of "Over the bar!" or "Wide!" when the ball crossed the front of the goals outside every mouth; otherwise none.</summary>
     private string? CrossedMouthPlane(GameLogic2 logic, Vector3 from, Vector3 to)
     {
         RefreshMouths(logic.CurMap);
@@ -156,7 +163,7 @@ public sealed class GameMessages : EventEmitter
             crossed = true;
             if (dx < nearest) { nearest = dx; over = dx <= half.X; }
         }
-        return crossed ? over ? "Over the bar!" : "Wide!" : null;
+        return crossed ? over ? "toast.over" : "toast.wide" : null;
     }
 
     private void RefreshMouths(GameObject? map)

@@ -45,7 +45,7 @@ public sealed class HomeView : UIWindow
         if (!IsAlive) return;
         if (App.GameData is { } data)
         {
-            SetText(m_level, "Level " + data.realityLevel.ToString(CultureInfo.InvariantCulture));
+            if (m_level.Alive()) m_level.SetKey("title.level", ("level", data.realityLevel));
             SetText(m_coin, data.coin.ToString(CultureInfo.InvariantCulture));
         }
         var (stars, most) = BestStars();
@@ -58,7 +58,7 @@ public sealed class HomeView : UIWindow
         ShowProgress();
         if (m_curvedBtn.Alive()) m_curvedBtn.color = m_mode == GameBoot.CurvedMode ? Chosen : Other;
         if (m_straightBtn.Alive()) m_straightBtn.color = m_mode == GameBoot.StraightMode ? Chosen : Other;
-        SetText(m_enterHint, m_mode == GameBoot.StraightMode ? "Enter: straight shots" : "Enter: curved shots");
+        if (m_enterHint.Alive()) m_enterHint.key = m_mode == GameBoot.StraightMode ? "title.enter.straight" : "title.enter.curved";
         ShowIfRegistered(m_kitsBtn, enWinID.WI_ShopView);
         ShowIfRegistered(m_settingsBtn, enWinID.WI_SettingView);
     }

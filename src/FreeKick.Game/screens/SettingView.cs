@@ -13,7 +13,10 @@ public class SettingView : UIWindow
 {
     private const float Step = 0.1f;
     private const float BarWidth = 150f;
-    public const string ResetQuestion = "Reset all progress?";
+    public const string ResetQuestionKey = "settings.resetQuestion";
+
+    /// <summary>"Reset all progress?" in the world's language.</summary>
+    public static string ResetQuestion => Texts.Get(ResetQuestionKey);
 
     public RectTransform? m_volumeFill;
     public Text? m_volumeText;
@@ -21,6 +24,7 @@ public class SettingView : UIWindow
     public Text? m_crowdText;
     public Text? m_muteText;
     public Text? m_fullscreenText;
+    public Text? m_languageText;
 
     public override void onInit()
     {
@@ -62,6 +66,13 @@ public class SettingView : UIWindow
         Refresh();
     }
 
+    /// <summary>The next of the game's languages: stored, and every text on the screen changes at once.</summary>
+    public void onClickLanguage()
+    {
+        GameLanguage.Choose(World, GameLanguage.Next(World.Strings.Language));
+        Refresh();
+    }
+
     /// <summary>Asks first; only a confirmed reset touches the record.</summary>
     public void onClickReset() => ProgressReset.Ask();
 
@@ -82,33 +93,34 @@ public class SettingView : UIWindow
     private void Refresh()
     {
         m_shown = (GameSettings.Volume, GameSettings.CrowdVolume, GameSettings.Muted, GameSettings.Fullscreen);
-        SetBar(m_volumeFill, m_volumeText, "Sound", GameSettings.Volume);
-        SetBar(m_crowdFill, m_crowdText, "Crowd", GameSettings.CrowdVolume);
-        SetLabel(m_muteText, GameSettings.Muted ? "Mute: on   (M)" : "Mute: off   (M)");
-        SetLabel(m_fullscreenText, GameSettings.Fullscreen ? "Fullscreen: on   (F11)" : "Fullscreen: off   (F11)");
+        SetBar(m_volumeFill, m_volumeText, "settings.sound", GameSettings.Volume);
+        SetBar(m_crowdFill, m_crowdText, "settings.crowd", GameSettings.CrowdVolume);
+        SetLabel(m_muteText, GameSettings.Muted ? "settings.mute.on" : "settings.mute.off");
+        SetLabel(m_fullscreenText, GameSettings.Fullscreen ? "settings.fullscreen.on" : "settings.fullscreen.off");
+        if (m_languageText.Alive()) m_languageText.SetKey("settings.language", ("language", new LocalText("language.name")));
     }
 
-    private static void SetBar(RectTransform? fill, Text? label, string name, float value)
+    private static void SetBar(RectTransform? fill, Text? label, string key, float value)
     {
         if (fill.Alive())
         {
             var size = new Vector2(BarWidth * value, 0);
             if (fill.sizeDelta != size) fill.sizeDelta = size;
         }
-        SetLabel(label, name + " " + ((int)MathF.Round(value * 100)).ToString(CultureInfo.InvariantCulture) + "%");
+        if (label.Alive()) label.SetKey(key, ("percent", (int)MathF.Round(value * 100)));
     }
 
-    // Set only on a change: a label rebuilt every frame would allocate every frame.
-    private static void SetLabel(Text? label, string text)
+    private static void SetLabel(Text? label, string key)
     {
-        if (label.Alive() && label.text != text) label.text = text;
+        if (label.Alive() && label.key != key) label.key = key;
     }
 }
 
 /// <summary>Starting over: a fresh progress record, level 1 on the pitch, the HUD and the kicker redrawn.</summary>
 public static class ProgressReset
 {
-    public const string DoneMessage = "Progress reset: back to level 1";
+    /// <summary>"Progress reset: back to level 1" in the world's language.</summary>
+    public static string DoneMessage => Texts.Get("settings.resetDone");
 
     /// <summary>Asks the player in a message box; the reset happens only on confirmation.</summary>
     public static void Ask()

@@ -50,7 +50,7 @@ public sealed class StraightView : UIWindow
 
     private void ShowGoals()
     {
-        if (m_goalCount.Alive()) m_goalCount.text = "Goals " + m_goals.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        if (m_goalCount.Alive()) m_goalCount.SetKey("straight.goals", ("goals", m_goals));
     }
 
     /// <summary>A steered ball entered a goal.</summary>
