@@ -96,7 +96,8 @@ public sealed class PhysicsOverheadBench : IDisposable
 
     private void SetupRaw()
     {
-        _raw = new JWorld { BroadPhaseFilter = new TriggerDrop() };
+        // The engine's solve mode too: the ratio is about the engine's own work.
+        _raw = new JWorld { BroadPhaseFilter = new TriggerDrop(), SolveMode = Jitter2.SolveMode.Deterministic };
         _raw.DynamicTree.EnableAutomaticOptimization = false;
         // The same small pair table the engine gives its worlds: the ratio is about the engine's own work.
         PairTable.TryShrink(_raw.DynamicTree, new Log());

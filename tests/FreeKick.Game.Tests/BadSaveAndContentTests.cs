@@ -4,7 +4,6 @@ using FreeKick.Engine;
 namespace FreeKick.Game.Tests;
 
 /// <summary>A damaged save and hostile content in the real game: bounded reads, saturating counters, cycles and absurd numbers survived.</summary>
-[Collection("statics")]
 public class BadSaveAndContentTests
 {
     /// <summary>A winning drag of level 1.</summary>

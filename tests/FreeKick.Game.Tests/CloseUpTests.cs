@@ -4,7 +4,6 @@ using FreeKick.Engine;
 namespace FreeKick.Game.Tests;
 
 /// <summary>The goal close-up: a camera move on a goal that is over, camera exactly back, before the next ball.</summary>
-[Collection("statics")]
 public sealed class CloseUpTests
 {
     [Fact]

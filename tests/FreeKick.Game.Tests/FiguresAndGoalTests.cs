@@ -4,7 +4,6 @@ using FreeKick.Engine;
 namespace FreeKick.Game.Tests;
 
 /// <summary>Defenders, the kicker, goals and effects on the real maps.</summary>
-[Collection("statics")]
 public class FiguresAndGoalTests
 {
     // Shipped levels with the layouts these tests need: four defenders across the goal at z -1.6; two small

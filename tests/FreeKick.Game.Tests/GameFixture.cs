@@ -78,8 +78,6 @@ internal sealed class GameFixture : IDisposable
 
     public void Dispose()
     {
-        EventManager.Sent = null;
-        GameStatics.ResetAll();
         if (_tempRoot is not null) try { Directory.Delete(_tempRoot, recursive: true); } catch (IOException) { }
     }
 

@@ -3,7 +3,6 @@ using FreeKick.Engine;
 namespace FreeKick.Game.Tests;
 
 /// <summary>The kits window on the real scene: buying, wearing, and the kicker's look, by pointer as a player would.</summary>
-[Collection("statics")]
 public class KitTests
 {
     internal static GameFixture Fixture(int coins, int[]? owned = null, int curSkin = 1) => new(seed: prefs =>

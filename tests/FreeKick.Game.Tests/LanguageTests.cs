@@ -5,7 +5,6 @@ using FreeKick.Engine;
 namespace FreeKick.Game.Tests;
 
 /// <summary>The string tables and the language: the same keys in every language, the choice of language, bad tables.</summary>
-[Collection("statics")]
 public partial class LanguageTests
 {
     private static Dictionary<string, string> Table(string code)

@@ -3,7 +3,6 @@ using FreeKick.Engine;
 namespace FreeKick.Game.Tests;
 
 /// <summary>Broken rows of the level table: a clear log line, the documented fallback, and the game keeps running.</summary>
-[Collection("statics")]
 public class LevelTableTests
 {
     private static Dictionary<string, string> Maps(string rows) => new() { ["Json/maps.json"] = "{\"maps\": [" + rows + "]}" };

@@ -4,7 +4,6 @@ using FreeKick.Engine;
 namespace FreeKick.Game.Tests;
 
 /// <summary>Toasts, marquee, message box and busy indicator on the real scene and templates.</summary>
-[Collection("statics")]
 public sealed class MessageTests
 {
     // Level 4 shows no marquee tip, so the marquee and the log start empty.

@@ -4,7 +4,6 @@ using FreeKick.Engine;
 namespace FreeKick.Game.Tests;
 
 /// <summary>What the player sees around the shots: the goal counter, scored nets, the results panel and its stars, R, the teaching hint.</summary>
-[Collection("statics")]
 public sealed class ScreensTests
 {
     private static GameView View(GameFixture g) => g.World.FindFirst<GameView>()!;

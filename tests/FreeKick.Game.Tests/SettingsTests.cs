@@ -4,7 +4,6 @@ using FreeKick.Engine;
 namespace FreeKick.Game.Tests;
 
 /// <summary>The settings window and keys: stored under the game's own keys, heard at once, read back next run.</summary>
-[Collection("statics")]
 public class SettingsTests
 {
     private static SettingView Open(GameFixture g)

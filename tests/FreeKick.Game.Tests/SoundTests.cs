@@ -3,7 +3,6 @@ using FreeKick.Engine;
 namespace FreeKick.Game.Tests;
 
 /// <summary>The sounds a player hears, in order and at their moments, from the real scene headless.</summary>
-[Collection("statics")]
 public class SoundTests
 {
     private sealed class Heard

@@ -3,7 +3,6 @@ using FreeKick.Engine;
 
 namespace FreeKick.Game.Tests;
 
-[Collection("statics")]
 public class StoredFormatTests
 {
     public static TheoryData<string, Action, (string Key, object Value)[]> Writes => new()

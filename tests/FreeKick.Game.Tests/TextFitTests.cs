@@ -8,7 +8,6 @@ namespace FreeKick.Game.Tests;
 /// Every text fits its box: the screens, windows, toasts and messages are laid out with, for each key, the longest of
 /// the game's languages, in a small portrait window and a large landscape one, and measured as the UI measures.
 /// </summary>
-[Collection("statics")]
 public class TextFitTests
 {
     public const string Longest = "longest";

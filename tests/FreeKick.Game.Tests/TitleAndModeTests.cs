@@ -3,15 +3,8 @@ using FreeKick.Engine;
 namespace FreeKick.Game.Tests;
 
 /// <summary>The title screen, the stored mode, and switching scenes in fresh worlds.</summary>
-[Collection("statics")]
-public sealed class TitleAndModeTests : IDisposable
+public sealed class TitleAndModeTests
 {
-    public void Dispose()
-    {
-        EventManager.Sent = null;
-        GameStatics.ResetAll();
-    }
-
     private static World Title(MemoryPreferenceStore prefs)
     {
         var world = GameBoot.CreateWorld(new WorldOptions { Prefs = prefs }, GameBoot.TitleScene);

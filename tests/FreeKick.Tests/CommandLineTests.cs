@@ -5,14 +5,12 @@ using FreeKick.LevelTools;
 namespace FreeKick.Tests;
 
 /// <summary>The executable's headless contract: script in, JSON lines out, clear errors for bad input.</summary>
-[Collection("statics")]
 public sealed class CommandLineTests : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("freekick-cli-").FullName;
 
     public void Dispose()
     {
-        GameStatics.ResetAll();
         try { Directory.Delete(_dir, true); } catch (IOException) { }
     }
 

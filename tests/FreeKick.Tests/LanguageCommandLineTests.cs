@@ -4,14 +4,12 @@ using FreeKick.LevelTools;
 namespace FreeKick.Tests;
 
 /// <summary>--lang on the command line: the texts of a headless run in the language asked for, English otherwise.</summary>
-[Collection("statics")]
 public sealed class LanguageCommandLineTests : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("freekick-lang-").FullName;
 
     public void Dispose()
     {
-        GameStatics.ResetAll();
         try { Directory.Delete(_dir, true); } catch (IOException) { }
     }
 

@@ -3,14 +3,12 @@ using System.Text.Json;
 namespace FreeKick.Tests;
 
 /// <summary>--mode on the command line: the scene the window opens on, headless straight runs and traces, scene switches on one clock.</summary>
-[Collection("statics")]
 public sealed class ModeCommandLineTests : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("freekick-mode-").FullName;
 
     public void Dispose()
     {
-        GameStatics.ResetAll();
         try { Directory.Delete(_dir, true); } catch (IOException) { }
     }
 

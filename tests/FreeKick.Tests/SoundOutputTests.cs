@@ -3,7 +3,6 @@ using System.Text.Json;
 namespace FreeKick.Tests;
 
 /// <summary>The sounds the program puts out: a JSON line for each in headless runs, a WAV file for each on --export-sounds.</summary>
-[Collection("statics")]
 public class SoundOutputTests
 {
     [Fact]
@@ -27,7 +26,6 @@ public class SoundOutputTests
         }
         finally
         {
-            GameStatics.ResetAll();
             Directory.Delete(dir, true);
         }
     }
@@ -82,7 +80,6 @@ public class SoundOutputTests
         }
         finally
         {
-            GameStatics.ResetAll();
             Directory.Delete(dir, true);
         }
     }

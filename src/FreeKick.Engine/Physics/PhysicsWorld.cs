@@ -65,7 +65,10 @@ public sealed partial class PhysicsWorld
     {
         _world = world;
         _quickBallTests = quickBallTests;
-        _jw = new JWorld { BroadPhaseFilter = new PairFilter(this) };
+        // Jitter2's pair table places pairs by HashCode.Combine, seeded afresh in every process, so contacts that
+        // form in one step are created in a different order each run; the regular solver solves them in that order.
+        // The deterministic mode solves each island's contacts sorted by their shape ids: a replay plays the same.
+        _jw = new JWorld { BroadPhaseFilter = new PairFilter(this), SolveMode = Jitter2.SolveMode.Deterministic };
         _jw.DynamicTree.EnableAutomaticOptimization = false; // keeps stepping free of random tree rebuilds
         _jw.DynamicTree.Filter = TreeFilter;
         PairTablePatched = smallPairTable && PairTable.TryShrink(_jw.DynamicTree, world.Log);

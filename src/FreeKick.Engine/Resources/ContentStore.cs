@@ -23,7 +23,7 @@ public sealed class ContentStore
     public static readonly JsonDocumentOptions JsonOptions = new() { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
 
     /// <summary>
-    /// Parsed files, shared by every world of the process (each world used to parse its maps afresh).
+    /// Parsed files, shared by every world of the process, so a new world does not parse its maps again.
     /// Readers only read these trees and build new objects from them; a changed file is parsed again.
     /// </summary>
     private static readonly ConcurrentDictionary<string, ParsedFile> Parsed = new(StringComparer.Ordinal);

@@ -65,12 +65,22 @@ public sealed partial class World
         _current = this;
     }
 
-    /// <summary>The world static game code talks to (the one made last, or made current).</summary>
+    /// <summary>The world static game code talks to on this thread (the one made last, made current, or in its frame).</summary>
     public static World Current => _current ?? throw new InvalidOperationException("no world is running");
     /// <summary>The current world of this thread, or null before any was made here.</summary>
     public static World? CurrentOrNull => _current;
+
     /// <summary>Makes this the current world of the calling thread; <see cref="Frame"/> does it on every frame too.</summary>
     public void MakeCurrent() => _current = this;
+
+    /// <summary>Leaves the calling thread with no current world (a worker that made a world for another thread).</summary>
+    public static void ClearCurrent() => _current = null;
+
+    /// <summary>
+    /// The state the code above the engine keeps for this world (the game's session). The engine only holds it, so
+    /// it is made with the world, goes with the world to whichever thread makes it current, and ends with it.
+    /// </summary>
+    public object? Session { get; set; }
 
     /// <summary>The engine log: information and error lines, to whatever sinks the host added.</summary>
     public Log Log { get; }

@@ -19,7 +19,7 @@ public sealed class GameLogic2 : EventEmitter
     // Below the pitch: a ball this low has fallen off the world and goes back to the pool.
     internal const float KillPlaneY = -5f;
 
-    [ThreadStatic] private static GameLogic2? _instance;
+    private static GameLogic2? _instance { get => GameSession.CurrentOrNull?.GameLogic2; set => GameSession.Current.GameLogic2 = value; }
     public GameObject? m_ballPre;
     private BallControl2? m_curBall;
     private Vector3 m_ballStartPos = new(0, 0.25f, -21.2f);
@@ -68,8 +68,6 @@ public sealed class GameLogic2 : EventEmitter
     public event Action<bool>? GoalReported;
     /// <summary>A replayed level reached its goals: no progress, no coins.</summary>
     public event Action? ReplayPassed;
-
-    internal static void ResetStatics() => _instance = null;
 
     protected override void Awake()
     {
@@ -298,7 +296,7 @@ public sealed class GameLogic2 : EventEmitter
         DestroyStrayMarks();
     }
 
-    // Anything else filed under the marks goes with the old row, as it always did.
+    // Anything else filed under the marks goes with the old row.
     private void DestroyStrayMarks()
     {
         if (m_marks is null || m_marks.childCount <= m_dots.Count) return;

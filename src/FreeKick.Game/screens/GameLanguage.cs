@@ -1,4 +1,5 @@
 using System.Collections.Frozen;
+using System.Collections.Immutable;
 using System.Globalization;
 using System.Text.Json;
 using System.Text.Json.Nodes;
@@ -18,16 +19,16 @@ public static class GameLanguage
     public const string English = "en";
 
     /// <summary>The game's languages, in the order the settings step through them.</summary>
-    public static readonly IReadOnlyList<string> Codes = Array.AsReadOnly(["en", "es", "de"]);
+    public static readonly ImmutableArray<string> Codes = ["en", "es", "de"];
 
     public static bool IsKnown(string? code) => code is not null && Codes.Contains(code);
 
     /// <summary>The language after this one in the settings' order.</summary>
-    public static string Next(string code) => Codes[(Math.Max(0, IndexOf(code)) + 1) % Codes.Count];
+    public static string Next(string code) => Codes[(Math.Max(0, IndexOf(code)) + 1) % Codes.Length];
 
     private static int IndexOf(string code)
     {
-        for (int i = 0; i < Codes.Count; i++) if (Codes[i] == code) return i;
+        for (int i = 0; i < Codes.Length; i++) if (Codes[i] == code) return i;
         return -1;
     }
 
@@ -102,10 +103,13 @@ public static class GameLanguage
     }
 
     /// <summary>The English texts built into the program: what shows when the English table is missing or damaged.</summary>
-    public static IReadOnlyDictionary<string, string> BuiltInEnglish => s_builtIn.Value;
+    public static IReadOnlyDictionary<string, string> BuiltInEnglish => BuiltIn.Table;
 
-    // Read once from the program's own copy of Strings/en.json, then only read.
-    private static readonly Lazy<FrozenDictionary<string, string>> s_builtIn = new(ReadBuiltIn);
+    // Read once, when first asked for, from the program's own copy of Strings/en.json; only read after.
+    private static class BuiltIn
+    {
+        public static readonly FrozenDictionary<string, string> Table = ReadBuiltIn();
+    }
 
     private static FrozenDictionary<string, string> ReadBuiltIn()
     {

@@ -15,11 +15,11 @@ public sealed class GameMessages : EventEmitter
     public static string GoalText => Texts.Get(GoalKey);
 
     // The marquee's tips of the first levels, by key.
-    private static readonly Dictionary<int, string[]> LevelTips = new()
+    private static string[] LevelTips(int level) => level switch
     {
-        [1] = ["tip.drag"],
-        [2] = ["tip.curve"],
-        [3] = ["tip.curve"],
+        1 => ["tip.drag"],
+        2 or 3 => ["tip.curve"],
+        _ => [],
     };
 
     private int m_goals;
@@ -67,10 +67,10 @@ public sealed class GameMessages : EventEmitter
 
     private static void Say(string text) => App.UIManager?.addTips(text);
 
-    private void ShowLevelTips()
+    private static void ShowLevelTips()
     {
-        if (App.GameData is not { } data || !LevelTips.TryGetValue(data.realityLevel, out var tips)) return;
-        foreach (var tip in tips) App.UIManager?.addRevole(Texts.Get(tip));
+        if (App.GameData is not { } data) return;
+        foreach (var tip in LevelTips(data.realityLevel)) App.UIManager?.addRevole(Texts.Get(tip));
     }
 
     protected override void Update()

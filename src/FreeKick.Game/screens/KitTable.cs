@@ -26,27 +26,17 @@ public static class KitTable
     /// <summary>Skin 1, the kit every player owns; worn when the table cannot be read.</summary>
     public static readonly Kit Default = new(1, "Classic", 0, new Color(0.12f, 0.35f, 0.9f, 1), new Color(0.1f, 0.1f, 0.15f, 1), new Color(0.1f, 0.1f, 0.12f, 1), "kit.classic");
 
-    // The kits read from the table store's current "kits" tree: the shop, the kicker and the ball all ask, and a
-    // broken row is told once per run, not once per asking.
-    [ThreadStatic] private static List<Kit>? s_kits;
-    [ThreadStatic] private static JsonNode? s_readFrom;
-
     /// <summary>The valid rows in table order; a broken row is logged and left out.</summary>
     public static IReadOnlyList<Kit> All()
     {
         var root = App.GlobalTable.GetTable("kits");
-        if (s_kits is null || !ReferenceEquals(root, s_readFrom))
+        var session = GameSession.Current;
+        if (session.Kits is null || !ReferenceEquals(root, session.KitsReadFrom))
         {
-            s_kits = ReadAll(root);
-            s_readFrom = root;
+            session.Kits = ReadAll(root);
+            session.KitsReadFrom = root;
         }
-        return s_kits;
-    }
-
-    internal static void Reset()
-    {
-        s_kits = null;
-        s_readFrom = null;
+        return session.Kits;
     }
 
     private static List<Kit> ReadAll(JsonNode? root)

@@ -31,7 +31,7 @@ public class SettingView : UIWindow
         windowID = enWinID.WI_SettingView;
         windowType = enWinType.WT_PopUp;
         base.onInit();
-        if (GetComponent<RectTransform>() is { } rt) { rt.offsetMin = Vector2.Zero; rt.offsetMax = Vector2.Zero; }
+        FillLayer();
     }
 
     public override void showWindow()

@@ -8,9 +8,6 @@ public static class GameSettings
     public const string VolumeKey = "fk_volume", CrowdKey = "fk_crowd", MuteKey = "fk_mute", FullscreenKey = "fk_fullscreen";
     public const float DefaultVolume = 0.8f, DefaultCrowd = 0.6f;
 
-    // What the store holds for fullscreen, so the per-frame check reads no preference (and builds no key).
-    [ThreadStatic] private static bool s_fullscreenStored;
-
     /// <summary>Applies the stored settings to the world (absent or broken values read as the defaults).</summary>
     public static void Load(World world)
     {
@@ -18,8 +15,9 @@ public static class GameSettings
         world.Audio.MasterVolume = Read(prefs, VolumeKey, DefaultVolume);
         world.Audio.CrowdVolume = Read(prefs, CrowdKey, DefaultCrowd);
         world.Audio.Muted = GameDataManager.GetBool(MuteKey);
-        s_fullscreenStored = GameDataManager.GetBool(FullscreenKey);
-        world.RequestFullscreen(s_fullscreenStored);
+        var session = GameSession.Of(world);
+        session.FullscreenStored = GameDataManager.GetBool(FullscreenKey);
+        world.RequestFullscreen(session.FullscreenStored);
     }
 
     /// <summary>A number of either kind, clamped to 0..1 (so infinity is full volume); text or NaN reads as the default.</summary>
@@ -60,15 +58,16 @@ public static class GameSettings
     {
         World.Current.RequestFullscreen(on);
         GameDataManager.SetBool(FullscreenKey, on);
-        s_fullscreenStored = on;
+        GameSession.Current.FullscreenStored = on;
     }
 
     /// <summary>The host's F11 changes the request directly; this keeps the stored value in step.</summary>
     internal static void StoreFullscreenIfChanged(World world)
     {
         bool on = world.FullscreenRequested;
-        if (s_fullscreenStored == on) return;
+        var session = GameSession.Of(world);
+        if (session.FullscreenStored == on) return;
         GameDataManager.SetBool(FullscreenKey, on);
-        s_fullscreenStored = on;
+        session.FullscreenStored = on;
     }
 }

@@ -15,7 +15,7 @@ public sealed class GameLogic : EventEmitter
     private const int MarkCount = 17;
     private const int MarkFrames = 2;
 
-    [ThreadStatic] private static GameLogic? _instance;
+    private static GameLogic? _instance { get => GameSession.CurrentOrNull?.GameLogic; set => GameSession.Current.GameLogic = value; }
     public GameObject? m_curBall;
     public GameObject? m_markObj;
     public Transform? m_marks;
@@ -47,8 +47,6 @@ public sealed class GameLogic : EventEmitter
     public int ShownDotCount => m_marks.Alive() ? m_marks.childCount : 0;
 
     public Vector3 ShownDot(int i) => m_marks!.GetChild(i).position;
-
-    internal static void ResetStatics() => _instance = null;
 
     protected override void Awake()
     {

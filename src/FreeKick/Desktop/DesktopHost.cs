@@ -87,7 +87,12 @@ public sealed class DesktopHost : IDisposable
             Console.Error.WriteLine($"FreeKick: the window library could not be loaded ({e.GetType().Name}); use --headless (see --help)");
             return ExitNoDisplay;
         }
-        var pending = Task.Run(makeWorld);
+        var pending = Task.Run(() =>
+        {
+            // The worker lets go of the world it made: from now on it is the window thread's.
+            try { return makeWorld(); }
+            finally { World.ClearCurrent(); }
+        });
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint;
         if (options.BenchFrames is null) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
@@ -112,7 +117,6 @@ public sealed class DesktopHost : IDisposable
             var world = pending.GetAwaiter().GetResult();
             if (world is null) { font?.Dispose(); return 1; }
             world.MakeCurrent();
-            options.Adopt?.Invoke(world);
             using var host = new DesktopHost(world, options, font);
             return options.BenchFrames is int n ? host.Bench(n) : host.Loop();
         }

@@ -17,7 +17,6 @@ internal static class DesktopRun
         log.AddSink(Log.FileSink(Path.Combine(Path.GetDirectoryName(Path.GetFullPath(prefsPath))!, "freekick.log")));
         RaylibLog.Target = log;
         World? world = null;
-        object? statics = null;
         EventWriter? writer = null;
         var driver = script is null ? null : new ScriptDriver(script);
         // The store and the language are read once the window has a display, by whichever comes first: the world made
@@ -32,8 +31,6 @@ internal static class DesktopRun
             try { world = CommandLine.MakeWorld(o, log, headless: false, CommandLine.FirstWindowScene(o), start.Value.prefs, start.Value.language); }
             catch (ContentException e) { stderr.WriteLine("FreeKick: " + e.Message); return null; }
             if (script is not null) writer = new EventWriter(stdout, world);
-            // Made on a worker: the game's statics of this world live in the worker's thread until the window takes them.
-            statics = GameStatics.Capture();
             return world;
         }
         double offset = 0;
@@ -58,7 +55,6 @@ internal static class DesktopRun
             ScreenshotPath = o.ScreenshotPath,
             BenchFrames = o.BenchFrames,
             NextWorld = Next,
-            Adopt = _ => { if (statics is not null) GameStatics.Restore(statics); },
             BeforeFrame = driver is null ? null : driver.BeforeFrame,
             // A scripted run plays in game time, so the same script gives the same game in the window.
             FixedFrameTime = script is null ? null : 1f / 60f,

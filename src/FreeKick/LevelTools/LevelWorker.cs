@@ -33,8 +33,8 @@ public static class LevelWorker
 public sealed class WorkerException(string message) : Exception(message);
 
 /// <summary>
-/// Threads of this process, each with its own game statics (they are per thread), fed from one queue. With one
-/// job slot the jobs run on the caller's thread, one after the other.
+/// Threads of this process fed from one queue; each job makes its worlds and plays them through on the thread that
+/// runs it. With one job slot the jobs run on the caller's thread, one after the other.
 /// </summary>
 public sealed class WorkerPool : IDisposable
 {
@@ -51,7 +51,7 @@ public sealed class WorkerPool : IDisposable
         if (size <= 1) return;
         for (int i = 0; i < size; i++)
         {
-            // Threads of their own, not the pool's: a world's statics stay with the thread that made it.
+            // Threads of their own, not the pool's: a job holds its thread for a whole level.
             var t = new Thread(Loop) { IsBackground = true, Name = $"level worker {i + 1}" };
             _threads.Add(t);
             t.Start();

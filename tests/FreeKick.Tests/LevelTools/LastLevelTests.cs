@@ -4,12 +4,9 @@ using FreeKick.Scripting;
 namespace FreeKick.Tests.LevelTools;
 
 /// <summary>The level check's winning script for the last level, played in the real scene through to the end of the table.</summary>
-[Collection("statics")]
-public sealed class LastLevelTests : IDisposable
+public sealed class LastLevelTests
 {
     private static EndView? Panel() => App.UIManager!.getWindow(enWinID.WI_EndView) as EndView;
-
-    public void Dispose() => GameStatics.ResetAll();
 
     [Fact]
     public async Task After_the_last_row_a_panel_says_all_levels_are_done_and_level_one_comes_back_with_its_own_camera()

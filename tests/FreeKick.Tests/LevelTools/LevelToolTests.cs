@@ -4,22 +4,21 @@ using FreeKick.LevelTools;
 
 namespace FreeKick.Tests.LevelTools;
 
-/// <summary>The level check and the rating tool on small fixture tables: what they prove, and how they fail.</summary>
-[Collection("statics")]
-public sealed class LevelToolTests : IDisposable
+/// <summary>Small fixture tables for the level tools: a copy of the shipped content with some files replaced.</summary>
+public abstract class LevelToolFixture : IDisposable
 {
     private readonly List<string> _dirs = new();
 
     public void Dispose()
     {
-        GameStatics.ResetAll();
         foreach (var d in _dirs) try { Directory.Delete(d, true); } catch (IOException) { }
+        GC.SuppressFinalize(this);
     }
 
-    private const string OpenGoal = "{\"level\": 1, \"path\": \"Prefab/maps/map_01\", \"count\": 1, \"city\": 1}";
+    protected const string OpenGoal = "{\"level\": 1, \"path\": \"Prefab/maps/map_01\", \"count\": 1, \"city\": 1}";
 
     // The goal behind a wall that covers the whole mouth and more: no drag can score.
-    private const string WalledMap = """
+    protected const string WalledMap = """
         {"name": "walled", "children": [
           {"include": "Prefab/maps/map_01"},
           {"name": "Block", "tag": "wall", "position": [0, 7, -1.5], "scale": [40, 14, 0.3],
@@ -28,7 +27,7 @@ public sealed class LevelToolTests : IDisposable
         """;
 
     /// <summary>A copy of the shipped content with some files replaced (null deletes the file).</summary>
-    private string Content(Dictionary<string, string?> files)
+    protected string Content(Dictionary<string, string?> files)
     {
         var root = Directory.CreateTempSubdirectory("freekick-levels-").FullName;
         _dirs.Add(root);
@@ -49,16 +48,20 @@ public sealed class LevelToolTests : IDisposable
         return root;
     }
 
-    private static Dictionary<string, string?> Maps(string rows) => new() { ["Json/maps.json"] = "{\"maps\": [" + rows + "]}" };
+    protected static Dictionary<string, string?> Maps(string rows) => new() { ["Json/maps.json"] = "{\"maps\": [" + rows + "]}" };
 
-    private static (int code, string[] stdout, string stderr) Run(params string[] args)
+    protected static (int code, string[] stdout, string stderr) Run(params string[] args)
     {
         var o = new StringWriter();
         var e = new StringWriter();
         int code = FreeKick.CommandLine.Run(args, o, e);
         return (code, o.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries), e.ToString());
     }
+}
 
+/// <summary>The level check on small fixture tables (and both tools on tables they cannot play): what it proves, and how it fails.</summary>
+public sealed class LevelToolTests : LevelToolFixture
+{
     public static TheoryData<string, string?, string> BrokenTables => new()
     {
         { "Json/maps.json", null, "Json/maps.json is missing" },
@@ -216,44 +219,6 @@ public sealed class LevelToolTests : IDisposable
         Assert.DoesNotContain(g.Errors, e => e.Contains("no row for level", StringComparison.Ordinal));
     }
 
-    [Theory]
-    [InlineData(540, 960)]
-    [InlineData(1280, 720)]
-    public void The_rating_grid_covers_the_clamped_drag_range_of_the_screen(int w, int h)
-    {
-        var world = LevelPlay.MakeWorld(new Options { Width = w, Height = h }, new Log(), 1);
-        var range = LevelPlay.RangeOf(world);
-        var grid = RateLevels.Grid(range);
-        Assert.Equal(RateLevels.GridSize * RateLevels.GridSize, grid.Count);
-        Assert.Equal(new Vector2(-w / 2, -50f / 1280 * h), grid[0]);
-        Assert.Equal(new Vector2(w / 2, 500f / 1280 * h), grid[^1]);
-        Assert.Equal(grid.Count, grid.Distinct().Count());
-        // A drag beyond the top of the range is clamped onto the grid's top row.
-        Assert.Equal(App.OperateLogic2!.MaxDis, grid.Max(d => d.Y));
-    }
-
-    [Fact]
-    public void Rating_an_open_goal_and_a_walled_goal_gives_their_shares_and_fails_on_the_hopeless_one()
-    {
-        var root = Content(new()
-        {
-            ["Json/maps.json"] = "{\"maps\": [" + OpenGoal + ", {\"level\": 2, \"path\": \"Prefab/maps/walled\", \"count\": 1, \"city\": 1}]}",
-            ["Prefab/maps/walled.json"] = WalledMap,
-        });
-        var (code, stdout, stderr) = Run("--headless", "--rate-levels", "--content", root);
-        Assert.Equal(1, code);
-        Assert.Contains("rating: 882 of 882 drags played (100 %)", stderr, StringComparison.Ordinal);
-        var open = stdout.Single(l => l.StartsWith("level 1:", StringComparison.Ordinal));
-        var walled = stdout.Single(l => l.StartsWith("level 2:", StringComparison.Ordinal));
-        var share = double.Parse(open.Split("score ")[1].Split(' ')[0], System.Globalization.CultureInfo.InvariantCulture);
-        Assert.InRange(share, 0.05, 0.6);
-        Assert.Contains($"pass {share:0.000}", open, StringComparison.Ordinal);
-        Assert.Contains("1 winning region", open, StringComparison.Ordinal);
-        Assert.DoesNotContain("FAILS", open, StringComparison.Ordinal);
-        Assert.Equal("level 2: score 0.000 (0 of 441), pass 0.000, 0 winning regions (largest 0): EVERY DRAG FAILS", walled);
-        Assert.Equal("1 of 2 levels: every drag fails", stdout[^1]);
-    }
-
     [Fact]
     public void Checking_in_worker_processes_prints_what_one_process_prints()
     {
@@ -303,60 +268,6 @@ public sealed class LevelToolTests : IDisposable
         // The one drag that scored is printed, and its script with it.
         Assert.Single(System.Text.RegularExpressions.Regex.Matches(line, @"\(-?\d+,-?\d+\)"));
         Assert.Equal("1 of 1 levels cannot be won", stdout[^1]);
-    }
-
-    [Fact]
-    public void Rating_lines_name_twin_levels_and_the_goals_of_a_level_of_several_and_verbose_draws_each_grid()
-    {
-        // Level 2 is level 1 again; level 3 has two goals.
-        var root = Content(Maps(OpenGoal + ", {\"level\": 2, \"path\": \"Prefab/maps/map_01\", \"count\": 1, \"city\": 1}, {\"level\": 3, \"path\": \"Prefab/maps/map_06\", \"count\": 2, \"city\": 2}"));
-        var (code, stdout, stderr) = Run("--headless", "--rate-levels", "--verbose", "--content", root);
-        Assert.Equal(0, code);
-        Assert.DoesNotContain(stdout, l => l.StartsWith("rating:", StringComparison.Ordinal));
-        Assert.Contains("rating: 1323 of 1323 drags played (100 %)", stderr, StringComparison.Ordinal);
-        Assert.StartsWith("grid 21x21 at 540x960: x -270 to 270, y -37.5 to 375", stdout[0], StringComparison.Ordinal);
-        Assert.Equal("all 3 levels rated", stdout[^1]);
-        Assert.Equal(2 + 3 * 22, stdout.Length);
-        var grids = new List<string[]>();
-        for (int k = 0; k < 3; k++)
-        {
-            var line = stdout[1 + 22 * k];
-            Assert.StartsWith($"level {k + 1}: score ", line, StringComparison.Ordinal);
-            var grid = stdout.Skip(2 + 22 * k).Take(21).ToArray();
-            Assert.All(grid, g => Assert.Matches("^  [.#12*]{21}$", g));
-            int scoring = int.Parse(line.Split(" (")[1].Split(' ')[0], System.Globalization.CultureInfo.InvariantCulture);
-            Assert.Equal(scoring, grid.Sum(g => g.Count(ch => ch != '.' && ch != ' ')));
-            grids.Add(grid);
-        }
-        Assert.DoesNotContain("same winning drags", stdout[1], StringComparison.Ordinal);
-        Assert.EndsWith(", same winning drags as level 1", stdout[23], StringComparison.Ordinal);
-        Assert.Equal(grids[0], grids[1]);
-        // The two goals stand left and right: goal 1's drags on the left half of the grid, goal 2's on the right.
-        Assert.Matches(@"^level 3: score [0-9.]+ \(\d+ of 441\), pass - \(2 goals\), \d+ winning regions? \(largest \d+\), each goal [0-9.]+ [0-9.]+$", stdout[45]);
-        Assert.All(grids[2], g => Assert.DoesNotContain('#', g));
-        Assert.All(grids[2], g => { Assert.DoesNotContain('2', g[..12]); Assert.DoesNotContain('1', g[12..]); });
-        Assert.Contains(grids[2], g => g.Contains('1'));
-        Assert.Contains(grids[2], g => g.Contains('2'));
-        // The longest drags are on top: an open goal is not scored by the longest drags, and is by the straight short one.
-        Assert.Equal("  " + new string('.', 21), grids[0][0]);
-        Assert.Equal('#', grids[0][20][2 + 10]);
-    }
-
-    [Fact]
-    public void Rating_one_level_plays_only_its_grid_and_a_level_not_in_the_table_is_refused()
-    {
-        var root = Content(Maps(OpenGoal + ", {\"level\": 2, \"path\": \"Prefab/maps/map_02\", \"count\": 1, \"city\": 1}"));
-        var (code, stdout, stderr) = Run("--headless", "--rate-levels", "--level", "2", "--content", root);
-        Assert.Equal(0, code);
-        Assert.Contains("rating: 441 of 441 drags played (100 %)", stderr, StringComparison.Ordinal);
-        Assert.Equal(3, stdout.Length);
-        Assert.StartsWith("level 2: score ", stdout[1], StringComparison.Ordinal);
-        Assert.Equal("all 1 levels rated", stdout[2]);
-
-        (code, stdout, stderr) = Run("--headless", "--rate-levels", "--level", "9", "--content", root);
-        Assert.Equal(1, code);
-        Assert.Empty(stdout);
-        Assert.Contains("FreeKick: --rate-levels: the table has no level 9", stderr, StringComparison.Ordinal);
     }
 
     [Fact]

@@ -5,14 +5,12 @@ using FreeKick.LevelTools;
 namespace FreeKick.Tests.Scripting;
 
 /// <summary>--trace ball and --dump: the lines and the snapshot tools read.</summary>
-[Collection("statics")]
 public sealed class TraceTests : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("freekick-trace-").FullName;
 
     public void Dispose()
     {
-        GameStatics.ResetAll();
         try { Directory.Delete(_dir, true); } catch (IOException) { }
     }
 

@@ -5,14 +5,12 @@ using FreeKick.LevelTools;
 namespace FreeKick.Tests.Scripting;
 
 /// <summary>The headless UI trace on the real scene: what a player could read, line by line.</summary>
-[Collection("statics")]
 public sealed class UiTraceTests : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("freekick-trace-").FullName;
 
     public void Dispose()
     {
-        GameStatics.ResetAll();
         try { Directory.Delete(_dir, true); } catch (IOException) { }
     }
 
