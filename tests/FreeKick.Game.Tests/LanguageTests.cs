@@ -282,6 +282,26 @@ public partial class LanguageTests
     }
 
     [Fact]
+    public void The_ghost_drags_plate_takes_the_width_of_its_words_in_the_new_language()
+    {
+        using var g = new GameFixture();
+        g.Seconds(1.5f);
+        var view = g.World.FindFirst<GameView>()!;
+        Assert.True(view.m_teach!.activeSelf);
+        var widths = new List<(string text, bool fits)>();
+        foreach (var code in new[] { "de", "es", "en" })
+        {
+            g.World.Strings.Use(code);
+            g.Host.Step();
+            var text = view.m_teachText!;
+            float plate = view.m_teachPlate!.sizeDelta.X;
+            widths.Add((text.text, Math.Abs(plate - MathF.Min(text.preferredWidth + 32f, 540f - 32f)) < 0.5f && text.Fit().Fits));
+        }
+        Assert.Equal([("Ein wenig nach oben ziehen, so, dann loslassen", true), ("Arrastra un poco hacia arriba, así, y suelta", true),
+            ("Drag up a little, like this, then let go", true)], widths);
+    }
+
+    [Fact]
     public void Toasts_and_kits_speak_the_language_in_play()
     {
         using var g = new GameFixture();

@@ -39,6 +39,13 @@ public sealed class EndView : UIWindow
     public LevelResult? Shown => gameObject.activeSelf && !_done ? _result : null;
     public bool AllDoneShown => gameObject.activeSelf && _done;
 
+    protected override void Awake() => World.Strings.Changed += PlaceCoins;
+
+    protected override void OnDestroy()
+    {
+        if (gameObject.InWorld) World.Strings.Changed -= PlaceCoins;
+    }
+
     public override void onInit()
     {
         windowID = enWinID.WI_EndView;

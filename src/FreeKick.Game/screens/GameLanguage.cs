@@ -95,7 +95,7 @@ public static class GameLanguage
     private static string Names() => string.Join(", ", Codes);
 
     /// <summary>The player's choice in the settings: stored, and every text of the world changes at once.</summary>
-    public static void Choose(World world, string code)
+    public static void Switch(World world, string code)
     {
         if (!IsKnown(code)) return;
         world.Prefs.SetString(Key, code);

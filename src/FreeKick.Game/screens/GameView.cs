@@ -106,7 +106,16 @@ public class GameView : UIWindow
         onUpdateCoin(null);
         ShowPenetrate();
         Follow();
+        // The words of the ghost drag take another width in another language: their plate is sized again.
+        World.Strings.Changed += OnLanguageChanged;
     }
+
+    protected override void OnDestroy()
+    {
+        if (gameObject.InWorld) World.Strings.Changed -= OnLanguageChanged;
+    }
+
+    private void OnLanguageChanged() => _teaching?.Place();
 
     protected override void Update() => Follow();
 

@@ -69,7 +69,7 @@ public class SettingView : UIWindow
     /// <summary>The next of the game's languages: stored, and every text on the screen changes at once.</summary>
     public void onClickLanguage()
     {
-        GameLanguage.Choose(World, GameLanguage.Next(World.Strings.Language));
+        GameLanguage.Switch(World, GameLanguage.Next(World.Strings.Language));
         Refresh();
     }
 
