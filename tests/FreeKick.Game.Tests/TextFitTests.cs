@@ -190,11 +190,11 @@ public class TextFitTests
         var faults = new List<string>();
         using var g = Game(width, height);
         var end = EndView.Register(g.World)!;
-        foreach (var (failed, best, coins, replay) in new[] { (0, 3, 150, false), (1, 2, 150, false), (7, 1, 0, true), (12, 0, 0, true) })
+        foreach (var (failed, best, coins, replay, assisted) in new[] { (0, 3, 150, false, false), (1, 2, 150, false, false), (7, 1, 0, true, false), (12, 0, 0, true, false), (0, 2, 150, false, true) })
         {
-            end.ShowResults(new LevelResult(30, 30, LevelResults.StarsFor(failed), best, failed, coins, replay, false), _ => { }, _ => { });
+            end.ShowResults(new LevelResult(30, 30, LevelResults.StarsFor(failed), best, failed, coins, replay, false, assisted), _ => { }, _ => { });
             g.Seconds(1.6f);
-            Check(g, $"the results of {failed} misses{(replay ? " on a replay" : "")}", faults);
+            Check(g, $"the results of {failed} misses{(replay ? " on a replay" : "")}{(assisted ? ", assisted" : "")}", faults);
             App.UIManager!.hideWindow(enWinID.WI_EndView, null);
         }
         Saw(g, "end.coins.replay");

@@ -17,6 +17,8 @@ public sealed class GameMessages : EventEmitter
     // The marquee's tips of the first levels, by key.
     private static string[] LevelTips(int level) => level switch
     {
+        // What a drag does: further up aims higher (the ball lands no further, its path only rises), sideways aims
+        // wide while the path bows out the other way.
         1 => ["tip.drag"],
         2 or 3 => ["tip.curve"],
         _ => [],
@@ -52,7 +54,7 @@ public sealed class GameMessages : EventEmitter
 
     public void onPassLevel(object? obj)
     {
-        int passed = (App.GameData?.realityLevel ?? 2) - 1;
+        int passed = LevelNames.Shown((App.GameData?.realityLevel ?? 2) - 1);
         Say(m_coinsWon > 0
             ? Texts.Format("toast.passedCoins", ("level", passed), ("coins", m_coinsWon))
             : Texts.Format("toast.passed", ("level", passed)));

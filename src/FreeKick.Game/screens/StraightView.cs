@@ -88,7 +88,8 @@ public sealed class StraightView : UIWindow
         m_lastPos = p;
         m_pressed = stalled && deltaTime > 0f ? m_pressed + deltaTime : 0f;
         if (m_flight < LongestFlight && m_pressed < LongestPress) return;
-        // Pressed against something that is not a wall, or flown off where no wall stands.
+        // Pressed against something that is not a wall (its contact was told), or flown off where no wall stands.
+        if (m_pressed < LongestPress) App.UIManager?.addTips(GameMessages.FailText(null));
         m_flight = 0f;
         m_pressed = 0f;
         ball.onInitData();
@@ -128,8 +129,22 @@ public sealed class StraightBallWatch : Behaviour
         bool open = m_ball is { OpenMove: true };
         // Back on its spot: the ball flies as the scene made it again.
         if (!open && m_open && m_body is not null) (m_body.useGravity, m_body.drag) = (m_gravity, m_drag);
+        if (!open) m_told = false;
         m_open = open;
         m_steered = m_ball is { OpenMove: true, CanMove: true };
+    }
+
+    // A miss says what stopped it, once a flight, as the curved shots do.
+    private bool m_told;
+
+    protected override void OnCollisionEnter(Collision collision)
+    {
+        if (m_told || !m_steered) return;
+        var struck = collision.gameObject;
+        for (var t = struck.transform; t is not null && struck.tag is not ("wall" or "barrier" or "monster"); t = t.parent) struck = t.gameObject;
+        if (struck.tag is not ("wall" or "barrier" or "monster")) return;
+        m_told = true;
+        App.UIManager?.addTips(GameMessages.FailText(struck));
     }
 
     protected override void OnTriggerEnter(Collider other)
