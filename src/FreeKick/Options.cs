@@ -48,7 +48,8 @@ public static class OptionParser
         FreeKick: free kicks, level after level.
 
         Usage: FreeKick [options]
-          --mode curved|straight   play this mode at once (the window otherwise opens on the title
+          --mode curved|straight|arcade
+                                   play this mode at once (the window otherwise opens on the title
                                    screen; headless runs play curved shots unless told)
           --size WxH               window or virtual screen size in pixels (default 540x960; a window is at
                                    least 270x480)
@@ -134,7 +135,7 @@ public static class OptionParser
                 case "--export-sounds": o.ExportSoundsDir = Value(); break;
                 case "--mode":
                     o.Mode = Value();
-                    if (o.Mode is not ("curved" or "straight")) throw new ArgumentException("--mode is curved or straight");
+                    if (o.Mode is not ("curved" or "straight" or "arcade")) throw new ArgumentException("--mode is curved, straight or arcade");
                     o.ModeGiven = true;
                     break;
                 case "--size":

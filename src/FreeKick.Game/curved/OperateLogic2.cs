@@ -60,6 +60,8 @@ public sealed class OperateLogic2 : EventEmitter
     public int Count => m_count;
     public float MaxDis => m_maxDis;
     public float MinDis => m_minDis;
+    /// <summary>How much the last drag bends the path sideways: 0 straight, 1 the full bend (its sideways drag at the limit or past it).</summary>
+    public float Bend => Math.Clamp(MathF.Abs(m_drapV.X) / m_limitbezierX, 0f, 1f);
     /// <summary>Screen pixels per pixel of the 540x960 reference screen, as the aim uses them.</summary>
     public float AimScale { get { FitScreenIfResized(); return _scale; } }
 

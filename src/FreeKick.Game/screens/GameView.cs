@@ -106,6 +106,7 @@ public class GameView : UIWindow
         onUpdateLevel(null);
         onUpdateCoin(null);
         ShowPenetrate();
+        if (App.GameLogic2 is { PlaysOwnMap: true }) HideLevelParts();
         Follow();
         // The words of the ghost drag take another width in another language: their plate is sized again.
         World.Strings.Changed += OnLanguageChanged;
@@ -118,6 +119,15 @@ public class GameView : UIWindow
 
     private void OnLanguageChanged() => _teaching?.Place();
 
+    /// <summary>The arcade has no levels to show, and nothing passes through its defenders.</summary>
+    private void HideLevelParts()
+    {
+        transform.Find("LevelBlock")?.gameObject.SetActive(false);
+        transform.Find("PenetrateBtn")?.gameObject.SetActive(false);
+        if (m_goalCounter.Alive()) m_goalCounter.SetActive(false);
+        HideTeaching();
+    }
+
     protected override void Update() => Follow();
 
     /// <summary>Keeps up with the level in play: a new map, a resize, scored nets, the R key, the teaching hint.</summary>
@@ -128,7 +138,7 @@ public class GameView : UIWindow
         if (_framing.ScreenChanged) { _framing.Fit(logic, _goals); _teaching.Place(); }
         PaintScoredNets();
         if (!PanelShown && World.Input.UseKey("r")) Restart();
-        _teaching.Update();
+        if (!logic.PlaysOwnMap) _teaching.Update();
     }
 
     internal void OnLevelStart(GameLogic2 logic)
@@ -140,7 +150,7 @@ public class GameView : UIWindow
         _goals.AddRange(GoalMouth.GoalsOf(_map));
         _painted.Clear();
         // The counter shows before the framing, which keeps the goals clear of it.
-        ShowCounter(bump: false);
+        if (!logic.PlaysOwnMap) ShowCounter(bump: false);
         _framing?.Fit(logic, _goals);
         _teaching?.OnLevelStart();
     }
@@ -149,6 +159,8 @@ public class GameView : UIWindow
     public void Restart()
     {
         if (App.GameLogic2 is not { } logic) return;
+        // The arcade starts its run again.
+        if (logic.PlaysOwnMap) { World.RequestScene(GameBoot.CurvedScene, GameBoot.ArgumentFor(GameBoot.ArcadeMode)); return; }
         logic.RestartLevel(logic.Replaying ? logic.PlayingLevel : null);
         SetHintActive(false);
         OnLevelStart(logic);
@@ -182,6 +194,7 @@ public class GameView : UIWindow
         if (App.GameLogic2 is not { } logic) return;
         // A scored net hit again: the shot's toast says the net is done.
         if (!valid) return;
+        if (logic.PlaysOwnMap) return;
         ShowCounter(bump: true);
         PaintScoredNets();
         HideTeaching();
@@ -221,6 +234,7 @@ public class GameView : UIWindow
 
     public void onUpdateLevel(object? obj)
     {
+        _results?.OnLevelUpdated();
         if (App.GameData is not { } data) return;
         // Past the last row the count goes on but the table starts again: the HUD names the row in play.
         int level = LevelNames.Shown(data.realityLevel);
