@@ -34,9 +34,9 @@ public class TextFitTests
         return JsonSerializer.Serialize(longest);
     }
 
-    private static GameFixture Game(int width, int height, string scene = GameBoot.CurvedScene, int level = 1, Action<MemoryPreferenceStore>? seed = null)
+    private static GameFixture Game(int width, int height, string scene = GameBoot.CurvedScene, int level = 1, Action<MemoryPreferenceStore>? seed = null, string? argument = null)
     {
-        var g = new GameFixture(level, width, height, seed, new Dictionary<string, string> { ["Strings/" + Longest + ".json"] = LongestTable() }, scene);
+        var g = new GameFixture(level, width, height, seed, new Dictionary<string, string> { ["Strings/" + Longest + ".json"] = LongestTable() }, scene, argument: argument);
         g.World.Strings.Use(Longest);
         g.Host.Step();
         return g;
@@ -153,7 +153,7 @@ public class TextFitTests
                 Check(g, "the marquee", faults);
             }
             (string name, object? value)[] args = [("level", 30), ("coins", 150), ("goals", 2), ("count", 3), ("file", "freekick-20250101-120000.png")];
-            foreach (var key in g.World.Strings.Table(Longest)!.Keys.Where(k => k.StartsWith("toast.", StringComparison.Ordinal)))
+            foreach (var key in g.World.Strings.Table(Longest)!.Keys.Where(k => k.StartsWith("toast.", StringComparison.Ordinal)).Append("arcade.fire"))
             {
                 ui.addTips(Texts.Format(key, args));
                 g.Seconds(0.45f);
@@ -190,14 +190,20 @@ public class TextFitTests
         var faults = new List<string>();
         using var g = Game(width, height);
         var end = EndView.Register(g.World)!;
-        foreach (var (failed, best, coins, replay, assisted) in new[] { (0, 3, 150, false, false), (1, 2, 150, false, false), (7, 1, 0, true, false), (12, 0, 0, true, false), (0, 2, 150, false, true) })
+        foreach (var (failed, best, coins, replay, assisted, bonus) in new[]
         {
-            end.ShowResults(new LevelResult(30, 30, LevelResults.StarsFor(failed), best, failed, coins, replay, false, assisted), _ => { }, _ => { });
+            (0, 3, 150, false, false, 75), (1, 2, 150, false, false, 25), (7, 1, 0, true, false, 0), (12, 0, 0, true, false, 0), (0, 2, 150, false, true, 0),
+        })
+        {
+            end.ShowResults(new LevelResult(30, 30, LevelResults.StarsFor(failed), best, failed, coins, replay, false, assisted, bonus), _ => { }, _ => { });
             g.Seconds(1.6f);
             Check(g, $"the results of {failed} misses{(replay ? " on a replay" : "")}{(assisted ? ", assisted" : "")}", faults);
             App.UIManager!.hideWindow(enWinID.WI_EndView, null);
         }
         Saw(g, "end.coins.replay");
+        Saw(g, "end.watch");
+        Assert.Contains(g.World.Strings.Format("end.bonus.other", ("coins", 75), ("stars", 3)), _seen);
+        Assert.Contains(g.World.Strings.Format("end.bonus.one", ("coins", 25)), _seen);
         end.ShowAllDone(30, () => { });
         Check(g, "all levels done", faults);
         Saw(g, "end.allDone");
@@ -250,6 +256,49 @@ public class TextFitTests
             Assert.IsType<StraightView>(App.UIManager!.getWindow(enWinID.WI_StraightView)).onGoal();
             Check(g, "a straight goal", faults);
             Saw(g, "straight.goal");
+        }
+        Report(faults);
+    }
+
+    [Theory]
+    [MemberData(nameof(Sizes))]
+    public void Arcade_level_select_and_replay_windows_fit(int width, int height)
+    {
+        var faults = new List<string>();
+        using (var g = Game(width, height, argument: GameBoot.ArgumentFor(GameBoot.ArcadeMode)))
+        {
+            Check(g, "the arcade", faults);
+            var run = g.World.FindFirst<ArcadeRun>()!;
+            var view = Assert.IsType<ArcadeView>(App.UIManager!.getWindow(enWinID.WI_ArcadeView));
+            typeof(ArcadeRun).GetField("_streak", System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic)!.SetValue(run, 5);
+            view.Show(run);
+            view.ShowGoal(run, 9999, bend: true, corner: true, keeper: true);
+            Check(g, "an arcade goal", faults);
+            typeof(ArcadeRun).GetField("_missesInRow", System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic)!.SetValue(run, 1);
+            view.ShowMiss(run);
+            Check(g, "an arcade miss", faults);
+            g.Seconds(2.1f); // the pop has faded by the time a run ends
+            var table = Enumerable.Range(0, 10).Select(i => new ArcadeEntry(99999 - i, "2031-05-17")).ToList();
+            foreach (var place in new[] { 0, 9, -1 })
+            {
+                view.ShowEnd(run, table, place);
+                Check(g, $"the arcade's end, place {place}", faults);
+            }
+            foreach (var key in new[] { "arcade.corner", "arcade.missLeft.other", "arcade.newBest", "arcade.notBest", "arcade.over", "arcade.bestRuns" })
+                Assert.True(_seen.Any(t => t.Contains(g.World.Strings.Get(key).Split('{')[0], StringComparison.Ordinal)), key);
+        }
+        using (var g = Game(width, height, GameBoot.TitleScene, level: 3))
+        {
+            var levels = Assert.IsType<LevelsView>(App.UIManager!.showWindow(enWinID.WI_LevelsView));
+            Check(g, "the level select", faults);
+            levels.Choose(30);
+            Check(g, "a locked level", faults);
+            Saw(g, "levels.help");
+            Assert.Contains(g.World.Strings.Format("levels.locked", ("level", 30)), _seen);
+            App.UIManager!.hideWindow(enWinID.WI_LevelsView, null);
+            App.UIManager!.showWindow(enWinID.WI_ReplayView);
+            Check(g, "the replay's frame", faults);
+            Saw(g, "replay.skip");
         }
         Report(faults);
     }
