@@ -30,6 +30,7 @@ public static class CommandLine
             return 2;
         }
         if (o.Help) { stdout.Write(Usage); return 0; }
+        if (o.Version) { stdout.WriteLine("FreeKick " + GameVersion.Text); return 0; }
         if ((o.CheckLevels || o.RateLevels) && o.Mode != GameBoot.CurvedMode)
         {
             stderr.WriteLine($"FreeKick: {(o.CheckLevels ? "--check-levels" : "--rate-levels")} plays the curved shots; leave out --mode {o.Mode}");

@@ -19,6 +19,7 @@ public sealed class Options
     public string? ScreenshotPath { get; set; }
     public int? BenchFrames { get; set; }
     public bool Help { get; set; }
+    public bool Version { get; set; }
     public int Seed { get; set; } = 12345;
     public bool SeedGiven { get; set; }
 
@@ -88,6 +89,7 @@ public static class OptionParser
                                    system's; headless runs speak English unless told); another falls back to English
           --verbose                print information lines of the log too (the console shows warnings and errors only)
           --export-sounds DIR      write every sound of the game as a WAV file into DIR, then exit
+          --version                print the version and exit
           --help                   this text
 
         Controls: drag with the mouse (or a finger) to aim, release to shoot. Curved shots: drag up
@@ -117,6 +119,7 @@ public static class OptionParser
                 case "--content": o.ContentRoot = Value(); break;
                 case "--jobs": o.Jobs = PositiveInt(a, Value()); break;
                 case "--help" or "-h": o.Help = true; break;
+                case "--version": o.Version = true; break;
                 case "--verbose": o.Verbose = true; break;
                 case "--lang": o.Language = Value(); break;
                 case "--script": o.ScriptPath = Value(); break;

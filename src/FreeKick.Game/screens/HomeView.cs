@@ -6,7 +6,8 @@ namespace FreeKick.Game;
 
 /// <summary>
 /// The title screen: the game's name, the three modes (the one chosen last is the default, Enter plays it), the
-/// saved level and coins, the level select (L), the kits and settings windows when the game has them, and Quit.
+/// saved level and coins, the level select (L), the kits and settings windows when the game has them, Quit, and
+/// the version.
 /// </summary>
 public sealed class HomeView : UIWindow, IMenuFocus
 {
@@ -23,6 +24,7 @@ public sealed class HomeView : UIWindow, IMenuFocus
     public GameObject? m_kitsBtn;
     public GameObject? m_settingsBtn;
     public Text? m_enterHint;
+    public Text? m_version;
     private string m_mode = GameBoot.CurvedMode;
     private bool m_glided;
 
@@ -71,6 +73,7 @@ public sealed class HomeView : UIWindow, IMenuFocus
                 GameBoot.ArcadeMode => "title.enter.arcade",
                 _ => "title.enter.curved",
             };
+        SetText(m_version, GameVersion.Label);
         ShowIfRegistered(m_levelsBtn, enWinID.WI_LevelsView);
         ShowIfRegistered(m_kitsBtn, enWinID.WI_ShopView);
         ShowIfRegistered(m_settingsBtn, enWinID.WI_SettingView);
