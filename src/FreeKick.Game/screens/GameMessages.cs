@@ -136,6 +136,8 @@ public sealed class GameMessages : EventEmitter
             Say(FailText(m_shot.LoseBy));
             return;
         }
+        // Off the keeper: the ball itself decides soon whether it went in.
+        if (m_shot.Saved) return;
         var p = m_shot.transform.position;
         if (CrossedMouthPlane(logic, m_lastPos, p) is { } missed)
         {
@@ -156,6 +158,7 @@ public sealed class GameMessages : EventEmitter
         "wall" => "Blocked by the wall",
         "barrier" => "Blocked by a barrier",
         "monster" => "Stopped by a defender",
+        "keeper" => Keeper.SavedText,
         "goalFrame" => hit.name.Contains("Bar", StringComparison.OrdinalIgnoreCase) ? "Off the bar!" : "Off the post!",
         _ => "Missed!",
     };

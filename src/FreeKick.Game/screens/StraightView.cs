@@ -101,8 +101,8 @@ public sealed class StraightView : UIWindow
 }
 
 /// <summary>
-/// Beside the straight-shot ball: tells the screen when a ball that was still steered enters a goal, and lets a
-/// scored ball settle in the net (its sounds are the ball's own sound behaviour).
+/// Beside the straight-shot ball: tells the screen when a ball that was still steered enters a goal (or the keeper
+/// saves it), and lets a scored ball settle in the net (its sounds are the ball's own sound behaviour).
 /// </summary>
 public sealed class StraightBallWatch : Behaviour
 {
@@ -130,6 +130,14 @@ public sealed class StraightBallWatch : Behaviour
         if (!open && m_open && m_body is not null) (m_body.useGravity, m_body.drag) = (m_gravity, m_drag);
         m_open = open;
         m_steered = m_ball is { OpenMove: true, CanMove: true };
+    }
+
+    // The ball's own behaviour puts it back as after a wall; the player is told who stopped it.
+    protected override void OnCollisionEnter(Collision collision)
+    {
+        if (!m_steered || collision.gameObject.tag != "keeper") return;
+        m_steered = false;
+        App.UIManager?.addTips(Keeper.SavedText);
     }
 
     protected override void OnTriggerEnter(Collider other)

@@ -1,0 +1,511 @@
+using System.Numerics;
+using FreeKick.Engine;
+
+namespace FreeKick.Game;
+
+/// <summary>
+/// The goalkeeper: a figure on the goal line of his goal. Before the kick he stands ready on the line that halves
+/// the ball's angle on the goal. After the kick and a reaction time he reads where the ball will cross the line from
+/// its position and velocity as they are: a straight flight that drops as fast as he sees it drop (he cannot know
+/// the bend to come, and the aimed path falls faster than a free ball), steps
+/// there at his speed and, when it is close, dives, stretches up or stays on his feet. He may change his guess a
+/// few times. His skill is map data. He thinks and poses in the fixed step, so a replay meets the same keeper.
+/// </summary>
+public sealed class Keeper : Character, IContentRanges
+{
+    public const string SavedText = "Saved!";
+
+    // ---- skill: data per map ----
+    /// <summary>Seconds from the kick to his first read of the ball, and between reads.</summary>
+    public float m_reaction = 0.3f;
+    /// <summary>Metres per second he steps along his line.</summary>
+    public float m_speed = 2.5f;
+    /// <summary>Metres his body travels sideways in a dive (the stretch of his arms comes on top).</summary>
+    public float m_reach = 1.2f;
+    /// <summary>Times he may change his guess after the first.</summary>
+    public int m_corrections = 1;
+
+    // ---- the figure: data of Prefab/figures/keeper ----
+    /// <summary>Seconds into a dive or a stretch at which he is fully stretched (at natural speed).</summary>
+    public float m_reachAt = 0.3f;
+    /// <summary>Seconds over which one clip's pose gives way to the next.</summary>
+    public float m_blendTime = 0.15f;
+    /// <summary>Seconds he stays down after a dive before he gets up.</summary>
+    public float m_downTime = 0.3f;
+    /// <summary>The gloves: where his dives reach is read from the clips through them.</summary>
+    public List<Transform> m_gloves = new();
+
+    private const float MaxReaction = 2f, MaxSpeed = 15f, MaxReach = 5f;
+    private const int MaxCorrections = 20;
+    // Within this of the ball's line he saves standing; further, he dives.
+    private const float StandingReach = 0.35f;
+    // Above this he stretches up (standing) or dives high (to a side).
+    private const float StretchHeight = 1.65f, HighDive = 1.0f;
+    // A new read this different from his guess is a change of mind.
+    private const float ChangeLateral = 0.2f, ChangeHeight = 0.4f;
+    // Balls this far wide or over he lets go.
+    private const float WideMargin = 0.8f, OverMargin = 0.6f;
+    private const float BackStep = 0.3f;
+    private const float MaxRate = 1.8f;
+    private const float MaxFall = 40f;
+
+    private enum Act { Upright, Stretch, Dive, Down, GetUp }
+
+    private static readonly string[] ClipNames =
+        ["ready", "shuffle", "reachUp", "diveLowLeft", "diveLowRight", "diveHighLeft", "diveHighRight", "getUp"];
+    private const int ClipReady = 0, ClipShuffle = 1, ClipReachUp = 2, ClipDiveLowLeft = 3, ClipGetUp = 7;
+
+    private readonly KeeperRig m_rig = new();
+    private readonly AnimationClip?[] m_clips = new AnimationClip?[ClipNames.Length];
+    // Lateral stretch of each dive clip at its reach moment, read once from the clips (metres, positive).
+    private readonly float[] m_stretch = new float[ClipNames.Length];
+
+    // His goal: the front of its mouth, along which he moves.
+    private bool m_placed;
+    private bool m_onLine;
+    private Vector3 m_lineOrigin;
+    private Vector3 m_right = Vector3.UnitX;
+    private Vector3 m_normal = Vector3.UnitZ;
+    private float m_halfWidth = 3.66f;
+    private float m_barHeight = 2.44f;
+    private float m_depth;
+    private float m_readyU;
+    private float m_u;
+    private Vector3 m_home;
+
+    private Act m_act;
+    private int m_clip;
+    private float m_clipTime;
+    private float m_rate = 1f;
+    private float m_blend;
+    private float m_diveFrom, m_diveTo;
+    private double m_downUntil;
+
+    // The shot he watches.
+    private object? m_shot;
+    private double m_nextRead;
+    private int m_correctionsLeft;
+    private bool m_hasGuess;
+    private bool m_committed;
+    private float m_guessU, m_guessH;
+    private double m_guessAt;
+    private float m_ballRadius = 0.25f;
+    private Vector3 m_lastVel;
+    private bool m_hasLastVel;
+    private float m_fall;
+
+    /// <summary>Where he thinks the ball crosses his line: lateral from the middle of the goal (m) and height (m).</summary>
+    public (float lateral, float height)? Guess => m_hasGuess ? (m_guessU, m_guessH) : null;
+    /// <summary>Guesses changed so far for the shot he watches.</summary>
+    public int CorrectionsUsed => m_corrections - m_correctionsLeft;
+    /// <summary>The clip his pose comes from now.</summary>
+    public string ClipName => ClipNames[m_clip];
+    /// <summary>True when he stands on a goal line; off every line he stands where he was put.</summary>
+    public bool OnLine => m_onLine;
+    /// <summary>Where he stands along his line, from the middle of the goal (m).</summary>
+    public float Lateral => m_u;
+    public bool Diving => m_act is Act.Dive or Act.Down;
+
+    public string? RangeProblem(string key, object? value) => (key, value) switch
+    {
+        ("m_reaction", float f) => Positive(f, MaxReaction),
+        ("m_speed", float f) => Positive(f, MaxSpeed),
+        ("m_reach", float f) => Positive(f, MaxReach),
+        ("m_corrections", int n) => n > 0 && n <= MaxCorrections ? null : $"a whole number from 1 to {MaxCorrections}",
+        _ => null,
+    };
+
+    private static string? Positive(float f, float max) =>
+        float.IsFinite(f) && f > 0 && f <= max ? null : $"above 0 and at most {max:0.##}";
+
+    protected override void Awake()
+    {
+        base.Awake();
+        // His limbs are his body and gloves: solid, posed by his clips, ragdoll limbs only if he ever falls.
+        foreach (var c in m_ragdollColliders) c.isTrigger = false;
+        if (m_animation is not null)
+        {
+            for (int i = 0; i < ClipNames.Length; i++) m_clips[i] = m_animation.GetClip(ClipNames[i]);
+            // He samples his clips himself, in the fixed step.
+            m_animation.Stop();
+            m_animation.playAutomatically = false;
+        }
+        m_rig.Bind(transform, m_clips);
+        ReadStretches();
+        m_clip = ClipReady;
+        m_rig.Sample(m_clips[ClipReady], 0f, WrapMode.Loop);
+        m_rig.Write();
+    }
+
+    protected override void Start()
+    {
+        base.Start();
+        m_home = transform.position;
+    }
+
+    // How far to the side each dive's gloves reach at its stretch, from the clip as data.
+    private void ReadStretches()
+    {
+        if (m_gloves.Count == 0) return;
+        for (int i = ClipDiveLowLeft; i < ClipDiveLowLeft + 4; i++)
+        {
+            if (m_clips[i] is not { } clip) continue;
+            m_rig.Sample(clip, m_reachAt, WrapMode.Once);
+            m_rig.Write();
+            float far = 0f;
+            var inv = Matrix4x4.Invert(transform.localToWorldMatrix, out var m) ? m : Matrix4x4.Identity;
+            foreach (var g in m_gloves)
+                if (g.Alive()) far = MathF.Max(far, MathF.Abs(Vector3.Transform(g.position, inv).X));
+            m_stretch[i] = far;
+        }
+    }
+
+    /// <summary>Finds the goal he stands in: the nearest mouth whose front he stands on.</summary>
+    private void Place()
+    {
+        m_placed = true;
+        m_onLine = false;
+        var root = transform.parent ?? transform;
+        var self = transform.position;
+        float best = float.MaxValue;
+        foreach (var goal in root.gameObject.GetComponentsInChildren<GoalControl>())
+        {
+            if (goal.GetComponent<BoxCollider>() is not { } box) continue;
+            var t = goal.transform;
+            var right = MathUtil.Normalized(t.TransformDirection(Vector3.UnitX));
+            var normal = MathUtil.Normalized(t.TransformDirection(Vector3.UnitZ));
+            var size = Vector3.Abs(t.lossyScale * box.size);
+            var front = t.TransformPoint(box.center) - normal * (size.Z / 2);
+            var ground = front - Vector3.UnitY * (size.Y / 2);
+            float along = Vector3.Dot(self - ground, normal), side = Vector3.Dot(self - ground, right);
+            // On the line: a little in front of the mouth or just inside it, between the posts.
+            if (along < -3f || along > 1f || MathF.Abs(side) > size.X / 2 + 0.5f) continue;
+            float d = MathF.Abs(along) + MathF.Max(0f, MathF.Abs(side) - size.X / 2);
+            if (d >= best) continue;
+            best = d;
+            m_onLine = true;
+            m_lineOrigin = ground;
+            m_right = right;
+            m_normal = normal;
+            m_halfWidth = size.X / 2;
+            // The bar's top is a little above the volume's; the volume is what scores.
+            m_barHeight = size.Y + 0.1f;
+            m_depth = along;
+            m_u = side;
+        }
+        if (!m_onLine) return;
+        m_readyU = ReadySpot();
+    }
+
+    // Halves the ball's angle on the goal: off-centre balls draw him toward their near post.
+    private float ReadySpot()
+    {
+        var spot = App.GameLogic2?.BallStartPos ?? App.GameLogic?.Ball?.StartPos;
+        if (spot is not { } b) return 0f;
+        var left = m_lineOrigin - m_right * m_halfWidth;
+        var rightPost = m_lineOrigin + m_right * m_halfWidth;
+        float dl = Flat(b - left).Length(), dr = Flat(b - rightPost).Length();
+        if (dl + dr <= 0f) return 0f;
+        float u = -m_halfWidth + 2f * m_halfWidth * dl / (dl + dr);
+        return Math.Clamp(u, -m_halfWidth + 0.5f, m_halfWidth - 0.5f);
+    }
+
+    private static Vector3 Flat(Vector3 v) => new(v.X, 0f, v.Z);
+
+    protected override void FixedUpdate()
+    {
+        if (m_ragdollRigidbodys.Count > 0 && !m_ragdollRigidbodys[0].isKinematic) return; // fallen: physics has him
+        if (!m_placed) Place();
+        float dt = World.Time.FixedDeltaTime;
+        double now = World.Time.FixedTime;
+        Think(now, dt);
+        Pose(dt);
+    }
+
+    /// <summary>One fixed step of his thinking: what he watches, guesses and does (the bench times this with <see cref="Pose"/>).</summary>
+    internal void Think(double now, float dt)
+    {
+        bool live = Watch(now, out var ballPos, out var ballVel);
+        if (!m_onLine) return;
+        switch (m_act)
+        {
+            case Act.Upright: Upright(now, dt, live, ballPos, ballVel); break;
+            case Act.Stretch:
+                m_clipTime += dt * m_rate;
+                if (m_clipTime >= ClipLength(ClipReachUp)) Switch(Act.Upright, ClipReady);
+                break;
+            case Act.Dive:
+                m_clipTime += dt * m_rate;
+                float k = m_reachAt > 0 ? Math.Clamp(m_clipTime / m_reachAt, 0f, 1f) : 1f;
+                m_u = m_diveFrom + (m_diveTo - m_diveFrom) * k * k * (3f - 2f * k);
+                if (m_clipTime >= ClipLength(m_clip)) { m_act = Act.Down; m_downUntil = now + m_downTime; }
+                break;
+            case Act.Down:
+                if (now >= m_downUntil) Switch(Act.GetUp, ClipGetUp);
+                break;
+            case Act.GetUp:
+                m_clipTime += dt;
+                if (m_clipTime >= ClipLength(ClipGetUp)) Switch(Act.Upright, ClipReady);
+                break;
+        }
+    }
+
+    // The ball of the mode in play, as he sees it: a new kick starts his watch.
+    private bool Watch(double now, out Vector3 pos, out Vector3 vel)
+    {
+        pos = vel = default;
+        object? ball = null;
+        bool open = false, live = false;
+        Rigidbody? body = null;
+        Transform? t = null;
+        if (App.GameLogic2 is { CurBall: { } curved })
+        {
+            ball = curved;
+            open = curved.OpenMove;
+            live = open && !curved.Lose && !curved.Goal && !curved.Saved;
+            body = curved.Body;
+            t = curved.transform;
+        }
+        else if (App.GameLogic is { Ball: { } straight })
+        {
+            ball = straight;
+            open = straight.OpenMove;
+            live = open && straight.CanMove;
+            body = straight.Body;
+            t = straight.transform;
+        }
+        if (!open) { m_shot = null; return false; }
+        if (!ReferenceEquals(ball, m_shot))
+        {
+            m_shot = ball;
+            m_nextRead = now + m_reaction;
+            m_correctionsLeft = m_corrections;
+            m_hasGuess = false;
+            m_committed = false;
+            m_hasLastVel = false;
+            if (t!.gameObject.GetComponent<SphereCollider>() is { } sphere) m_ballRadius = sphere.radius * MathF.Abs(t.lossyScale.X);
+        }
+        if (!live || body is null) { m_hasLastVel = false; return false; }
+        pos = t!.position;
+        vel = body.velocity;
+        // How fast it drops, as he sees it from one step to the next; sideways he sees only where it heads now.
+        float dt = World.Time.FixedDeltaTime;
+        m_fall = m_hasLastVel && dt > 0 ? Math.Clamp((vel.Y - m_lastVel.Y) / dt, -MaxFall, 0f) : World.Physics.gravity.Y;
+        m_lastVel = vel;
+        m_hasLastVel = true;
+        // Past his line it is no longer his.
+        return Vector3.Dot(pos - m_lineOrigin, m_normal) < 0f;
+    }
+
+    private void Upright(double now, float dt, bool live, Vector3 ballPos, Vector3 ballVel)
+    {
+        float target = m_readyU;
+        if (live && !m_committed)
+        {
+            if (now >= m_nextRead)
+            {
+                Read(now, ballPos, ballVel);
+                m_nextRead = now + m_reaction;
+            }
+            if (m_hasGuess && Relevant())
+            {
+                float u = Math.Clamp(m_guessU, -m_halfWidth - BackStep, m_halfWidth + BackStep);
+                double left = m_guessAt - now;
+                if (left <= m_reachAt && Commit(u, left)) return;
+                target = u;
+            }
+            else if (m_hasGuess) target = m_u; // going wide or over: he watches it go
+        }
+        else if (m_shot is not null) target = m_u; // the shot is his no more: he stays until the next ball
+        float limit = m_halfWidth - 0.2f;
+        target = Math.Clamp(target, -limit, limit);
+        float step = m_speed * dt;
+        float d = target - m_u;
+        bool moving = MathF.Abs(d) > 1e-3f;
+        m_u += Math.Clamp(d, -step, step);
+        int clip = moving ? ClipShuffle : ClipReady;
+        if (clip != m_clip) Switch(Act.Upright, clip);
+        m_clipTime += dt;
+    }
+
+    private bool Relevant() =>
+        MathF.Abs(m_guessU) <= m_halfWidth + WideMargin && m_guessH <= m_barHeight + OverMargin;
+
+    /// <summary>Reads the ball: where a flight straight on from here, dropping as it drops now, crosses his line.</summary>
+    private void Read(double now, Vector3 p, Vector3 v)
+    {
+        if (!Predict(p, v, new Vector3(0f, m_fall, 0f), out float u, out float h, out float t)) return;
+        double at = now + t;
+        if (!m_hasGuess)
+        {
+            (m_guessU, m_guessH, m_hasGuess) = (u, h, true);
+        }
+        else if ((MathF.Abs(u - m_guessU) > ChangeLateral || MathF.Abs(h - m_guessH) > ChangeHeight) && m_correctionsLeft > 0)
+        {
+            (m_guessU, m_guessH) = (u, h);
+            m_correctionsLeft--;
+        }
+        // When it arrives he can always see.
+        m_guessAt = at;
+    }
+
+    /// <summary>Where a ball at <paramref name="p"/> with velocity <paramref name="v"/> crosses his line under the acceleration <paramref name="gravity"/> alone.</summary>
+    internal bool Predict(Vector3 p, Vector3 v, Vector3 gravity, out float lateral, out float height, out float seconds)
+    {
+        lateral = height = seconds = 0f;
+        float vn = Vector3.Dot(v, m_normal);
+        if (vn < 1f) return false;
+        float t = -Vector3.Dot(p - m_lineOrigin, m_normal) / vn;
+        if (t < 0f) return false;
+        var c = p + v * t + 0.5f * t * t * gravity;
+        lateral = Vector3.Dot(c - m_lineOrigin, m_right);
+        // Under the grass it bounces first: he reads it as a low ball.
+        height = MathF.Max(Vector3.Dot(c - m_lineOrigin, Vector3.UnitY), m_ballRadius);
+        seconds = t;
+        return true;
+    }
+
+    // Close to the ball's arrival: stretch, dive, or stay on his feet (false).
+    private bool Commit(float u, double left)
+    {
+        float h = Math.Clamp(m_guessH, m_ballRadius, m_barHeight);
+        float d = u - m_u;
+        m_rate = Math.Clamp(m_reachAt / (float)Math.Max(left, 1e-3), 1f, MaxRate);
+        if (MathF.Abs(d) <= StandingReach)
+        {
+            if (h < StretchHeight) return false;
+            m_committed = true;
+            Switch(Act.Stretch, ClipReachUp);
+            return true;
+        }
+        int clip = ClipDiveLowLeft + (h >= HighDive ? 2 : 0) + (d > 0 ? 1 : 0);
+        if (m_clips[clip] is null) return false;
+        m_committed = true;
+        float limit = m_halfWidth - 0.3f;
+        float travel = Math.Clamp(MathF.Abs(d) - m_stretch[clip], -BackStep, m_reach);
+        m_diveFrom = m_u;
+        m_diveTo = Math.Clamp(m_u + MathF.Sign(d) * travel, -limit, limit);
+        Switch(Act.Dive, clip);
+        return true;
+    }
+
+    private void Switch(Act act, int clip)
+    {
+        m_act = act;
+        if (clip == m_clip && act == Act.Upright) return;
+        m_clip = clip;
+        m_clipTime = 0f;
+        if (act is Act.GetUp or Act.Upright) m_rate = 1f;
+        m_rig.Snapshot();
+        m_blend = m_blendTime;
+    }
+
+    private float ClipLength(int clip) => m_clips[clip]?.length ?? 0f;
+
+    /// <summary>Puts him where his thinking has him: along his line, in the pose of his clip.</summary>
+    internal void Pose(float dt)
+    {
+        if (m_onLine)
+        {
+            var p = m_lineOrigin + m_right * m_u + m_normal * m_depth;
+            p.Y = m_home.Y;
+            if (transform.position != p) transform.position = p;
+        }
+        var clip = m_clips[m_clip];
+        var wrap = clip?.wrapMode ?? WrapMode.Once;
+        m_rig.Sample(clip, m_clipTime, wrap);
+        if (m_blend > 0f)
+        {
+            m_rig.BlendFromSnapshot(1f - m_blend / MathF.Max(m_blendTime, 1e-4f));
+            m_blend -= dt;
+        }
+        m_rig.Write();
+    }
+}
+
+/// <summary>
+/// The keeper's limbs, posed from his clips in arrays and written once per step: his rest pose, then a clip's keys,
+/// then a blend from the pose shown before a switch.
+/// </summary>
+internal sealed class KeeperRig
+{
+    private Transform[] m_parts = [];
+    private Vector3[] m_restPos = [], m_pos = [], m_fromPos = [], m_shownPos = [];
+    private Quaternion[] m_restRot = [], m_rot = [], m_fromRot = [], m_shownRot = [];
+    // Per clip, per curve: twice the part's index, plus one for a rotation (-1: nothing of his).
+    private readonly Dictionary<AnimationClip, int[]> m_curveParts = new(ReferenceEqualityComparer.Instance);
+
+    public void Bind(Transform root, AnimationClip?[] clips)
+    {
+        var parts = new List<Transform>();
+        foreach (var clip in clips)
+        {
+            if (clip is null || m_curveParts.ContainsKey(clip)) continue;
+            var map = new int[clip.curves.Count];
+            for (int i = 0; i < map.Length; i++)
+            {
+                var path = clip.curves[i].path;
+                var t = path.Length == 0 ? null : root.Find(path);
+                int kind = clip.curves[i].property switch { "position" => 0, "rotation" => 1, _ => -1 };
+                if (t is null || kind < 0) { map[i] = -1; continue; }
+                int k = parts.IndexOf(t);
+                if (k < 0) { k = parts.Count; parts.Add(t); }
+                map[i] = 2 * k + kind;
+            }
+            m_curveParts[clip] = map;
+        }
+        m_parts = parts.ToArray();
+        int n = m_parts.Length;
+        m_restPos = new Vector3[n]; m_pos = new Vector3[n]; m_fromPos = new Vector3[n]; m_shownPos = new Vector3[n];
+        m_restRot = new Quaternion[n]; m_rot = new Quaternion[n]; m_fromRot = new Quaternion[n]; m_shownRot = new Quaternion[n];
+        for (int i = 0; i < n; i++)
+        {
+            m_restPos[i] = m_shownPos[i] = m_parts[i].localPosition;
+            m_restRot[i] = m_shownRot[i] = m_parts[i].localRotation;
+        }
+    }
+
+    public void Sample(AnimationClip? clip, float time, WrapMode wrap)
+    {
+        Array.Copy(m_restPos, m_pos, m_pos.Length);
+        Array.Copy(m_restRot, m_rot, m_rot.Length);
+        if (clip is null || !m_curveParts.TryGetValue(clip, out var map)) return;
+        float t = wrap == WrapMode.Loop && clip.length > 0 ? time % clip.length : MathF.Min(time, clip.length);
+        var curves = clip.curves;
+        for (int i = 0; i < map.Length; i++)
+        {
+            int code = map[i];
+            if (code < 0) continue;
+            var v = curves[i].Evaluate(t);
+            if ((code & 1) == 0) m_pos[code >> 1] = v;
+            else m_rot[code >> 1] = MathUtil.FromEuler(v);
+        }
+    }
+
+    public void Snapshot()
+    {
+        Array.Copy(m_shownPos, m_fromPos, m_fromPos.Length);
+        Array.Copy(m_shownRot, m_fromRot, m_fromRot.Length);
+    }
+
+    public void BlendFromSnapshot(float w)
+    {
+        w = Math.Clamp(w, 0f, 1f);
+        for (int i = 0; i < m_pos.Length; i++)
+        {
+            m_pos[i] = Vector3.Lerp(m_fromPos[i], m_pos[i], w);
+            m_rot[i] = Quaternion.Slerp(m_fromRot[i], m_rot[i], w);
+        }
+    }
+
+    public void Write()
+    {
+        for (int i = 0; i < m_parts.Length; i++)
+        {
+            if (m_pos[i] == m_shownPos[i] && m_rot[i] == m_shownRot[i]) continue;
+            m_shownPos[i] = m_pos[i];
+            m_shownRot[i] = m_rot[i];
+            m_parts[i].SetLocalPose(m_pos[i], m_rot[i]);
+        }
+    }
+}
