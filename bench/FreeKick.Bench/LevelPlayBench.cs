@@ -206,6 +206,24 @@ public static class PlayReport
         Console.WriteLine($"bytes per frame, dragging (a pointer move and a new dot row every frame): {d.Min:0.0} / {d.Median:0.0} / {d.Max:0.0}, min / median / max of {drag.Length} blocks of 30 frames (goal 0)");
         while (GlobalData.CurKickState != KickStage.IDLE) host.Step();
 
+        // Dragging short: the path ends on the grass and the fainter row of its continuation follows too.
+        host.Press(270, 200, 30, 20);
+        void Short() { f++; host.PointerMove(270 + 30 + (f % 9) * 10, 212 + 20 + (f % 7) * 4); }
+        for (int i = 0; i < 30; i++) { Short(); host.Step(); }
+        int ghosts = App.GameLogic2?.ShownGhostCount ?? 0;
+        for (int k = 0; k < drag.Length; k++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            const int DragFrames = 30;
+            for (int i = 0; i < DragFrames; i++) { Short(); host.Step(); }
+            drag[k] = (GC.GetAllocatedBytesForCurrentThread() - before) / (double)DragFrames;
+        }
+        host.PointerUp(270 + 30, 212 + 20);
+        host.Step();
+        d = Alternating.Of(drag);
+        Console.WriteLine($"bytes per frame, dragging short of the line (dots and {ghosts} fainter dots past them every frame): {d.Min:0.0} / {d.Median:0.0} / {d.Max:0.0}, min / median / max of {drag.Length} blocks of 30 frames (goal 0)");
+        while (GlobalData.CurKickState != KickStage.IDLE) host.Step();
+
         host.Step(60);
         Play.Shoot(host, new Vector2(280, 300)); // wide and high: nothing to hit for a while
         host.Step(20); // through the kick moment

@@ -24,6 +24,10 @@ public sealed class GameLogic2 : EventEmitter
     private BallControl2? m_curBall;
     private Vector3 m_ballStartPos = new(0, 0.25f, -21.2f);
     public GameObject? m_markPre;
+    /// <summary>The fainter dot of the flight past the end of the path (none: no continuation is shown).</summary>
+    public GameObject? m_ghostPre;
+    /// <summary>Parent of those dots, beside the marks.</summary>
+    public Transform? m_ghostParent;
     public Transform? m_marks;
     public Player? m_player;
     private JsonArray? m_mapsTable;
@@ -41,6 +45,12 @@ public sealed class GameLogic2 : EventEmitter
     // The marker dots, made once and reused; the first m_dotsShown of them are on screen.
     private readonly List<GameObject> m_dots = new();
     private int m_dotsShown;
+    // The continuation past the path's end, in the same way: made once, reused.
+    private readonly List<GameObject> m_ghosts = new();
+    private readonly List<Vector3> m_ghostPath = new();
+    private int m_ghostsShown;
+    private GameObject? m_lineOf;
+    private float m_lineZ = float.PositiveInfinity;
     // Screens: R restarts, the results panel replays a passed level without progress, the HUD counts goals.
     private int? m_replayLevel;
     private TimerHandle m_passTimer;
@@ -287,10 +297,61 @@ public sealed class GameLogic2 : EventEmitter
     public int ShownDotCount => m_dotsShown;
     public Vector3 ShownDot(int i) => m_dots[i].transform.position;
 
+    /// <summary>The fainter dots on screen now: the free flight past the path's end, in order.</summary>
+    public int ShownGhostCount => m_ghostsShown;
+    public Vector3 ShownGhost(int i) => m_ghosts[i].transform.position;
+
+    /// <summary>
+    /// Shows where the ball goes on after <paramref name="path"/> when the path ends short of the goal line: its free
+    /// flight with the ball's own step, gravity and drag, up to the line (the keeper's answer is not shown).
+    /// </summary>
+    public void createGhostPoint(List<Vector3> path)
+    {
+        if (m_ghostPre is null || m_ghostParent is null) { HideGhosts(0); return; }
+        var body = m_curBall?.Body;
+        // In free flight the ball has no drag (a reset sets none); on the grass its rolling resistance slows it.
+        GhostFlight.Continue(path, World.Time.FixedDeltaTime, World.Physics.gravity, 0f, GoalLineZ(), m_ballStartPos.Y,
+            body?.rollingResistance ?? 0f, m_ghostPath);
+        for (int i = 0; i < m_ghostPath.Count; i++)
+        {
+            if (i == m_ghosts.Count) m_ghosts.Add(World.Instantiate(m_ghostPre, m_ghostParent));
+            else if (!m_ghosts[i].Alive()) m_ghosts[i] = World.Instantiate(m_ghostPre, m_ghostParent);
+            var dot = m_ghosts[i];
+            dot.transform.position = m_ghostPath[i];
+            dot.SetActive(true);
+        }
+        HideGhosts(m_ghostPath.Count);
+    }
+
+    // The first count ghost dots are shown; the rest of the last row goes.
+    private void HideGhosts(int count)
+    {
+        for (int i = count; i < m_ghostsShown; i++) if (m_ghosts[i].Alive()) m_ghosts[i].SetActive(false);
+        m_ghostsShown = count;
+    }
+
+    /// <summary>The plane of the goal line: the front of the nearest goal mouth of the map.</summary>
+    private float GoalLineZ()
+    {
+        if (ReferenceEquals(m_lineOf, m_curMap)) return m_lineZ;
+        m_lineOf = m_curMap;
+        m_lineZ = float.PositiveInfinity;
+        if (!m_curMap.Alive()) return m_lineZ;
+        foreach (var goal in m_curMap.GetComponentsInChildren<GoalControl>())
+        {
+            if (goal.GetComponent<BoxCollider>() is not { } box) continue;
+            var size = goal.transform.lossyScale * box.size;
+            var front = goal.transform.TransformPoint(box.center).Z - MathF.Abs(size.Z) / 2;
+            m_lineZ = MathF.Min(m_lineZ, front);
+        }
+        return m_lineZ;
+    }
+
     private void ClearMarks()
     {
         for (int i = 0; i < m_dotsShown; i++) if (m_dots[i].Alive()) m_dots[i].SetActive(false);
         m_dotsShown = 0;
+        HideGhosts(0);
         DestroyStrayMarks();
     }
 
