@@ -40,14 +40,19 @@ public sealed class Keeper : Character, IContentRanges
     // Within this of the ball's line he saves standing; further, he dives.
     private const float StandingReach = 0.35f;
     // Above this he stretches up (standing) or dives high (to a side).
-    private const float StretchHeight = 1.65f, HighDive = 1.0f;
-    // A new read this different from his guess is a change of mind.
-    private const float ChangeLateral = 0.2f, ChangeHeight = 0.4f;
+    private const float StretchHeight = 1.65f;
+    // A new read this different from his guess is a change of mind; a closer one only refines it.
+    private const float ChangeLateral = 0.5f, ChangeHeight = 0.5f;
     // Balls this far wide or over he lets go.
     private const float WideMargin = 0.8f, OverMargin = 0.6f;
     private const float BackStep = 0.3f;
-    private const float MaxRate = 1.8f;
+    // The most he can hurry a dive beyond his own pace.
+    private const float MaxRate = 1.5f;
+    // His step speed at which his clips play at their own pace; a quicker keeper dives quicker too.
+    private const float PaceSpeed = 2.5f;
     private const float MaxFall = 40f;
+    // Seconds to spare with which he leaves his set position.
+    private const float SetMargin = 0.15f;
 
     private enum Act { Upright, Stretch, Dive, Down, GetUp }
 
@@ -59,6 +64,12 @@ public sealed class Keeper : Character, IContentRanges
     private readonly AnimationClip?[] m_clips = new AnimationClip?[ClipNames.Length];
     // Lateral stretch of each dive clip at its reach moment, read once from the clips (metres, positive).
     private readonly float[] m_stretch = new float[ClipNames.Length];
+    // Height of each dive's gloves at its stretch (the middle of the two).
+    private readonly float[] m_gloveHeight = new float[ClipNames.Length];
+    private float m_shortestStretch;
+    // A dive between the low and the high one: the high one's share of the pose.
+    private int m_mixClip = -1;
+    private float m_mix;
 
     // His goal: the front of its mouth, along which he moves.
     private bool m_placed;
@@ -87,6 +98,8 @@ public sealed class Keeper : Character, IContentRanges
     private int m_correctionsLeft;
     private bool m_hasGuess;
     private bool m_committed;
+    // He has left his set position for this shot: from now on a change of guess is a correction.
+    private bool m_moving;
     private float m_guessU, m_guessH;
     private double m_guessAt;
     private float m_ballRadius = 0.25f;
@@ -152,12 +165,23 @@ public sealed class Keeper : Character, IContentRanges
             if (m_clips[i] is not { } clip) continue;
             m_rig.Sample(clip, m_reachAt, WrapMode.Once);
             m_rig.Write();
-            float far = 0f;
+            float far = 0f, height = 0f;
+            int n = 0;
             var inv = Matrix4x4.Invert(transform.localToWorldMatrix, out var m) ? m : Matrix4x4.Identity;
             foreach (var g in m_gloves)
-                if (g.Alive()) far = MathF.Max(far, MathF.Abs(Vector3.Transform(g.position, inv).X));
+            {
+                if (!g.Alive()) continue;
+                var local = Vector3.Transform(g.position, inv);
+                far = MathF.Max(far, MathF.Abs(local.X));
+                height += local.Y;
+                n++;
+            }
             m_stretch[i] = far;
+            m_gloveHeight[i] = n > 0 ? height / n : 0f;
         }
+        m_shortestStretch = float.MaxValue;
+        for (int i = ClipDiveLowLeft; i < ClipDiveLowLeft + 4; i++) m_shortestStretch = MathF.Min(m_shortestStretch, m_stretch[i]);
+        if (m_shortestStretch == float.MaxValue) m_shortestStretch = 0f;
     }
 
     /// <summary>Finds the goal he stands in: the nearest mouth whose front he stands on.</summary>
@@ -282,6 +306,7 @@ public sealed class Keeper : Character, IContentRanges
             m_correctionsLeft = m_corrections;
             m_hasGuess = false;
             m_committed = false;
+            m_moving = false;
             m_hasLastVel = false;
             if (t!.gameObject.GetComponent<SphereCollider>() is { } sphere) m_ballRadius = sphere.radius * MathF.Abs(t.lossyScale.X);
         }
@@ -311,8 +336,12 @@ public sealed class Keeper : Character, IContentRanges
             {
                 float u = Math.Clamp(m_guessU, -m_halfWidth - BackStep, m_halfWidth + BackStep);
                 double left = m_guessAt - now;
-                if (left <= m_reachAt && Commit(u, left)) return;
-                target = u;
+                if (left <= DiveTime && Commit(u, left)) return;
+                // He stays set while a dive from where he stands would still get there; once he goes, his guess is
+                // his side.
+                float way = MathF.Max(0f, MathF.Abs(u - m_u) - m_reach - m_shortestStretch);
+                if (!m_moving && left - DiveTime <= way / m_speed + SetMargin) m_moving = true;
+                target = m_moving ? u : m_u;
             }
             else if (m_hasGuess) target = m_u; // going wide or over: he watches it go
         }
@@ -336,11 +365,14 @@ public sealed class Keeper : Character, IContentRanges
     {
         if (!Predict(p, v, new Vector3(0f, m_fall, 0f), out float u, out float h, out float t)) return;
         double at = now + t;
-        if (!m_hasGuess)
+        // Still set, he reads freely; on his way, each change of mind is one of his corrections (a read close to
+        // his guess only refines it).
+        bool changed = MathF.Abs(u - m_guessU) > ChangeLateral || MathF.Abs(h - m_guessH) > ChangeHeight;
+        if (!m_hasGuess || !m_moving || !changed)
         {
             (m_guessU, m_guessH, m_hasGuess) = (u, h, true);
         }
-        else if ((MathF.Abs(u - m_guessU) > ChangeLateral || MathF.Abs(h - m_guessH) > ChangeHeight) && m_correctionsLeft > 0)
+        else if (m_correctionsLeft > 0)
         {
             (m_guessU, m_guessH) = (u, h);
             m_correctionsLeft--;
@@ -355,7 +387,8 @@ public sealed class Keeper : Character, IContentRanges
         lateral = height = seconds = 0f;
         float vn = Vector3.Dot(v, m_normal);
         if (vn < 1f) return false;
-        float t = -Vector3.Dot(p - m_lineOrigin, m_normal) / vn;
+        // Where it reaches him: the line he stands on, in front of the mouth or just inside it.
+        float t = -(Vector3.Dot(p - m_lineOrigin, m_normal) - m_depth) / vn;
         if (t < 0f) return false;
         var c = p + v * t + 0.5f * t * t * gravity;
         lateral = Vector3.Dot(c - m_lineOrigin, m_right);
@@ -370,7 +403,8 @@ public sealed class Keeper : Character, IContentRanges
     {
         float h = Math.Clamp(m_guessH, m_ballRadius, m_barHeight);
         float d = u - m_u;
-        m_rate = Math.Clamp(m_reachAt / (float)Math.Max(left, 1e-3), 1f, MaxRate);
+        float natural = m_reachAt / DiveTime;
+        m_rate = Math.Clamp(m_reachAt / (float)Math.Max(left, 1e-3), natural, natural * MaxRate);
         if (MathF.Abs(d) <= StandingReach)
         {
             if (h < StretchHeight) return false;
@@ -378,14 +412,21 @@ public sealed class Keeper : Character, IContentRanges
             Switch(Act.Stretch, ClipReachUp);
             return true;
         }
-        int clip = ClipDiveLowLeft + (h >= HighDive ? 2 : 0) + (d > 0 ? 1 : 0);
-        if (m_clips[clip] is null) return false;
+        // Between his low and his high dive to that side, as high as he reads the ball.
+        int low = ClipDiveLowLeft + (d > 0 ? 1 : 0), high = low + 2;
+        if (m_clips[low] is null || m_clips[high] is null) return false;
+        float span = m_gloveHeight[high] - m_gloveHeight[low];
+        float mix = span > 1e-3f ? Math.Clamp((h - m_gloveHeight[low]) / span, 0f, 1f) : 0f;
         m_committed = true;
         float limit = m_halfWidth - 0.3f;
-        float travel = Math.Clamp(MathF.Abs(d) - m_stretch[clip], -BackStep, m_reach);
+        float stretch = m_stretch[low] + (m_stretch[high] - m_stretch[low]) * mix;
+        float travel = Math.Clamp(MathF.Abs(d) - stretch, -BackStep, m_reach);
         m_diveFrom = m_u;
         m_diveTo = Math.Clamp(m_u + MathF.Sign(d) * travel, -limit, limit);
-        Switch(Act.Dive, clip);
+        int clip = mix < 0.5f ? low : high;
+                Switch(Act.Dive, clip);
+        m_mixClip = clip == low ? high : low;
+        m_mix = clip == low ? mix : 1f - mix;
         return true;
     }
 
@@ -394,6 +435,7 @@ public sealed class Keeper : Character, IContentRanges
         m_act = act;
         if (clip == m_clip && act == Act.Upright) return;
         m_clip = clip;
+        m_mixClip = -1;
         m_clipTime = 0f;
         if (act is Act.GetUp or Act.Upright) m_rate = 1f;
         m_rig.Snapshot();
@@ -401,6 +443,9 @@ public sealed class Keeper : Character, IContentRanges
     }
 
     private float ClipLength(int clip) => m_clips[clip]?.length ?? 0f;
+
+    /// <summary>Seconds from the start of his dive to his full stretch: the quicker he is, the later he can go.</summary>
+    private float DiveTime => m_reachAt * PaceSpeed / m_speed;
 
     /// <summary>Puts him where his thinking has him: along his line, in the pose of his clip.</summary>
     internal void Pose(float dt)
@@ -414,6 +459,7 @@ public sealed class Keeper : Character, IContentRanges
         var clip = m_clips[m_clip];
         var wrap = clip?.wrapMode ?? WrapMode.Once;
         m_rig.Sample(clip, m_clipTime, wrap);
+        if (m_mixClip >= 0 && m_mix > 0f) m_rig.MixIn(m_clips[m_mixClip], m_clipTime, m_mix);
         if (m_blend > 0f)
         {
             m_rig.BlendFromSnapshot(1f - m_blend / MathF.Max(m_blendTime, 1e-4f));
@@ -432,6 +478,8 @@ internal sealed class KeeperRig
     private Transform[] m_parts = [];
     private Vector3[] m_restPos = [], m_pos = [], m_fromPos = [], m_shownPos = [];
     private Quaternion[] m_restRot = [], m_rot = [], m_fromRot = [], m_shownRot = [];
+    private Vector3[] m_mixPos = [];
+    private Quaternion[] m_mixRot = [];
     // Per clip, per curve: twice the part's index, plus one for a rotation (-1: nothing of his).
     private readonly Dictionary<AnimationClip, int[]> m_curveParts = new(ReferenceEqualityComparer.Instance);
 
@@ -458,6 +506,7 @@ internal sealed class KeeperRig
         int n = m_parts.Length;
         m_restPos = new Vector3[n]; m_pos = new Vector3[n]; m_fromPos = new Vector3[n]; m_shownPos = new Vector3[n];
         m_restRot = new Quaternion[n]; m_rot = new Quaternion[n]; m_fromRot = new Quaternion[n]; m_shownRot = new Quaternion[n];
+        m_mixPos = new Vector3[n]; m_mixRot = new Quaternion[n];
         for (int i = 0; i < n; i++)
         {
             m_restPos[i] = m_shownPos[i] = m_parts[i].localPosition;
@@ -465,10 +514,24 @@ internal sealed class KeeperRig
         }
     }
 
-    public void Sample(AnimationClip? clip, float time, WrapMode wrap)
+    public void Sample(AnimationClip? clip, float time, WrapMode wrap) => SampleInto(clip, time, wrap, m_pos, m_rot);
+
+    /// <summary>Blends another clip (of the same length and wrap) into the pose sampled: <paramref name="weight"/> of it.</summary>
+    public void MixIn(AnimationClip? clip, float time, float weight)
     {
-        Array.Copy(m_restPos, m_pos, m_pos.Length);
-        Array.Copy(m_restRot, m_rot, m_rot.Length);
+        if (clip is null) return;
+        SampleInto(clip, time, clip.wrapMode, m_mixPos, m_mixRot);
+        for (int i = 0; i < m_pos.Length; i++)
+        {
+            m_pos[i] = Vector3.Lerp(m_pos[i], m_mixPos[i], weight);
+            m_rot[i] = Quaternion.Slerp(m_rot[i], m_mixRot[i], weight);
+        }
+    }
+
+    private void SampleInto(AnimationClip? clip, float time, WrapMode wrap, Vector3[] pos, Quaternion[] rot)
+    {
+        Array.Copy(m_restPos, pos, pos.Length);
+        Array.Copy(m_restRot, rot, rot.Length);
         if (clip is null || !m_curveParts.TryGetValue(clip, out var map)) return;
         float t = wrap == WrapMode.Loop && clip.length > 0 ? time % clip.length : MathF.Min(time, clip.length);
         var curves = clip.curves;
@@ -477,8 +540,8 @@ internal sealed class KeeperRig
             int code = map[i];
             if (code < 0) continue;
             var v = curves[i].Evaluate(t);
-            if ((code & 1) == 0) m_pos[code >> 1] = v;
-            else m_rot[code >> 1] = MathUtil.FromEuler(v);
+            if ((code & 1) == 0) pos[code >> 1] = v;
+            else rot[code >> 1] = MathUtil.FromEuler(v);
         }
     }
 
