@@ -12,7 +12,7 @@ public sealed class BallControl2 : Behaviour
     private const float LoseFadeDelay = 4f;
     private const float SlowSpeed = 5f;
     private const float BounceBackSpeed = 15f;
-    // A ball off the keeper has this long to go in; after that (or at rest) he has saved it.
+    // A ball off the keeper has this long to go in; after that (or at rest, or on its way back) he has saved it.
     private const float SaveDecidedAfter = 1f;
     private const float RestSpeed = 0.5f;
     // Share of its run along the surface a ball keeps off the keeper's gloves.
@@ -124,7 +124,9 @@ public sealed class BallControl2 : Behaviour
         if (m_saved && !m_lose)
         {
             m_savedTime += World.Time.FixedDeltaTime;
-            if (m_savedTime >= SaveDecidedAfter || m_ballBody.velocity.Length() < RestSpeed) m_lose = true;
+            // Back toward the kicker it can go in no more (the goals open toward the spot).
+            var v = m_ballBody.velocity;
+            if (m_savedTime >= SaveDecidedAfter || v.Length() < RestSpeed || v.Z < 0f) m_lose = true;
         }
         if (!m_lose)
         {
