@@ -9,7 +9,7 @@ public class FiguresAndGoalTests
 {
     // Shipped levels with the layouts these tests need: four defenders across the goal at z -1.6; two small
     // goals at x -4.5 and 4.5 with a divider; a defender patrolling between x -3 and 3.
-    private const int WallOfFour = 13, TwoGoals = 6, Patrol = 17;
+    private const int WallOfFour = 17, TwoGoals = 6, Patrol = 8;
 
     private static void FlyOut(GameFixture g, BallControl2 ball, float seconds = 3f)
     {

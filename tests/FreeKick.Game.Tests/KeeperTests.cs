@@ -276,4 +276,39 @@ public sealed class KeeperTests : IDisposable
         Assert.False(ball.OpenMove);
         Assert.Equal(spot, ball.transform.position);
     }
+
+    [Fact]
+    public void The_first_level_with_a_keeper_says_once_that_he_reads_a_straight_ball_and_a_bend_beats_him()
+    {
+        int first = FirstKeeperLevel();
+        using (var g = new GameFixture(level: first))
+        {
+            var marquee = (UIRevolve)App.UIManager!.getWindow(enWinID.WI_Revolve)!;
+            var line = marquee.transform.Find("Strip/m_TxtMsg")!.gameObject.GetComponent<Text>()!;
+            Assert.Equal(GameMessages.KeeperTip, line.text);
+            Assert.Equal(1, g.Prefs.GetInt(GameMessages.KeeperTipKey));
+            // Played again, he is not explained again.
+            g.Seconds(12f);
+            Assert.False(marquee.gameObject.activeSelf);
+            g.Logic.RestartLevel(null);
+            g.Host.Step(2);
+            Assert.False(marquee.gameObject.activeSelf && line.text == GameMessages.KeeperTip);
+        }
+        // Nor in a later game on the same record.
+        using var again = new GameFixture(level: first, seed: p => p.SetInt(GameMessages.KeeperTipKey, 1));
+        again.Host.Step(2);
+        var text = App.UIManager!.getWindow(enWinID.WI_Revolve)?.transform.Find("Strip/m_TxtMsg")?.gameObject.GetComponent<Text>()?.text;
+        Assert.NotEqual(GameMessages.KeeperTip, text);
+    }
+
+    // The table's first level whose map has a keeper; none of the levels before it has one.
+    private static int FirstKeeperLevel()
+    {
+        for (int level = 1; level <= 40; level++)
+        {
+            using var g = new GameFixture(level: level);
+            if (g.Logic.CurMap!.GetComponentInChildren<Keeper>() is not null) return level;
+        }
+        throw new InvalidOperationException("no level has a keeper");
+    }
 }

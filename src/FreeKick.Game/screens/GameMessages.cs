@@ -6,13 +6,17 @@ namespace FreeKick.Game;
 
 /// <summary>
 /// What the game tells the player through the message windows: a toast for every shot's outcome, a passed level
-/// and the penetrate switch, tips on the marquee in the first levels, and the quit question on Escape (the game
-/// is paused while it is open). The title screen and the straight shots carry it for the quit question.
+/// and the penetrate switch, tips on the marquee in the first levels (and once on the first keeper), and the quit
+/// question on Escape (the game is paused while it is open). The title screen and the straight shots carry it for
+/// the quit question.
 /// </summary>
 public sealed class GameMessages : EventEmitter
 {
     public const string QuitQuestion = "Quit FreeKick?";
     public const string GoalText = "Goal!";
+    /// <summary>Said once, on the first level with a keeper; the stored key remembers it was said.</summary>
+    public const string KeeperTip = "Tip: the keeper reads a straight ball; bend it and he is beaten";
+    public const string KeeperTipKey = "fk_keeperTip";
 
     private static readonly Dictionary<int, string[]> LevelTips = new()
     {
@@ -34,6 +38,7 @@ public sealed class GameMessages : EventEmitter
     private GameObject? m_mouthsOf;
     private readonly List<(Vector3 front, Vector2 half)> m_mouths = new();
     private bool m_paused;
+    private GameObject? m_keeperTipMap;
     private float m_scaleBefore = 1f;
 
     /// <summary>True while the quit question holds the game paused.</summary>
@@ -102,6 +107,19 @@ public sealed class GameMessages : EventEmitter
             Say(m_penetrate ? "Penetrate on: shots pass through defenders and barriers" : "Penetrate off");
         }
         FollowShot(logic);
+        TellAboutKeeper(logic);
+    }
+
+    // The first map with a keeper in it: he is explained once.
+    private void TellAboutKeeper(GameLogic2 logic)
+    {
+        var map = logic.CurMap;
+        if (ReferenceEquals(map, m_keeperTipMap)) return;
+        m_keeperTipMap = map;
+        if (!m_levelTips || !map.Alive() || GameDataManager.GetInt(KeeperTipKey) != 0) return;
+        if (map.GetComponentInChildren<Keeper>() is null) return;
+        GameDataManager.SetInt(KeeperTipKey, 1);
+        App.UIManager?.addRevole(KeeperTip);
     }
 
     // A box closed by a later behaviour this frame: play resumes in the same frame.

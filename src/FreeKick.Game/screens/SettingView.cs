@@ -146,7 +146,7 @@ public static class ProgressReset
         return true;
     }
 
-    // The best stars of each level are progress too (0 reads as never passed).
+    // The best stars of each level are progress too (0 reads as never passed), and so is having met the keeper.
     private static void ForgetStars()
     {
         if (App.GlobalTable.GetDataById("maps", "maps") is not JsonArray rows) return;
@@ -157,5 +157,7 @@ public static class ProgressReset
             string key = GameView.StarsKeyPrefix + level.ToString(CultureInfo.InvariantCulture);
             if (prefs.HasKey(key)) GameDataManager.SetInt(key, 0);
         }
+        // The keeper is explained again on the way back up.
+        if (prefs.HasKey(GameMessages.KeeperTipKey)) GameDataManager.SetInt(GameMessages.KeeperTipKey, 0);
     }
 }
