@@ -6,6 +6,7 @@ namespace FreeKick.Bench;
 /// With no arguments: a quick report of every figure (a few seconds each).
 /// With arguments: BenchmarkDotNet's own runner, e.g. --filter '*Bus*'.
 /// --sound: the sound figures only (synthesis, playing and mixing, and the game's steady frames).
+/// --keeper: the keeper's thinking and posing per frame, and his bytes per frame.
 /// </summary>
 public static class Program
 {
@@ -36,6 +37,11 @@ public static class Program
             SoundReport.Run();
             // The game's own sound code runs in these frames too: the crowd, the director, the ball's sounds.
             PlayReport.Allocations();
+            return;
+        }
+        if (args is ["--keeper"])
+        {
+            KeeperReport.Run();
             return;
         }
         if (args is ["--play"])

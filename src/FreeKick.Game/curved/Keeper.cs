@@ -236,18 +236,19 @@ public sealed class Keeper : Character, IContentRanges
 
     private static Vector3 Flat(Vector3 v) => new(v.X, 0f, v.Z);
 
-    protected override void FixedUpdate()
+    protected override void FixedUpdate() => Step(World.Time.FixedTime, World.Time.FixedDeltaTime);
+
+    /// <summary>One fixed step of him: his thinking, then his pose (the bench times this).</summary>
+    internal void Step(double now, float dt)
     {
         if (m_ragdollRigidbodys.Count > 0 && !m_ragdollRigidbodys[0].isKinematic) return; // fallen: physics has him
         if (!m_placed) Place();
-        float dt = World.Time.FixedDeltaTime;
-        double now = World.Time.FixedTime;
         Think(now, dt);
         Pose(dt);
     }
 
-    /// <summary>One fixed step of his thinking: what he watches, guesses and does (the bench times this with <see cref="Pose"/>).</summary>
-    internal void Think(double now, float dt)
+    /// <summary>What he watches, guesses and does in one fixed step.</summary>
+    private void Think(double now, float dt)
     {
         bool live = Watch(now, out var ballPos, out var ballVel);
         if (!m_onLine) return;
@@ -448,7 +449,7 @@ public sealed class Keeper : Character, IContentRanges
     private float DiveTime => m_reachAt * PaceSpeed / m_speed;
 
     /// <summary>Puts him where his thinking has him: along his line, in the pose of his clip.</summary>
-    internal void Pose(float dt)
+    private void Pose(float dt)
     {
         if (m_onLine)
         {
