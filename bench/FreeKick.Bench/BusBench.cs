@@ -1,4 +1,5 @@
 using BenchmarkDotNet.Attributes;
+using FreeKick.Engine;
 using FreeKick.Game;
 
 namespace FreeKick.Bench;
@@ -13,7 +14,7 @@ public class BusBench
     [GlobalSetup]
     public void Setup()
     {
-        GameStatics.ResetAll();
+        _ = new World(); // a world of its own: a bus no one listens to yet
         for (int i = 0; i < 10; i++) EventManager.Instance.on("onUpdateCoin", o => _sum += o is int v ? v : 0);
         EventManager.Instance.on("onPassLevel", _ => _sum++);
         for (int i = 1; i < 10; i++) EventManager.Instance.on("onPassLevel", _ => _sum++);

@@ -58,7 +58,6 @@ public static class KeeperReport
         {
             var (world, host) = Play.Boot(level);
             if (App.GameLogic2?.CurMap?.GetComponentInChildren<Keeper>() is not null) return (world, host, level);
-            GameStatics.ResetAll();
         }
         throw new InvalidOperationException("no level of the table has a keeper");
     }

@@ -23,7 +23,7 @@ public sealed class PhysicsOverheadBench : IDisposable
     private const float Dt = 0.02f;
     private World _world = null!;
     private GameObject _defender = null!;
-    private Engine.Rigidbody _ball = null!;
+    private Engine.Physics.Rigidbody _ball = null!;
     private int _engineStep;
 
     private JWorld _raw = null!;
@@ -76,14 +76,14 @@ public sealed class PhysicsOverheadBench : IDisposable
             var l = new GameObject("limb" + i);
             l.transform.SetParent(_defender.transform, false);
             l.transform.localPosition = LimbOffset(i);
-            l.AddComponent<Engine.Rigidbody>().isKinematic = true;
+            l.AddComponent<Engine.Physics.Rigidbody>().isKinematic = true;
             var c = l.AddComponent<CapsuleCollider>();
             c.radius = 0.1f; c.height = 0.6f; c.isTrigger = true;
         }
 
         var ball = new GameObject("ball");
         ball.transform.localPosition = BallStart;
-        _ball = ball.AddComponent<Engine.Rigidbody>();
+        _ball = ball.AddComponent<Engine.Physics.Rigidbody>();
         _ball.continuous = true;
         ball.AddComponent<SphereCollider>().radius = 0.11f;
         ball.GetComponent<SphereCollider>()!.material.bounciness = 0.5f;
@@ -96,7 +96,8 @@ public sealed class PhysicsOverheadBench : IDisposable
 
     private void SetupRaw()
     {
-        _raw = new JWorld { BroadPhaseFilter = new TriggerDrop() };
+        // The engine's solve mode too: the ratio is about the engine's own work.
+        _raw = new JWorld { BroadPhaseFilter = new TriggerDrop(), SolveMode = Jitter2.SolveMode.Deterministic };
         _raw.DynamicTree.EnableAutomaticOptimization = false;
         // The same small pair table the engine gives its worlds: the ratio is about the engine's own work.
         PairTable.TryShrink(_raw.DynamicTree, new Log());

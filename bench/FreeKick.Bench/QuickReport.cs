@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using FreeKick.Engine;
 using FreeKick.Game;
 
 namespace FreeKick.Bench;
@@ -59,7 +60,7 @@ public static class QuickReport
 
     private static void Bus()
     {
-        GameStatics.ResetAll();
+        _ = new World(); // a world of its own: a bus no one listens to yet
         int sum = 0;
         for (int i = 0; i < 10; i++) EventManager.Instance.on("onUpdateCoin", o => sum += o is int v ? v : 0);
         for (int i = 0; i < 10; i++) EventManager.Instance.on("onPassLevel", _ => sum++);
@@ -77,6 +78,5 @@ public static class QuickReport
         sw.Stop();
         bytes = GC.GetAllocatedBytesForCurrentThread() - before;
         Console.WriteLine($"bus: emit to 10 listeners, boxed int: {sw.Elapsed.TotalNanoseconds / N:0.0} ns per emit, {bytes / (double)N:0.0} bytes per emit (the sender's box is 24)");
-        GameStatics.ResetAll();
     }
 }

@@ -33,7 +33,7 @@ public static class ShotReport
         public List<Vector3> Shown => Enumerable.Range(0, Logic.ShownDotCount).Select(Logic.ShownDot).ToList();
         public void Press(float dx, float dy, int steps = 6) => Host.Press(TouchX, TouchY, dx, dy, steps);
         public void Release(float dx, float dy) => Host.Release(TouchX, TouchY, dx, dy);
-        public void Dispose() { World.Clear(); GameStatics.ResetAll(); }
+        public void Dispose() => World.Clear();
     }
 
     public static void Run()

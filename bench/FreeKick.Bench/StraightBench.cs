@@ -98,7 +98,4 @@ public class StraightDragBench
         _host.PointerMove(_x, 212);
         _host.Step();
     }
-
-    [GlobalCleanup]
-    public void Cleanup() => GameStatics.ResetAll();
 }

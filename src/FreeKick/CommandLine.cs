@@ -1,6 +1,8 @@
 using FreeKick.Engine;
 using FreeKick.Game;
 using FreeKick.Headless;
+using FreeKick.LevelTools;
+using FreeKick.Scripting;
 
 namespace FreeKick;
 

@@ -65,7 +65,7 @@ public static class OptionParser
                                    {"t": s, "ui": [{"window": id, "text": s, "rect": [x, y, w, h], "alpha": a}, ...]}
                                    (rect in pixels from the bottom-left, as drawn)
           --level N                headless: start a fresh game at level N (to replay a --check-levels script); not with --prefs
-          --check-levels           headless: prove every level of Json/maps.json can be won
+          --check-levels           headless: prove every level of Json/maps.json can be won (with --level N only level N)
           --trace ball             headless: also a JSON line per fixed step of a moving ball,
                                    {"t": s, "ball": [x, y, z], "v": [x, y, z]}, and one per change of the
                                    drawn dots, {"t": s, "dots": [[x, y, z], ...]}
@@ -114,7 +114,7 @@ public static class OptionParser
                 case "--verbose": o.Verbose = true; break;
                 case "--script": o.ScriptPath = Value(); break;
                 case "--prefs": o.PrefsPath = Value(); break;
-                case "--screenshot": o.ScreenshotPath = Value(); break;
+                case "--screenshot": o.ScreenshotPath = ScreenshotFile(Value()); break;
                 case "--trace": o.Trace = Value() is "ball" ? "ball" : throw new ArgumentException("--trace knows only \"ball\"");
                     break;
                 case "--dump": o.DumpPath = Value(); break;
@@ -171,13 +171,26 @@ public static class OptionParser
                 if (given.Contains(headlessOnly)) throw new ArgumentException($"{headlessOnly} works only with --headless");
     }
 
+    /// <summary>Refused before the window opens: the frames would be played for a file that cannot be written.</summary>
+    private static string ScreenshotFile(string v)
+    {
+        if (string.IsNullOrWhiteSpace(v) || v.Contains('\0')) throw new ArgumentException("--screenshot wants a file name ending in .png");
+        if (!string.Equals(Path.GetExtension(v), ".png", StringComparison.OrdinalIgnoreCase))
+            throw new ArgumentException($"--screenshot saves a PNG: the file name must end in .png, got \"{v}\"");
+        var full = Path.GetFullPath(v);
+        if (Directory.Exists(full)) throw new ArgumentException($"--screenshot {v} is a directory; give a file name ending in .png");
+        var folder = Path.GetDirectoryName(full);
+        if (folder is not null && !Directory.Exists(folder)) throw new ArgumentException($"--screenshot {v}: the folder {folder} does not exist");
+        return v;
+    }
+
     // Game time is bounded like script times: a day of play is far past any replay.
     private static double Seconds(string name, string v)
     {
         if (!double.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out var s) || s < 0 || !double.IsFinite(s))
             throw new ArgumentException($"{name} wants seconds, got \"{v}\"");
-        if (s > Headless.Script.MaxSeconds)
-            throw new ArgumentException($"{name} is at most {Headless.Script.MaxSeconds} seconds (one day of game time), got \"{v}\"");
+        if (s > Scripting.Script.MaxSeconds)
+            throw new ArgumentException($"{name} is at most {Scripting.Script.MaxSeconds} seconds (one day of game time), got \"{v}\"");
         return s;
     }
 

@@ -3,7 +3,6 @@ using FreeKick.Engine;
 
 namespace FreeKick.Game.Tests;
 
-[Collection("statics")]
 public class AimBoardTests
 {
     /// <summary>The first level of each camera preset the shipped level table uses, so a new preset or row is swept too.</summary>

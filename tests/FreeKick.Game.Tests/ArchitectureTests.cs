@@ -4,8 +4,8 @@ using FreeKick.Engine;
 namespace FreeKick.Game.Tests;
 
 /// <summary>
-/// The layers as the build enforces them: game code sees the engine, never Jitter2 or raylib, and the engine's
-/// public surface shows none of their types.
+/// The layers as the build enforces them: game code sees the engine, never Jitter2 or raylib, the engine's
+/// public surface shows none of their types, and the program sees only what the engine and the game make public.
 /// </summary>
 public class ArchitectureTests
 {
@@ -53,6 +53,16 @@ public class ArchitectureTests
     {
         var leaks = Layer(layer).GetExportedTypes().SelectMany(t => Leaks(t)).ToList();
         Assert.True(leaks.Count == 0, string.Join("\n", leaks));
+    }
+
+    [Theory]
+    [MemberData(nameof(Layers))]
+    public void The_program_sees_only_what_a_layer_makes_public(string layer)
+    {
+        // Tests and benchmarks may look inside; the executable is a client like any other.
+        var friends = Layer(layer).GetCustomAttributes<System.Runtime.CompilerServices.InternalsVisibleToAttribute>().Select(a => a.AssemblyName).ToList();
+        Assert.NotEmpty(friends);
+        Assert.DoesNotContain("FreeKick", friends);
     }
 
     [Fact]

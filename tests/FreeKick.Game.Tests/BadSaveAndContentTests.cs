@@ -4,7 +4,6 @@ using FreeKick.Engine;
 namespace FreeKick.Game.Tests;
 
 /// <summary>A damaged save and hostile content in the real game: bounded reads, saturating counters, cycles and absurd numbers survived.</summary>
-[Collection("statics")]
 public class BadSaveAndContentTests
 {
     /// <summary>A winning drag of level 1.</summary>
@@ -21,6 +20,9 @@ public class BadSaveAndContentTests
         { "skinsList", 2_000_000_000, [3], 1 },
         { "skinsList", int.MaxValue, [4, 5], 2 },
         { "showKeyLevelList", 10_000_000, [], 3 },
+        // below the sane maximum, but more than the save holds
+        { "skinsList", 5_000, [6], 1 },
+        { "showKeyLevelList", 40, [], 3 },
     };
 
     [Theory]
@@ -86,6 +88,22 @@ public class BadSaveAndContentTests
         Assert.Contains("cycle", line, StringComparison.Ordinal);
         Assert.Equal(KickStage.IDLE, GlobalData.CurKickState);
         Assert.True(what.Length > 0, what);
+    }
+
+    [Fact]
+    public void A_next_map_with_an_include_chain_thousands_deep_is_one_line_and_the_first_map_plays()
+    {
+        var files = new Dictionary<string, string> { ["Prefab/maps/map_02.json"] = MapWith("map_02", """{ "include": "Prefab/deep/c0" }""") };
+        for (int i = 0; i < 3000; i++)
+            files[$"Prefab/deep/c{i}.json"] = i == 2999 ? """{ "name": "end" }""" : $$"""{ "include": "Prefab/deep/c{{i + 1}}" }""";
+        using var g = new GameFixture(contentOverrides: files);
+        WinLevelOne(g);
+        Assert.Equal(2, g.Prefs.GetInt("curLevel"));
+        Assert.Equal("map_01", g.Logic.CurMap?.name);
+        Assert.Single(g.Errors, e => e.StartsWith("template Prefab/maps/map_02: a chain of includes and template references deeper than 64 files", StringComparison.Ordinal));
+        Assert.Single(g.Errors, e => e.Contains("playing Prefab/maps/map_01", StringComparison.Ordinal));
+        Assert.Equal(2, g.Errors.Count());
+        Assert.Equal(KickStage.IDLE, GlobalData.CurKickState);
     }
 
     [Fact]

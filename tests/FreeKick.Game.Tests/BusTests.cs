@@ -1,14 +1,13 @@
-using FreeKick.Game;
+using FreeKick.Engine;
 
 namespace FreeKick.Game.Tests;
 
-[Collection("statics")]
 public class BusTests
 {
     [Fact]
     public void Same_listener_twice_is_called_twice_in_order()
     {
-        GameStatics.ResetAll();
+        _ = new World(); // a world of its own: a bus no one listens to yet
         var calls = new List<string>();
         EventManager.Instance.on("x", _ => calls.Add("a"));
         EventManager.Instance.addListener("x", _ => calls.Add("b"));
@@ -17,6 +16,3 @@ public class BusTests
         Assert.Equal(["a", "b"], calls);
     }
 }
-
-[CollectionDefinition("statics", DisableParallelization = true)]
-public class StaticsDefinition { }

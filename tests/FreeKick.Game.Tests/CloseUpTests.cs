@@ -4,7 +4,6 @@ using FreeKick.Engine;
 namespace FreeKick.Game.Tests;
 
 /// <summary>The goal close-up: a camera move on a goal that is over, camera exactly back, before the next ball.</summary>
-[Collection("statics")]
 public sealed class CloseUpTests
 {
     [Fact]
@@ -30,20 +29,28 @@ public sealed class CloseUpTests
         Assert.Empty(f.Errors);
     }
 
-    [Fact]
-    public void The_close_up_comes_back_to_the_preset_in_force_not_the_first_one()
+    [Theory]
+    [InlineData(7f, -27.5f, 25f)]
+    // A low camera the blend back lands a float step off: only putting it back makes it exact.
+    [InlineData(0.92f, -14.65f, 5f)]
+    public void The_close_up_comes_back_to_the_preset_in_force_not_the_first_one(float y, float z, float pitch)
     {
         using var f = new GameFixture();
         var cam = Camera.Main(f.World)!.transform;
         // As a level with another preset would leave it.
-        cam.position = new Vector3(0, 7, -27.5f);
-        cam.localEulerAngles = new Vector3(25, 0, 0);
+        cam.position = new Vector3(0, y, z);
+        cam.localEulerAngles = new Vector3(pitch, 0, 0);
         var (pos, rot) = (cam.position, cam.localRotation);
         var closeUp = f.World.FindFirst<GoalCloseUp>()!;
         Assert.True(closeUp.Play(1f));
         f.Seconds(0.5f);
         Assert.True(Vector3.Distance(cam.position, pos) > 1f);
-        f.Seconds(0.55f);
+        // The move back glides onto the preset before the end; no jump at the end.
+        f.Seconds(0.45f);
+        Assert.True(closeUp.Playing);
+        Assert.True(Vector3.Distance(cam.position, pos) < 1e-3f, $"back at {cam.position}, not {pos}");
+        Assert.True(Quaternion.Dot(cam.localRotation, rot) > 0.99999f);
+        f.Seconds(0.1f);
         Assert.False(closeUp.Playing);
         Assert.Equal((pos, rot), (cam.position, cam.localRotation));
         f.Seconds(1f);

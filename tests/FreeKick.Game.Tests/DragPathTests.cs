@@ -3,7 +3,6 @@ using FreeKick.Engine;
 
 namespace FreeKick.Game.Tests;
 
-[Collection("statics")]
 public class DragPathTests
 {
     [Theory]

@@ -4,7 +4,6 @@ using FreeKick.Engine;
 namespace FreeKick.Game.Tests;
 
 /// <summary>Defenders, the kicker, goals and effects on the real maps.</summary>
-[Collection("statics")]
 public class FiguresAndGoalTests
 {
     // Shipped levels with the layouts these tests need: four defenders across the goal at z -1.6; two small
@@ -65,7 +64,7 @@ public class FiguresAndGoalTests
     public void Only_the_first_ball_into_a_goal_counts_and_the_level_passes_when_both_goals_are_scored()
     {
         using var g = new GameFixture(level: TwoGoals);
-        var kicker = g.World.Find("Game/Kicker")!.GetComponent<FreeKick.Engine.Animation>()!;
+        var kicker = g.World.Find("Game/Kicker")!.GetComponent<FreeKick.Engine.Animations.Animation>()!;
         var goals = g.Logic.CurMap!.GetComponentsInChildren<GoalControl>();
         var left = goals.Single(c => c.transform.position.X < 0);
         var celebration = left.m_particle3!;

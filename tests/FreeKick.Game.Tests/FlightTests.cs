@@ -4,7 +4,6 @@ using FreeKick.Engine;
 namespace FreeKick.Game.Tests;
 
 /// <summary>On the real scene, the ball walks the dots it was shown and then flies on under gravity alone.</summary>
-[Collection("statics")]
 public class FlightTests
 {
     private const int FreeSteps = 5;
@@ -56,7 +55,6 @@ public class FlightTests
 }
 
 /// <summary>Two rules a mutation run found unguarded.</summary>
-[Collection("statics")]
 public class FlightRuleTests
 {
     [Fact]
@@ -80,7 +78,6 @@ public class FlightRuleTests
     [Fact]
     public void One_second_of_144_hz_frames_runs_exactly_fifty_fixed_steps()
     {
-        GameStatics.ResetAll();
         var world = new World(new WorldOptions());
         Assert.Equal(0.02f, world.Time.FixedDeltaTime);
         for (int i = 0; i < 144; i++) world.Frame(1f / 144f);
@@ -89,7 +86,6 @@ public class FlightRuleTests
 }
 
 /// <summary>Hit and goal sparks burst where the ball struck, not where the effect copy was made.</summary>
-[Collection("statics")]
 public class EffectPlacementTests
 {
     [Theory]

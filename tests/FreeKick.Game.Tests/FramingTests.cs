@@ -6,7 +6,6 @@ using Xunit.Abstractions;
 namespace FreeKick.Game.Tests;
 
 /// <summary>Every goal mouth of every level stays on screen and clear of the HUD, under every camera preset and window shape.</summary>
-[Collection("statics")]
 public sealed class FramingTests(ITestOutputHelper output)
 {
     public static TheoryData<int, int> Sizes => new() { { 540, 960 }, { 720, 1280 }, { 1080, 1920 }, { 1280, 720 }, { 1920, 1080 }, { UiSystem.MinWindowWidth, UiSystem.MinWindowHeight } };

@@ -8,10 +8,17 @@ internal sealed class GameFixture : IDisposable
 {
     public const float TouchX = 270, TouchY = 200;
 
+    /// <summary>The drag the level check found for level 1: it scores on the open goal.</summary>
+    public static readonly Vector2 OpenGoalDrag = new(-12, 92);
+
+    /// <summary>Seconds for the kick, the flight, and the 2 s from the goal to the pass.</summary>
+    public const float PassWait = 3.8f;
+
     public GameFixture(int level = 1, int width = 540, int height = 960, Action<MemoryPreferenceStore>? seed = null,
-        IReadOnlyDictionary<string, string>? contentOverrides = null, string scene = GameBoot.CurvedScene)
+        IReadOnlyDictionary<string, string>? contentOverrides = null, string scene = GameBoot.CurvedScene, IEnumerable<string>? contentRemoved = null)
     {
         string? root = null;
+        if (contentRemoved is not null) contentOverrides ??= new Dictionary<string, string>();
         if (contentOverrides is not null)
         {
             // A private copy of the shipped content with some files replaced.
@@ -29,6 +36,7 @@ internal sealed class GameFixture : IDisposable
                 Directory.CreateDirectory(Path.GetDirectoryName(dest)!);
                 File.WriteAllText(dest, text);
             }
+            foreach (var path in contentRemoved ?? []) File.Delete(Path.Combine(root, path));
         }
         var prefs = new MemoryPreferenceStore();
         if (level != 1) { prefs.SetInt("curLevel", level); prefs.SetInt("realityLevel", level); }
@@ -70,8 +78,6 @@ internal sealed class GameFixture : IDisposable
 
     public void Dispose()
     {
-        EventManager.Sent = null;
-        GameStatics.ResetAll();
         if (_tempRoot is not null) try { Directory.Delete(_tempRoot, recursive: true); } catch (IOException) { }
     }
 

@@ -4,7 +4,6 @@ using FreeKick.Engine;
 namespace FreeKick.Game.Tests;
 
 /// <summary>The shipped HUD template in a scene with a window manager, progress and the curved-shot controllers.</summary>
-[Collection("statics")]
 public sealed class GameViewTests : IDisposable
 {
     private readonly GameFixture _g;

@@ -1,16 +1,12 @@
 using System.Numerics;
-using System.Text.Json;
 using FreeKick.Engine;
-using FreeKick.Headless;
 
 namespace FreeKick.Game.Tests;
 
 /// <summary>The fainter dots past the end of a drag path: the ball flies through them, and they end where it crosses the line.</summary>
 [Collection("statics")]
-public sealed class GhostPreviewTests : IDisposable
+public sealed class GhostPreviewTests
 {
-    public void Dispose() => GameStatics.ResetAll();
-
     private static List<Vector3> Ghosts(GameFixture g) =>
         Enumerable.Range(0, g.Logic.ShownGhostCount).Select(g.Logic.ShownGhost).ToList();
 
@@ -101,32 +97,5 @@ public sealed class GhostPreviewTests : IDisposable
         g.Host.Step();
         Assert.Equal(0, g.Logic.ShownGhostCount);
         Assert.DoesNotContain(g.World.Find("Game/Ghost")!.transform.children, t => t.gameObject.activeInHierarchy);
-    }
-
-    [Fact]
-    public void Trace_ball_writes_the_ghost_row_each_time_it_changes_and_an_empty_one_when_it_goes()
-    {
-        var dir = Directory.CreateTempSubdirectory("freekick-ghost-").FullName;
-        try
-        {
-            var script = Path.Combine(dir, "shot.jsonl");
-            File.WriteAllLines(script, LevelCheck.ScriptFor([new Vector2(30, 36)]).Select(l => l.ToJson()));
-            var o = new StringWriter();
-            var e = new StringWriter();
-            Assert.Equal(0, FreeKick.CommandLine.Run(["--headless", "--script", script, "--until", "3", "--trace", "ball"], o, e));
-            var lines = o.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(l => JsonDocument.Parse(l).RootElement).ToList();
-            var ghosts = lines.Where(l => l.TryGetProperty("ghost", out _)).ToList();
-            Assert.All(ghosts, l => Assert.Equal(["t", "ghost"], l.EnumerateObject().Select(p => p.Name)));
-            Assert.True(ghosts.Count >= 2);
-            Assert.Equal(0, ghosts[^1].GetProperty("ghost").GetArrayLength());
-            Assert.True(ghosts[^2].GetProperty("ghost").GetArrayLength() > 5);
-            // Rows differ from each other: a line is written only for a change.
-            for (int i = 1; i < ghosts.Count; i++)
-                Assert.NotEqual(ghosts[i - 1].GetProperty("ghost").GetRawText(), ghosts[i].GetProperty("ghost").GetRawText());
-            // Each row is written in the frame its dots were: beside a dot row of the same time.
-            var dotTimes = lines.Where(l => l.TryGetProperty("dots", out _)).Select(l => l.GetProperty("t").GetDouble()).ToHashSet();
-            Assert.All(ghosts, l => Assert.Contains(l.GetProperty("t").GetDouble(), dotTimes));
-        }
-        finally { try { Directory.Delete(dir, true); } catch (IOException) { } }
     }
 }

@@ -1,6 +1,5 @@
 using System.Numerics;
 using FreeKick.Engine;
-using FreeKick.Headless;
 
 namespace FreeKick.Game.Tests;
 
@@ -9,7 +8,7 @@ namespace FreeKick.Game.Tests;
 /// saved and a bend or a ball out of his reach beats him; a save is told, heard and decided; bad skill data is refused.
 /// </summary>
 [Collection("statics")]
-public sealed class KeeperTests : IDisposable
+public sealed class KeeperTests
 {
     internal const string Skill = "\"m_reaction\": 0.25, \"m_speed\": 2.5, \"m_reach\": 1.2, \"m_corrections\": 1";
     // He reads nothing in time and hardly moves: a figure the ball meets where it finds him.
@@ -52,14 +51,6 @@ public sealed class KeeperTests : IDisposable
         double end = g.World.Time.GameTime + seconds;
         while (g.World.Time.GameTime < end && !ball.Lose && !ball.Goal) g.Host.Step();
         return ball.Goal ? "goal" : ball.Lose ? GameMessages.FailText(ball.LoseBy) : "nothing";
-    }
-
-    private readonly string _dir = Directory.CreateTempSubdirectory("freekick-keeper-").FullName;
-
-    public void Dispose()
-    {
-        GameStatics.ResetAll();
-        try { Directory.Delete(_dir, true); } catch (IOException) { }
     }
 
     // A keeper of the middle of the table and one of its start, who steps and dives less far.
@@ -148,44 +139,6 @@ public sealed class KeeperTests : IDisposable
         Assert.True(after.Length() < before.Length(), $"{before} became {after}");
         g.Seconds(1.2f);
         Assert.True(ball.transform.position.Z < 0, $"the parried ball went through him to {ball.transform.position}");
-    }
-
-    [Fact]
-    public void The_same_save_replays_to_the_same_bytes()
-    {
-        var content = Path.Combine(_dir, "content");
-        CopyContent(content, Content(Map(Goal(), KeeperAt())));
-        var script = Path.Combine(_dir, "save.jsonl");
-        // A straight drag: the ball heads for the middle of the goal, at him.
-        File.WriteAllLines(script, LevelCheck.ScriptFor([new Vector2(0, 99)]).Select(l => l.ToJson()));
-        var runs = new List<(string stdout, byte[] dump)>();
-        for (int run = 0; run < 2; run++)
-        {
-            var dump = Path.Combine(_dir, $"scene{run}.json");
-            var o = new StringWriter();
-            var e = new StringWriter();
-            int code = FreeKick.CommandLine.Run(["--headless", "--content", content, "--script", script, "--until", "2.2", "--trace", "ball", "--dump", dump], o, e);
-            Assert.True(code == 0, e.ToString());
-            runs.Add((o.ToString(), File.ReadAllBytes(dump)));
-            GameStatics.ResetAll();
-        }
-        Assert.Contains("\"sound\": \"glove\"", runs[0].stdout);
-        Assert.Equal(runs[0].stdout, runs[1].stdout);
-        Assert.Equal(runs[0].dump, runs[1].dump);
-        // The dump caught him mid-save: his gloves are in it.
-        Assert.Contains("Keeper/Body/ShoulderL/GloveL", System.Text.Encoding.UTF8.GetString(runs[0].dump));
-    }
-
-    private static void CopyContent(string root, IReadOnlyDictionary<string, string> overrides)
-    {
-        var shipped = ContentStore.DefaultRoot();
-        foreach (var file in Directory.GetFiles(shipped, "*", SearchOption.AllDirectories))
-        {
-            var dest = Path.Combine(root, Path.GetRelativePath(shipped, file));
-            Directory.CreateDirectory(Path.GetDirectoryName(dest)!);
-            File.Copy(file, dest);
-        }
-        foreach (var (path, text) in overrides) File.WriteAllText(Path.Combine(root, path), text);
     }
 
     [Theory]

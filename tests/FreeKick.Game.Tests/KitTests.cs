@@ -3,7 +3,6 @@ using FreeKick.Engine;
 namespace FreeKick.Game.Tests;
 
 /// <summary>The kits window on the real scene: buying, wearing, and the kicker's look, by pointer as a player would.</summary>
-[Collection("statics")]
 public class KitTests
 {
     internal static GameFixture Fixture(int coins, int[]? owned = null, int curSkin = 1) => new(seed: prefs =>
@@ -145,6 +144,26 @@ public class KitTests
         Assert.Equal(KitTable.BuyResult.Unknown, KitTable.Buy(2));
         Assert.Contains(g.Errors, e => e.StartsWith("kits row 0", StringComparison.Ordinal));
         Assert.Equal(0, g.Progress.coin);
+    }
+
+    [Theory]
+    [InlineData("a bad row", """{ "kits": [ { "id": 2, "price": -5, "shirt": [1, 0, 0], "shorts": [1, 1, 1], "ball": [1, 0, 0] } ] }""", "kits row 0 is not a kit")]
+    [InlineData("no file", null, "the \"kits\" table (Json/kits.json) is missing")]
+    [InlineData("no rows", """{ "kits": 3 }""", "the \"kits\" table holds no \"kits\" rows")]
+    [InlineData("not JSON", "{ kits", "table Json/kits is not valid JSON")]
+    public void A_kits_table_fault_is_told_once_however_often_the_kits_are_asked_for(string what, string? table, string line)
+    {
+        using var g = new GameFixture(contentOverrides: table is null ? null : new Dictionary<string, string> { ["Json/kits.json"] = table },
+            contentRemoved: table is null ? ["Json/kits.json"] : null);
+        // the kicker, the ball, the shop and its buttons all read the kits
+        var shop = Open(g);
+        Click(g, CardButton(shop, 0));
+        g.Shoot(-12, 92);
+        g.Seconds(4f);
+        Assert.Equal([1], KitTable.All().Select(k => k.id));
+        Assert.Equal(KitTable.Default.shirt, Shirt(g));
+        var error = Assert.Single(g.Errors);
+        Assert.True(error.StartsWith(line, StringComparison.Ordinal), $"{what}: {error}");
     }
 
     [Fact]

@@ -3,7 +3,6 @@ using FreeKick.Engine;
 namespace FreeKick.Game.Tests;
 
 /// <summary>Broken rows of the level table: a clear log line, the documented fallback, and the game keeps running.</summary>
-[Collection("statics")]
 public class LevelTableTests
 {
     private static Dictionary<string, string> Maps(string rows) => new() { ["Json/maps.json"] = "{\"maps\": [" + rows + "]}" };
@@ -30,6 +29,27 @@ public class LevelTableTests
         else Assert.Contains(g.Errors, e => e.Contains(logged, StringComparison.Ordinal));
         Assert.Equal(KickStage.IDLE, GlobalData.CurKickState);
         Assert.Equal(1, g.Progress.curLevel);
+    }
+
+    [Theory]
+    [InlineData("{\"maps\": []}", GameBoot.CurvedScene, "the \"maps\" table holds no levels")]
+    [InlineData("{}", GameBoot.CurvedScene, "the \"maps\" table holds no levels")]
+    [InlineData("{\"levels\": [{\"level\": 1}]}", GameBoot.CurvedScene, "the \"maps\" table holds no levels")]
+    [InlineData("{\"maps\": []}", GameBoot.StraightScene, "the \"maps\" table holds no rows")]
+    [InlineData("{}", GameBoot.StraightScene, "the \"maps\" table holds no rows")]
+    public void A_table_without_levels_is_one_line_and_the_first_map_plays(string table, string scene, string line)
+    {
+        using var g = new GameFixture(scene: scene, contentOverrides: new Dictionary<string, string> { ["Json/maps.json"] = table });
+        Assert.StartsWith(line, Assert.Single(g.Errors), StringComparison.Ordinal);
+        var map = scene == GameBoot.CurvedScene ? g.Logic.CurMap : App.GameLogic!.NextMap;
+        Assert.Equal("map_01", map?.name);
+        if (scene != GameBoot.CurvedScene) return;
+        // one goal passes it, and the next level, having no row either, says nothing more
+        g.Shoot(-12, 92);
+        g.Seconds(4f);
+        Assert.Equal("map_01", g.Logic.CurMap?.name);
+        Assert.Single(g.Errors);
+        Assert.Equal(150, g.Progress.coin);
     }
 
     [Fact]

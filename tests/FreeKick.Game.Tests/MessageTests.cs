@@ -4,7 +4,6 @@ using FreeKick.Engine;
 namespace FreeKick.Game.Tests;
 
 /// <summary>Toasts, marquee, message box and busy indicator on the real scene and templates.</summary>
-[Collection("statics")]
 public sealed class MessageTests
 {
     // Level 6 shows no marquee tip (no first-level tip, no keeper to explain), so the marquee and the log start empty.
@@ -310,7 +309,7 @@ public sealed class MessageTests
         g.Host.Step();
         var box = Box;
         Assert.True(box.gameObject.activeSelf);
-        Assert.Equal(GameMessages.QuitQuestion, box.msgLabel!.text);
+        Assert.Equal(QuitQuestion.Text, box.msgLabel!.text);
         Assert.Equal(0f, g.World.Time.TimeScale);
         double paused = g.World.Time.GameTime;
         g.Seconds(1f);
@@ -361,7 +360,7 @@ public sealed class MessageTests
         // Two presses in one frame open it once; show twice, close twice.
         input.PushKey("escape"); input.PushKey("escape"); g.Host.Step();
         Assert.Equal((true, 0f), (Box.gameObject.activeSelf, g.World.Time.TimeScale));
-        Ui.showMessageBox(GameMessages.QuitQuestion, enMsgType.Message, null, null);
+        Ui.showMessageBox(QuitQuestion.Text, enMsgType.Message, null, null);
         Ui.closeMessageBox(null); Ui.closeMessageBox(null); g.Host.Step();
         Assert.Equal((false, 1f), (Box.gameObject.activeSelf, g.World.Time.TimeScale));
         Assert.False(g.World.QuitRequested);
@@ -412,7 +411,7 @@ public sealed class MessageTests
         Assert.Single(g.Errors);
         Assert.Empty(g.World.FindFirst<UITips>()?.m_WaitingMsgList ?? []);
         // The goal and the pass still happen, without their toasts.
-        g.Shoot(ShotTests.OpenGoalDrag.X, ShotTests.OpenGoalDrag.Y);
+        g.Shoot(GameFixture.OpenGoalDrag.X, GameFixture.OpenGoalDrag.Y);
         g.Seconds(4f);
         Assert.Equal(2, g.Progress.realityLevel);
     }

@@ -2,7 +2,6 @@ using FreeKick.Engine;
 
 namespace FreeKick.Game.Tests;
 
-[Collection("statics")]
 public class PlatformBridgeTests
 {
     private static TestWorld On(RuntimePlatform platform, string? settings = """{ "appId": "com.qenlo.tumbrix", "devKey": "", "iosAppId": "" }""")
@@ -84,7 +83,6 @@ public class PlatformBridgeTests
     [Fact]
     public void The_shipped_settings_hold_the_package_id_and_no_account_values()
     {
-        GameStatics.ResetAll();
         var world = new World(new WorldOptions());
         world.Log.StartCapture();
         android.ReadEnvironment = _ => null;
@@ -93,6 +91,5 @@ public class PlatformBridgeTests
 
         Assert.Equal(("com.qenlo.tumbrix", "", ""), (android.appId, android.dev_key, android.iosAppId));
         Assert.DoesNotContain(world.Log.Captured, e => e.Level == LogLevel.Error);
-        GameStatics.ResetAll();
     }
 }

@@ -3,7 +3,6 @@ using FreeKick.Engine;
 namespace FreeKick.Game.Tests;
 
 /// <summary>Random downs, moves and ups in any order, shooting or not: nothing throws and the play state stays whole.</summary>
-[Collection("statics")]
 public class PointerStormTests
 {
     [Theory]

@@ -2,7 +2,6 @@ using FreeKick.Engine;
 
 namespace FreeKick.Game.Tests;
 
-[Collection("statics")]
 public class ProgressTests
 {
     private const string Settings = """{ "appId": "com.qenlo.tumbrix", "devKey": "", "iosAppId": "" }""";

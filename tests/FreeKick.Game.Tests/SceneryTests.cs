@@ -4,7 +4,6 @@ using FreeKick.Engine;
 namespace FreeKick.Game.Tests;
 
 /// <summary>The scenery behaviours: scripted camera moves, the car's loop, the turn and the pulse.</summary>
-[Collection("statics")]
 public sealed class SceneryTests
 {
     private static T Add<T>(TestWorld t, Vector3 position, Action<T>? settings = null) where T : Behaviour, new()

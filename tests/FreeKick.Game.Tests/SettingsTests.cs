@@ -1,9 +1,9 @@
+using System.Globalization;
 using FreeKick.Engine;
 
 namespace FreeKick.Game.Tests;
 
 /// <summary>The settings window and keys: stored under the game's own keys, heard at once, read back next run.</summary>
-[Collection("statics")]
 public class SettingsTests
 {
     private static SettingView Open(GameFixture g)
@@ -86,6 +86,33 @@ public class SettingsTests
         Assert.Equal(expected, g.World.Audio.MasterVolume);
     }
 
+    [Theory]
+    [InlineData("fk_volume", "int", "1", 1f)]
+    [InlineData("fk_volume", "int", "0", 0f)]
+    [InlineData("fk_volume", "int", "7", 1f)]
+    [InlineData("fk_volume", "int", "-3", 0f)]
+    [InlineData("fk_volume", "string", "0.5", 0.8f)]
+    [InlineData("fk_volume", "string", "loud", 0.8f)]
+    [InlineData("fk_volume", "string", "", 0.8f)]
+    [InlineData("fk_volume", "float", "Infinity", 1f)]
+    [InlineData("fk_volume", "float", "-Infinity", 0f)]
+    [InlineData("fk_crowd", "int", "1", 1f)]
+    [InlineData("fk_crowd", "int", "2", 1f)]
+    [InlineData("fk_crowd", "string", "quiet", 0.6f)]
+    [InlineData("fk_crowd", "float", "Infinity", 1f)]
+    [InlineData("fk_crowd", "float", "NaN", 0.6f)]
+    public void A_volume_stored_as_another_kind_of_value_reads_as_the_readme_says_never_as_silence(string key, string kind, string stored, float expected)
+    {
+        // as a hand-edited save holds it: in the file's "int", "string" or "float" section
+        using var g = new GameFixture(seed: p =>
+        {
+            if (kind == "int") p.SetInt(key, int.Parse(stored, CultureInfo.InvariantCulture));
+            else if (kind == "float") p.SetFloat(key, float.Parse(stored, CultureInfo.InvariantCulture));
+            else p.SetString(key, stored);
+        });
+        Assert.Equal(expected, key == "fk_volume" ? g.World.Audio.MasterVolume : g.World.Audio.CrowdVolume);
+    }
+
     [Fact]
     public void The_volume_steps_stop_at_silence_and_full()
     {
@@ -128,7 +155,7 @@ public class SettingsTests
         Assert.True(view.gameObject.activeInHierarchy);
         Assert.Equal((4, 4, 620, 3), (g.Progress.curLevel, g.Progress.realityLevel, g.Progress.coin, g.Progress.curSkin));
         Assert.Equal((4, 620, 3), (g.Prefs.GetInt("curLevel"), g.Prefs.GetInt("coin"), g.Prefs.GetInt("curSkin")));
-        Assert.Equal(3, GameView.BestStars(1));
+        Assert.Equal(3, LevelResults.BestStars(1));
 
         Click(g, view, "Reset");
         g.Events.Clear();
@@ -138,7 +165,7 @@ public class SettingsTests
         Assert.Equal((1, 1, 0, 1), (g.Prefs.GetInt("curLevel"), g.Prefs.GetInt("realityLevel"), g.Prefs.GetInt("coin"), g.Prefs.GetInt("curSkin")));
         Assert.Equal((1, 1), (g.Prefs.GetInt("skinsListIntList"), g.Prefs.GetInt("skinsListIntList0")));
         Assert.Equal([1], g.Progress.skinsList);
-        Assert.Equal((0, 0), (GameView.BestStars(1), GameView.BestStars(3)));
+        Assert.Equal((0, 0), (LevelResults.BestStars(1), LevelResults.BestStars(3)));
         // Still the same installation, and the settings are the player's, not progress.
         Assert.Equal("True", g.Prefs.GetString("firstLoadGameBool"));
         Assert.Equal(0.4f, g.Prefs.GetFloat("fk_volume"), 3);
@@ -150,6 +177,19 @@ public class SettingsTests
         Assert.Equal(KickStage.IDLE, GlobalData.CurKickState);
         Assert.NotNull(g.Logic.CurBall);
         Assert.Empty(g.Errors);
+    }
+
+    [Fact]
+    public void Reset_progress_clears_the_stars_of_levels_the_table_does_not_have_too()
+    {
+        string[] keys = ["fk_stars_1", "fk_stars_30", "fk_stars_31", "fk_stars_99", "fk_stars_-1", "fk_stars_0", "fk_stars_2147483647"];
+        using var g = new GameFixture(seed: p =>
+        {
+            foreach (var k in keys) p.SetInt(k, 3);
+            p.SetString("fk_stars_x", "3");
+        });
+        Assert.True(ProgressReset.Run());
+        Assert.All(keys.Append("fk_stars_x"), k => Assert.Equal((k, 0), (k, g.Prefs.GetInt(k))));
     }
 
     [Theory]

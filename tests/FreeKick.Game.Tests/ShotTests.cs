@@ -4,12 +4,8 @@ using FreeKick.Engine;
 namespace FreeKick.Game.Tests;
 
 /// <summary>Whole shots on the real scene and maps: drag, dots, kick, flight, goal or failure, pass.</summary>
-[Collection("statics")]
 public class ShotTests
 {
-    // Drags found by the level check; each scores on its level's map.
-    internal static readonly Vector2 OpenGoalDrag = new(-12, 92);
-
     [Fact]
     public void The_road_of_one_shot_from_drag_to_the_next_level()
     {
@@ -18,19 +14,19 @@ public class ShotTests
         Assert.Equal(KickStage.IDLE, GlobalData.CurKickState);
         Assert.Equal(new Vector3(0, 0.25f, -21.2f), ball.transform.position);
 
-        g.Press(OpenGoalDrag.X, OpenGoalDrag.Y);
+        g.Press(GameFixture.OpenGoalDrag.X, GameFixture.OpenGoalDrag.Y);
         Assert.Equal(["OnPointerDown", "onDrapStart"], g.Names.Take(2));
         Assert.Contains("onMoveTs", g.Names);
         Assert.True(g.Drag.pointList.Count > 10);
         Assert.Equal(g.Drag.pointList, g.ShownDots);
 
-        g.Release(OpenGoalDrag.X, OpenGoalDrag.Y);
+        g.Release(GameFixture.OpenGoalDrag.X, GameFixture.OpenGoalDrag.Y);
         double kickAt = g.World.Time.GameTime;
         var path = g.Drag.pointList.ToList();
         Assert.Contains("onDrapEnd", g.Names);
         Assert.Equal(KickStage.SHOOTING, GlobalData.CurKickState);
         Assert.Empty(g.ShownDots);
-        Assert.True(g.World.Find("Game/Kicker")!.GetComponent<FreeKick.Engine.Animation>()!.IsPlaying("shoot"));
+        Assert.True(g.World.Find("Game/Kicker")!.GetComponent<FreeKick.Engine.Animations.Animation>()!.IsPlaying("shoot"));
 
         // The foot meets the ball 0.3 s into the clip; then the ball walks the path.
         double openedAt = -1;
@@ -127,6 +123,19 @@ public class ShotTests
         Assert.DoesNotContain(old, g.Logic.BallList);
         Assert.Contains(old, g.Logic.BallPool);
         Assert.Equal(g.Logic.BallStartPos, g.Logic.CurBall!.transform.position);
+
+        // The plane lies 5 m below the pitch: a ball held just above it stays in play, just below it goes.
+        var held = g.Logic.CurBall!;
+        g.Shoot(300, 100);
+        while (GlobalData.CurKickState == KickStage.SHOOTING) g.Host.Step();
+        held.Body.useGravity = false;
+        held.Body.velocity = Vector3.Zero;
+        held.transform.position = new Vector3(0, -4.9f, -60);
+        g.Seconds(0.5f);
+        Assert.Contains(held, g.Logic.BallList);
+        held.transform.position = new Vector3(0, -5.1f, -60);
+        g.Host.Step();
+        Assert.DoesNotContain(held, g.Logic.BallList);
 
         // The kicked ball that falls goes as soon as the next ball is out.
         var kicked = g.Logic.CurBall!;

@@ -4,7 +4,6 @@ using FreeKick.Engine;
 namespace FreeKick.Game.Tests;
 
 /// <summary>The ball flies the dots that were on screen: fast drags, flicks, pooled dots.</summary>
-[Collection("statics")]
 public class ShownPathTests
 {
     private const float X = GameFixture.TouchX, Y = GameFixture.TouchY + HeadlessHost.ThresholdMove;

@@ -3,7 +3,6 @@ using FreeKick.Engine;
 
 namespace FreeKick.Game.Tests;
 
-[Collection("statics")]
 public class StoredFormatTests
 {
     public static TheoryData<string, Action, (string Key, object Value)[]> Writes => new()
@@ -88,6 +87,20 @@ public class StoredFormatTests
         Assert.Equal(1, t.Prefs.GetInt("kIntList"));
         Assert.Equal(7, t.Prefs.GetInt("kIntList1"));
         Assert.Equal([9], GameDataManager.GetIntList("k"));
+    }
+
+    [Fact]
+    public void A_list_longer_than_the_sane_maximum_reads_only_that_far_even_when_every_element_is_stored()
+    {
+        using var t = new TestWorld();
+        int stored = GameDataManager.MaxStoredCount + 5;
+        t.Prefs.SetInt("kIntList", stored);
+        for (int i = 0; i < stored; i++) t.Prefs.SetInt("kIntList" + i, i);
+
+        var list = GameDataManager.GetIntList("k");
+        Assert.Equal(10_000, list.Count);
+        Assert.Equal(9_999, list[^1]);
+        Assert.Single(t.Errors, e => e.Contains($"\"kIntList\" claims {stored} elements but the save holds 10000; reading 10000", StringComparison.Ordinal));
     }
 
     [Fact]

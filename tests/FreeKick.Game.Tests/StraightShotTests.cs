@@ -4,7 +4,6 @@ using FreeKick.Engine;
 namespace FreeKick.Game.Tests;
 
 /// <summary>The straight shots on the real scene: drag to launch and spin, the preview, the ball's states, bad input.</summary>
-[Collection("statics")]
 public sealed class StraightShotTests
 {
     private static GameFixture Straight(int level = 1, IReadOnlyDictionary<string, string>? content = null) =>

@@ -3,7 +3,6 @@ using FreeKick.Engine;
 
 namespace FreeKick.Game.Tests;
 
-[Collection("statics")]
 public class TableStoreTests
 {
     private static TestWorld Fixture() => new(new Dictionary<string, string>
@@ -119,7 +118,6 @@ public class TableStoreTests
     [Fact]
     public void The_shipped_level_table_loads_from_the_default_content_root()
     {
-        GameStatics.ResetAll();
         var world = new World(new WorldOptions());
         world.Log.StartCapture();
 
@@ -143,7 +141,6 @@ public class TableStoreTests
         }
         Assert.Equal(Enumerable.Range(1, rows.Count), levels.Order());
         Assert.Equal([1, 2, 3], cities.Order());
-        GameStatics.ResetAll();
     }
 
     [Fact]

@@ -2,12 +2,11 @@ using FreeKick.Engine;
 
 namespace FreeKick.Game.Tests;
 
-/// <summary>A fresh world over a temporary content root; the statics are reset before it is made.</summary>
+/// <summary>A fresh world (with a fresh game session) over a temporary content root.</summary>
 internal sealed class TestWorld : IDisposable
 {
     public TestWorld(IReadOnlyDictionary<string, string>? files = null, IPreferenceStore? prefs = null, DeviceInfo? device = null)
     {
-        GameStatics.ResetAll();
         Root = Directory.CreateTempSubdirectory("freekick-test-").FullName;
         foreach (var (path, text) in files ?? new Dictionary<string, string>()) Write(path, text);
         World = new World(new WorldOptions { ContentRoot = Root, Prefs = prefs, Device = device });
@@ -37,7 +36,6 @@ internal sealed class TestWorld : IDisposable
 
     public void Dispose()
     {
-        GameStatics.ResetAll();
         try { Directory.Delete(Root, recursive: true); } catch (IOException) { }
     }
 }

@@ -42,7 +42,6 @@ internal sealed class ProbeManager : UIManager
     public void HideAll(bool includeFixed) => hideAllShownWindow(includeFixed);
 }
 
-[Collection("statics")]
 public sealed class WindowManagerTests : IDisposable
 {
     private readonly string _content;
@@ -50,7 +49,6 @@ public sealed class WindowManagerTests : IDisposable
 
     public WindowManagerTests()
     {
-        GameStatics.ResetAll();
         _content = Directory.CreateTempSubdirectory("fk-ui-").FullName;
         Directory.CreateDirectory(Path.Combine(_content, "Prefab/UI/Common"));
         File.WriteAllText(Path.Combine(_content, "Prefab/UI/Common/Tips.json"), """

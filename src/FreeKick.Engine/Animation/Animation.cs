@@ -1,21 +1,36 @@
 using System.Numerics;
 using System.Reflection;
 using System.Text.Json.Nodes;
+using FreeKick.Engine.Resources;
 
-namespace FreeKick.Engine;
+namespace FreeKick.Engine.Animations;
 
-public enum WrapMode { Once, Loop, ClampForever }
+/// <summary>What a clip does at its end.</summary>
+public enum WrapMode
+{
+    /// <summary>Holds the last pose; the clip no longer counts as playing.</summary>
+    Once,
+    /// <summary>Starts over; events fire again on every pass.</summary>
+    Loop,
+    /// <summary>Holds the last pose and still counts as playing.</summary>
+    ClampForever,
+}
 
 /// <summary>At <see cref="time"/> seconds into a clip, calls the method named <see cref="functionName"/> on the object's behaviours.</summary>
+/// <param name="time">Seconds into the clip; fires in the frame whose advance passes it.</param>
+/// <param name="functionName">A parameterless method of that name on any enabled behaviour of the animated object, public or not.</param>
 public sealed record AnimationEvent(float time, string functionName);
 
 /// <summary>Keyframes of one local property of one descendant (path "" is the animated object itself).</summary>
 public sealed class AnimationCurve
 {
+    /// <summary>The keyed descendant as a '/'-separated path of names below the animated object; "" keys the object itself.</summary>
     public string path = "";
     /// <summary>"position", "rotation" (Euler degrees) or "scale".</summary>
     public string property = "position";
+    /// <summary>Key times in seconds, ascending; one per value.</summary>
     public float[] times = [];
+    /// <summary>Key values of the local property, one per time.</summary>
     public Vector3[] values = [];
 
     // The property's kind, kept with the string it was read from: a frame compares one reference, not the text.
@@ -36,6 +51,7 @@ public sealed class AnimationCurve
         }
     }
 
+    /// <summary>The value at t seconds: linear between keys, the first key's before them, the last key's after; zero with no keys.</summary>
     public Vector3 Evaluate(float t)
     {
         if (times.Length == 0) return Vector3.Zero;
@@ -56,16 +72,23 @@ public sealed class AnimationCurve
 /// <summary>A named clip with a length, curves and events.</summary>
 public sealed class AnimationClip : IDeepCopyable
 {
+    /// <summary>The name <see cref="Animation.Play(string)"/> asks for.</summary>
     public string name = "";
+    /// <summary>Length in seconds.</summary>
     public float length = 1f;
+    /// <summary>What happens at the end.</summary>
     public WrapMode wrapMode = WrapMode.Once;
+    /// <summary>The keyed properties; copies of the clip share the curves (they are data, not state).</summary>
     public List<AnimationCurve> curves = new();
     private readonly List<AnimationEvent> _events = new();
 
+    /// <summary>The clip's events in the order added; those due in one frame fire in this order.</summary>
     public IReadOnlyList<AnimationEvent> events => _events;
 
+    /// <summary>Adds an event to this clip (each animation's copy of the clip has its own list).</summary>
     public void AddEvent(AnimationEvent e) => _events.Add(e);
 
+    /// <summary>A clip with its own event list and the same curves.</summary>
     public object DeepCopy()
     {
         var c = new AnimationClip { name = name, length = length, wrapMode = wrapMode, curves = curves };
@@ -80,9 +103,11 @@ public sealed class AnimationClip : IDeepCopyable
 /// </summary>
 public sealed class Animation : Behaviour, IContentConfigurable
 {
+    /// <summary>The clips this animation can play; each copy of the object owns copies of them.</summary>
     public List<AnimationClip> clips = new();
     /// <summary>Name of the default clip.</summary>
     public string clip = "";
+    /// <summary>Plays the default clip before the first frame, unless something played a clip first.</summary>
     public bool playAutomatically = true;
     [NoCopy] private AnimationClip? _current;
     [NoCopy] private float _time;
@@ -91,17 +116,23 @@ public sealed class Animation : Behaviour, IContentConfigurable
     [NoCopy] private Dictionary<AnimationClip, Transform?[]>? _bound;
     [NoCopy] private Dictionary<string, Action[]>? _handlers;
 
+    /// <summary>The clip of this name, or null.</summary>
     public AnimationClip? this[string clipName] => GetClip(clipName);
+    /// <summary>The clip last played and not stopped, or null.</summary>
     public AnimationClip? currentClip => _current;
+    /// <summary>Seconds into the current clip (wrapped for a looping clip).</summary>
     public float currentTime => _time;
+    /// <summary>Enabled, with a current clip that loops, clamps forever, or has not reached its end.</summary>
     public bool isPlaying => _current is not null && enabled && (_current.wrapMode != WrapMode.Once || _time < _current.length);
 
+    /// <summary>The first clip of this name, or null.</summary>
     public AnimationClip? GetClip(string clipName)
     {
         foreach (var c in clips) if (c.name == clipName) return c;
         return null;
     }
 
+    /// <summary>Whether this clip is the one playing (see <see cref="isPlaying"/>).</summary>
     public bool IsPlaying(string clipName) => isPlaying && _current!.name == clipName;
 
     /// <summary>Plays the default clip from the start.</summary>
@@ -119,18 +150,22 @@ public sealed class Animation : Behaviour, IContentConfigurable
         return true;
     }
 
+    /// <summary>Stops the current clip where it is; the keyed transforms keep their last pose.</summary>
     public void Stop() => _current = null;
 
+    /// <summary>Joins the world's animation sampling.</summary>
     protected internal override void Awake()
     {
         if (gameObject.InWorld) World.Animation.Add(this);
     }
 
+    /// <summary>Plays the default clip when <see cref="playAutomatically"/> asks and nothing else was played.</summary>
     protected internal override void Start()
     {
         if (playAutomatically && _current is null && clip.Length > 0) Play();
     }
 
+    /// <summary>Leaves the world's animation sampling.</summary>
     protected internal override void OnDestroy() => World.Animation.Remove(this);
 
     internal void Advance(float dt)

@@ -1,6 +1,6 @@
 using System.Runtime.InteropServices;
 
-namespace FreeKick.Engine;
+namespace FreeKick.Engine.Audio;
 
 /// <summary>
 /// Plays named sounds: a fixed set of voices (when all are busy, the quietest, then the oldest, is cut),
@@ -9,7 +9,9 @@ namespace FreeKick.Engine;
 /// </summary>
 public sealed class AudioService
 {
+    /// <summary>Samples per second of every clip and of the mix.</summary>
     public const int SampleRate = 44100;
+    /// <summary>Voices that sound at once.</summary>
     public const int MaxVoices = 16;
     private const float FadeSeconds = 0.03f;
 
@@ -32,12 +34,14 @@ public sealed class AudioService
         public long Order;
     }
 
+    /// <summary>A service with no sounds registered; faults (broken or unknown sounds) go to the log, once per name.</summary>
     public AudioService(Log log) => _log = log;
 
     /// <summary>0 to 1, every sound.</summary>
     public float MasterVolume { get => _master; set => _master = Clamp01(value); }
     /// <summary>0 to 1, the crowd's sounds on top of the master volume.</summary>
     public float CrowdVolume { get => _crowd; set => _crowd = Clamp01(value); }
+    /// <summary>Silences the mix; voices still start and run, so unmuting picks up what is playing.</summary>
     public bool Muted { get; set; }
 
     /// <summary>True while a host mixes the output; otherwise voices advance with the frame.</summary>
@@ -46,6 +50,7 @@ public sealed class AudioService
     /// <summary>Every sound that started: name, volume, pitch (headless runs and tests record it).</summary>
     public event Action<string, float, float>? Played;
 
+    /// <summary>Voices sounding now.</summary>
     public int ActiveVoices
     {
         get
@@ -56,8 +61,10 @@ public sealed class AudioService
         }
     }
 
+    /// <summary>The registered sounds.</summary>
     public IEnumerable<SoundClip> Clips => _clips.Values;
 
+    /// <summary>Whether a playable sound of this name is registered.</summary>
     public bool Has(string name) => _clips.ContainsKey(name);
 
     /// <summary>Adds or replaces a sound; a broken one is logged once and left out, so it plays as silence.</summary>
@@ -88,6 +95,7 @@ public sealed class AudioService
         return Start(clip, volume, 1f, loop: true);
     }
 
+    /// <summary>Whether the voice of this id is still sounding (false for 0 and for voices that ended or were cut).</summary>
     public bool IsPlaying(int id) => Find(id) >= 0;
 
     /// <summary>Changes a playing voice's volume; the mixer glides to it, so nothing clicks.</summary>
@@ -104,6 +112,7 @@ public sealed class AudioService
         if (i >= 0) _voices[i].Stopping = true;
     }
 
+    /// <summary>Silences every voice at once, loops included.</summary>
     public void StopAll()
     {
         for (int i = 0; i < _voices.Length; i++) _voices[i] = default;

@@ -1,10 +1,12 @@
-namespace FreeKick.Engine;
+namespace FreeKick.Engine.Audio;
 
 /// <summary>Small building blocks for synthesized sounds: noise, filters, envelopes, fades, levels.</summary>
 public static class Dsp
 {
+    /// <summary>The sample rate every helper here assumes.</summary>
     public const int Rate = AudioService.SampleRate;
 
+    /// <summary>The number of samples in this many seconds, at least one.</summary>
     public static int Samples(float seconds) => Math.Max(1, (int)(seconds * Rate));
 
     /// <summary>Deterministic white noise in [-1, 1] (xorshift), so every run makes the same sounds.</summary>
@@ -12,6 +14,7 @@ public static class Dsp
     {
         private uint _s = seed == 0 ? 0x9E3779B9u : seed;
 
+        /// <summary>The next sample.</summary>
         public float Next()
         {
             _s ^= _s << 13; _s ^= _s >> 17; _s ^= _s << 5;
@@ -24,16 +27,21 @@ public static class Dsp
     {
         private float _b0, _b1, _b2, _a1, _a2, _x1, _x2, _y1, _y2;
 
+        /// <summary>A low pass at <paramref name="hz"/> (clamped to 10 Hz .. 0.45 of the rate).</summary>
         public static Biquad LowPass(float hz, float q = 0.707f) { var f = new Biquad(); f.SetLowPass(hz, q); return f; }
+        /// <summary>A high pass at <paramref name="hz"/>.</summary>
         public static Biquad HighPass(float hz, float q = 0.707f) { var f = new Biquad(); f.SetHighPass(hz, q); return f; }
+        /// <summary>A band pass around <paramref name="hz"/> (see <see cref="SetBandPass"/>).</summary>
         public static Biquad BandPass(float hz, float q = 1f) { var f = new Biquad(); f.SetBandPass(hz, q); return f; }
 
+        /// <summary>Turns this into a low pass at <paramref name="hz"/>, keeping the filter's memory (for sweeps).</summary>
         public void SetLowPass(float hz, float q = 0.707f)
         {
             var (cos, alpha) = Prep(hz, q);
             Set((1 - cos) / 2, 1 - cos, (1 - cos) / 2, 1 + alpha, -2 * cos, 1 - alpha);
         }
 
+        /// <summary>Turns this into a high pass at <paramref name="hz"/>, keeping the filter's memory.</summary>
         public void SetHighPass(float hz, float q = 0.707f)
         {
             var (cos, alpha) = Prep(hz, q);
@@ -58,6 +66,7 @@ public static class Dsp
             _b0 = b0 / a0; _b1 = b1 / a0; _b2 = b2 / a0; _a1 = a1 / a0; _a2 = a2 / a0;
         }
 
+        /// <summary>Filters one sample.</summary>
         public float Process(float x)
         {
             float y = _b0 * x + _b1 * _x1 + _b2 * _x2 - _a1 * _y1 - _a2 * _y2;
@@ -90,6 +99,7 @@ public static class Dsp
         for (int i = 0; i < s.Length; i++) s[i] *= k;
     }
 
+    /// <summary>The largest absolute sample.</summary>
     public static float Peak(ReadOnlySpan<float> s)
     {
         float max = 0;
@@ -97,6 +107,7 @@ public static class Dsp
         return max;
     }
 
+    /// <summary>The root mean square level; 0 for no samples.</summary>
     public static float Rms(ReadOnlySpan<float> s)
     {
         if (s.Length == 0) return 0;

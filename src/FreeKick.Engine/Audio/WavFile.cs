@@ -1,8 +1,9 @@
-namespace FreeKick.Engine;
+namespace FreeKick.Engine.Audio;
 
 /// <summary>Writes and reads mono 16-bit PCM WAV files.</summary>
 public static class WavFile
 {
+    /// <summary>Writes the samples (clamped to -1..1) as a mono 16-bit PCM WAV to the stream, which stays open.</summary>
     public static void Write(Stream output, ReadOnlySpan<float> samples, int sampleRate = AudioService.SampleRate)
     {
         using var w = new BinaryWriter(output, System.Text.Encoding.ASCII, leaveOpen: true);
@@ -14,6 +15,7 @@ public static class WavFile
         foreach (var s in samples) w.Write((short)Math.Round(Math.Clamp(s, -1f, 1f) * 32767f));
     }
 
+    /// <summary>Writes the samples as a mono 16-bit PCM WAV file, replacing any file at the path.</summary>
     public static void Write(string path, ReadOnlySpan<float> samples, int sampleRate = AudioService.SampleRate)
     {
         using var f = File.Create(path);

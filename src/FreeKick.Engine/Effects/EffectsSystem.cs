@@ -1,4 +1,6 @@
-namespace FreeKick.Engine;
+using FreeKick.Engine.Rendering;
+
+namespace FreeKick.Engine.Effects;
 
 /// <summary>Keeps the drawable things of the world (renderers, cameras, particles, trails) and simulates effects.</summary>
 public sealed class EffectsSystem
@@ -11,10 +13,14 @@ public sealed class EffectsSystem
 
     internal EffectsSystem(World world) => _world = world;
 
+    /// <summary>Every mesh renderer in the world, drawn or not (a host skips those that are not <see cref="Component.IsDrawn"/>).</summary>
     public IReadOnlyList<MeshRenderer> Renderers => _renderers;
+    /// <summary>Every camera in the world, in the order they joined it.</summary>
     public IReadOnlyList<Camera> Cameras => _cameras;
     internal List<Camera> CameraList => _cameras;
+    /// <summary>Every particle system in the world, playing or not.</summary>
     public IReadOnlyList<ParticleSystem> ParticleSystems => _particles;
+    /// <summary>Every trail renderer in the world.</summary>
     public IReadOnlyList<TrailRenderer> Trails => _trails;
 
     internal void AddRenderer(MeshRenderer r) => _renderers.Add(r);

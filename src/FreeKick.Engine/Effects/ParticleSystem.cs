@@ -1,16 +1,33 @@
 using System.Numerics;
+using FreeKick.Engine.Rendering;
 
-namespace FreeKick.Engine;
+namespace FreeKick.Engine.Effects;
 
-public enum ParticleStopAction { None, Callback, Destroy, Disable }
+/// <summary>What a particle system does when it has stopped: emission over and the last particle dead.</summary>
+public enum ParticleStopAction
+{
+    /// <summary>Nothing.</summary>
+    None,
+    /// <summary>Calls <see cref="IParticleStopHandler.OnParticleSystemStopped"/> on the object's enabled behaviours.</summary>
+    Callback,
+    /// <summary>Destroys the object (at the end of the frame).</summary>
+    Destroy,
+    /// <summary>Switches the object off.</summary>
+    Disable,
+}
 
 /// <summary>One live particle, in world space.</summary>
 public struct Particle
 {
+    /// <summary>World position in scene units.</summary>
     public Vector3 Position;
+    /// <summary>World velocity in scene units per second; gravity is added each frame.</summary>
     public Vector3 Velocity;
+    /// <summary>Seconds since it was emitted.</summary>
     public float Age;
+    /// <summary>Seconds it lives; it dies when <see cref="Age"/> reaches this.</summary>
     public float Lifetime;
+    /// <summary>Its size in scene units, as the host draws it.</summary>
     public float Size;
 }
 
@@ -21,20 +38,33 @@ public struct Particle
 /// </summary>
 public sealed class ParticleSystem : Component
 {
+    /// <summary>Emits for as long as it plays; false stops emitting after <see cref="duration"/>.</summary>
     public bool loop = true;
+    /// <summary>Seconds of emission when not looping.</summary>
     public float duration = 1f;
+    /// <summary>Starts playing when the object joins a world or is switched on (at its first simulation, once placed).</summary>
     public bool playOnAwake;
+    /// <summary>Lifetime of a new particle in seconds, shortened at random by up to 30 %.</summary>
     public float startLifetime = 0.6f;
+    /// <summary>Speed of a new particle in scene units per second, slowed at random by up to 40 %.</summary>
     public float startSpeed = 3f;
+    /// <summary>Size of a new particle in scene units.</summary>
     public float startSize = 0.15f;
+    /// <summary>Colour of a new particle; it moves towards <see cref="endColor"/> over its lifetime.</summary>
     public Color startColor = Color.White;
+    /// <summary>Colour of a particle at the end of its lifetime.</summary>
     public Color endColor = new(1, 1, 1, 0);
+    /// <summary>Particles emitted per second of game time while emitting.</summary>
     public float rateOverTime = 30f;
+    /// <summary>Particles emitted at once by <see cref="Play"/>.</summary>
     public int burstCount;
+    /// <summary>Most particles alive at once; further emission is dropped.</summary>
     public int maxParticles = 64;
+    /// <summary>Share of gravity (9.81 down) acting on the particles; 0 lets them fly straight.</summary>
     public float gravityModifier;
     /// <summary>Spread of the emission direction around +y, in degrees (180 = every direction).</summary>
     public float spreadAngle = 180f;
+    /// <summary>What happens when the system has stopped.</summary>
     public ParticleStopAction stopAction = ParticleStopAction.None;
 
     [NoCopy] private Particle[] _particles = [];
@@ -50,10 +80,15 @@ public sealed class ParticleSystem : Component
     [NoCopy] private int _coneAngleBits;
     [NoCopy] private bool _coneValid;
 
+    /// <summary>Playing: emitting, or live particles left (or about to start playing on awake).</summary>
     public bool isPlaying => _playing || _playPending;
+    /// <summary>Still emitting new particles.</summary>
     public bool isEmitting => _emitting || _playPending;
+    /// <summary>Not playing.</summary>
     public bool isStopped => !isPlaying;
+    /// <summary>Live particles.</summary>
     public int particleCount => _count;
+    /// <summary>The live particles, valid until the next simulation; the system owns them.</summary>
     public ReadOnlySpan<Particle> Particles => _particles.AsSpan(0, _count);
 
     internal override void OnAttachedToWorld()
@@ -71,6 +106,7 @@ public sealed class ParticleSystem : Component
         if (active && playOnAwake) _playPending = true;
     }
 
+    /// <summary>Starts (or restarts) emission from time 0 with a burst of <see cref="burstCount"/>; live particles stay.</summary>
     public void Play()
     {
         _playPending = false;
@@ -89,12 +125,14 @@ public sealed class ParticleSystem : Component
         _emitting = false;
     }
 
+    /// <summary>Stops emitting, and with <paramref name="clear"/> removes the live particles too.</summary>
     public void Stop(bool clear)
     {
         Stop();
         if (clear) Clear();
     }
 
+    /// <summary>Removes the live particles; emission goes on if it was on.</summary>
     public void Clear() => _count = 0;
 
     internal void Simulate(float dt)
@@ -182,5 +220,6 @@ public sealed class ParticleSystem : Component
 /// <summary>A behaviour beside a particle system whose stop action is the callback.</summary>
 public interface IParticleStopHandler
 {
+    /// <summary>The system on this object has stopped (called during the frame's effects phase).</summary>
     void OnParticleSystemStopped();
 }

@@ -1,17 +1,23 @@
-namespace FreeKick.Engine;
+using FreeKick.Engine.UI;
+
+namespace FreeKick.Engine.Hosting;
 
 /// <summary>Runs a world with no window: a virtual screen, a virtual pointer and a fixed frame time.</summary>
 public sealed class HeadlessHost
 {
+    /// <summary>Drives this world; every frame lasts <paramref name="frameTime"/> seconds.</summary>
     public HeadlessHost(World world, float frameTime = 1f / 60f)
     {
         World = world;
         FrameTime = frameTime;
     }
 
+    /// <summary>The world being run; the host does not own it beyond stepping it.</summary>
     public World World { get; }
+    /// <summary>The length of every frame in seconds.</summary>
     public float FrameTime { get; set; }
 
+    /// <summary>Runs this many frames.</summary>
     public void Step(int frames = 1)
     {
         for (int i = 0; i < frames; i++) World.Frame(FrameTime);
@@ -24,8 +30,11 @@ public sealed class HeadlessHost
         Step(Math.Max(0, frames));
     }
 
+    /// <summary>Queues a press at (x, y) pixels from the bottom-left, delivered in the next frame.</summary>
     public void PointerDown(float x, float y) => World.Input.Push(PointerEventKind.Down, x, y);
+    /// <summary>Queues a pointer move to (x, y), delivered in the next frame.</summary>
     public void PointerMove(float x, float y) => World.Input.Push(PointerEventKind.Move, x, y);
+    /// <summary>Queues a release at (x, y), delivered in the next frame.</summary>
     public void PointerUp(float x, float y) => World.Input.Push(PointerEventKind.Up, x, y);
 
     /// <summary>How far the first move goes straight up: past the UI's drag threshold, so the drag vector counts from there.</summary>

@@ -1,7 +1,7 @@
 using System.Reflection;
 using Jitter2.Collision;
 
-namespace FreeKick.Engine;
+namespace FreeKick.Engine.Physics;
 
 /// <summary>
 /// Jitter2's dynamic tree walks every slot of its potential-pair hash table on every step, and the table starts at

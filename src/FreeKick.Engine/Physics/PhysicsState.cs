@@ -4,7 +4,7 @@ using Jitter2.Dynamics.Constraints;
 using Jitter2.LinearMath;
 using JRigidBody = Jitter2.Dynamics.RigidBody;
 
-namespace FreeKick.Engine;
+namespace FreeKick.Engine.Physics;
 
 /// <summary>One Jitter body: a rigidbody with its colliders, or one static collider.</summary>
 internal sealed class BodyState(PhysicsWorld physics, Rigidbody? rb, Transform transform)

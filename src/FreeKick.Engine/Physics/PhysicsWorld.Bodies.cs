@@ -4,7 +4,7 @@ using Jitter2.Dynamics;
 using Jitter2.LinearMath;
 using JRigidBody = Jitter2.Dynamics.RigidBody;
 
-namespace FreeKick.Engine;
+namespace FreeKick.Engine.Physics;
 
 // Bodies and shapes built from the registered components.
 public sealed partial class PhysicsWorld

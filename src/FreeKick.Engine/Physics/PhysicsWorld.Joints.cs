@@ -2,7 +2,7 @@ using System.Numerics;
 using Jitter2.Dynamics;
 using Jitter2.Dynamics.Constraints;
 
-namespace FreeKick.Engine;
+namespace FreeKick.Engine.Physics;
 
 // Joints: a ball socket with a swing limit per joint.
 public sealed partial class PhysicsWorld

@@ -1,7 +1,8 @@
 using System.Numerics;
+using FreeKick.Engine.Rendering;
 using Jitter2.Collision;
 
-namespace FreeKick.Engine;
+namespace FreeKick.Engine.Physics;
 
 // Ray casts.
 public sealed partial class PhysicsWorld
@@ -24,6 +25,7 @@ public sealed partial class PhysicsWorld
         return true;
     }
 
+    /// <summary>Casts a ray from a point along a direction; see <see cref="Raycast(Ray, out RaycastHit, float, int)"/>.</summary>
     public bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance = float.PositiveInfinity, int layerMask = ~0) =>
         Raycast(new Ray(origin, direction), out hit, maxDistance, layerMask);
 

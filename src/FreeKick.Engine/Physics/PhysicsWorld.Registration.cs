@@ -2,7 +2,7 @@ using System.Numerics;
 using Jitter2.Dynamics;
 using JRigidBody = Jitter2.Dynamics.RigidBody;
 
-namespace FreeKick.Engine;
+namespace FreeKick.Engine.Physics;
 
 // Registration of physics components and access to rigid bodies.
 public sealed partial class PhysicsWorld

@@ -4,7 +4,7 @@ using Jitter2.Dynamics;
 using Jitter2.LinearMath;
 using JRigidBody = Jitter2.Dynamics.RigidBody;
 
-namespace FreeKick.Engine;
+namespace FreeKick.Engine.Physics;
 
 // Keeping Jitter bodies and engine transforms in step, and putting bodies at rest to sleep.
 public sealed partial class PhysicsWorld

@@ -4,7 +4,7 @@ using Jitter2.Dynamics;
 using Jitter2.LinearMath;
 using JWorld = Jitter2.World;
 
-namespace FreeKick.Engine;
+namespace FreeKick.Engine.Physics;
 
 /// <summary>
 /// The physics of a world, on Jitter2. Bodies are built lazily before each step from the registered components:
@@ -58,14 +58,17 @@ public sealed partial class PhysicsWorld
     private readonly DynamicTree.RayCastFilterPre _rayPre;
     private readonly DynamicTree.RayCastFilterPost _rayPost;
 
-    /// <summary>Gravity applied to bodies that use it.</summary>
+    /// <summary>Gravity in scene units per second squared, applied to bodies that use it; (0, -9.81, 0) unless changed.</summary>
     public Vector3 gravity { get; set; } = new(0, -9.81f, 0);
 
     internal PhysicsWorld(World world, bool smallPairTable = true, bool quickBallTests = true)
     {
         _world = world;
         _quickBallTests = quickBallTests;
-        _jw = new JWorld { BroadPhaseFilter = new PairFilter(this) };
+        // Jitter2's pair table places pairs by HashCode.Combine, seeded afresh in every process, so contacts that
+        // form in one step are created in a different order each run; the regular solver solves them in that order.
+        // The deterministic mode solves each island's contacts sorted by their shape ids: a replay plays the same.
+        _jw = new JWorld { BroadPhaseFilter = new PairFilter(this), SolveMode = Jitter2.SolveMode.Deterministic };
         _jw.DynamicTree.EnableAutomaticOptimization = false; // keeps stepping free of random tree rebuilds
         _jw.DynamicTree.Filter = TreeFilter;
         PairTablePatched = smallPairTable && PairTable.TryShrink(_jw.DynamicTree, world.Log);

@@ -1,10 +1,13 @@
 using System.Numerics;
 
-namespace FreeKick.Engine;
+namespace FreeKick.Engine.Rendering;
 
 /// <summary>A ray in world space.</summary>
+/// <param name="origin">Where it starts.</param>
+/// <param name="direction">Which way it goes; the camera's rays are unit length.</param>
 public readonly record struct Ray(Vector3 origin, Vector3 direction)
 {
+    /// <summary>The point this far along the ray (in units of the direction's length, scene units for a unit direction).</summary>
     public Vector3 GetPoint(float distance) => origin + direction * distance;
 }
 
@@ -23,11 +26,14 @@ public sealed class Camera : Component
     public float fitAspect = 540f / 960f;
     /// <summary>Widens the fitted view by this factor on the half-height tangent (1 keeps it): room for what must stay in view.</summary>
     public float viewScale = 1f;
+    /// <summary>Distance of the near clipping plane in scene units.</summary>
     public float nearClipPlane = 0.3f;
+    /// <summary>Distance of the far clipping plane in scene units.</summary>
     public float farClipPlane = 1000f;
+    /// <summary>What the host clears the screen with before drawing the scene.</summary>
     public Color backgroundColor = new(0.45f, 0.7f, 0.95f, 1f);
 
-    /// <summary>The first active camera tagged "MainCamera".</summary>
+    /// <summary>The first active camera tagged "MainCamera", else the first active camera, else null.</summary>
     public static Camera? Main(World world)
     {
         // Index loops: an interface foreach would box an enumerator on every call.

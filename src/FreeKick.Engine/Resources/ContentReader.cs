@@ -3,8 +3,10 @@ using System.Numerics;
 using System.Reflection;
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using FreeKick.Engine.Physics;
+using FreeKick.Engine.Rendering;
 
-namespace FreeKick.Engine;
+namespace FreeKick.Engine.Resources;
 
 /// <summary>A component that reads settings the generic field setter cannot (clips, curves).</summary>
 public interface IContentConfigurable
@@ -35,7 +37,14 @@ public sealed class ContentReader
 
     /// <summary>Any number in content: finite and within this, so nothing absurd reaches physics or drawing.</summary>
     public const double MaxMagnitude = 1e6;
-    public const float MaxPosition = 1e5f, MaxSize = 1e4f, MaxMass = 1e6f, MaxScale = 1e4f;
+    /// <summary>Largest position component, collider centre or joint anchor in content.</summary>
+    public const float MaxPosition = 1e5f;
+    /// <summary>Largest collider size, radius or height in content (all must be above 0).</summary>
+    public const float MaxSize = 1e4f;
+    /// <summary>Largest rigid body mass in content (above 0).</summary>
+    public const float MaxMass = 1e6f;
+    /// <summary>Largest scale component in content.</summary>
+    public const float MaxScale = 1e4f;
 
     internal ContentReader(ContentStore store, string path)
     {
@@ -43,6 +52,7 @@ public sealed class ContentReader
         _path = path;
     }
 
+    /// <summary>The store this file is read through (for components that load further resources).</summary>
     public ContentStore Store => _store;
 
     internal GameObject ReadTemplate(JsonObject obj) => Guarded(() =>
@@ -96,6 +106,7 @@ public sealed class ContentReader
             var incPath = Str(inc, "include");
             if (_store.IsReading(incPath))
                 throw new ContentCycleException(incPath == _path ? $"{_path}: \"{incPath}\" includes itself" : $"{_path}: include cycle {_store.Cycle(incPath)}");
+            if (_store.AtMaxDepth) throw new ContentCycleException(_store.TooDeep(incPath));
             if (!_store.TryParseFile(incPath, out var incNode, out var incError)) throw Fail($"included template \"{incPath}\" not found");
             // A broken included file is named first: it is the one to fix, not the file that includes it.
             if (incError is not null) throw new ContentException($"{incError} (included by {_path})");
@@ -288,6 +299,7 @@ public sealed class ContentReader
         throw Fail($"cannot read a value for {type.Name}");
     }
 
+    /// <summary>An array of numbers, exactly <paramref name="count"/> of them (any number, at least one, when 0); else a content error naming the file.</summary>
     public float[] Floats(JsonNode? value, int count)
     {
         if (value is not JsonArray a || (count > 0 && a.Count != count) || a.Count == 0)
@@ -352,6 +364,7 @@ public sealed class ContentReader
         };
     }
 
+    /// <summary>An [x, y, z] array as a vector.</summary>
     public Vector3 Vec3(JsonNode? value, string what)
     {
         var a = Floats(value, 3);

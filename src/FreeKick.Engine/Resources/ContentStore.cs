@@ -3,9 +3,12 @@ using System.Reflection;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 
-namespace FreeKick.Engine;
+namespace FreeKick.Engine.Resources;
 
 /// <summary>A text resource: its name (file name without extension) and its text.</summary>
+/// <param name="name">The file name without extension.</param>
+/// <param name="text">The whole text.</param>
+/// <param name="path">The resource path it was loaded by, without extension.</param>
 public sealed record TextAsset(string name, string text, string path);
 
 /// <summary>
@@ -20,12 +23,15 @@ public sealed class ContentStore
     public static readonly JsonDocumentOptions JsonOptions = new() { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
 
     /// <summary>
-    /// Parsed files, shared by every world of the process (each world used to parse its maps afresh).
+    /// Parsed files, shared by every world of the process, so a new world does not parse its maps again.
     /// Readers only read these trees and build new objects from them; a changed file is parsed again.
     /// </summary>
     private static readonly ConcurrentDictionary<string, ParsedFile> Parsed = new(StringComparer.Ordinal);
 
     private const int MaxParsed = 1024;
+
+    /// <summary>Files one chain of includes and template references may hold at once; deeper content would overflow the stack.</summary>
+    public const int MaxChainDepth = 64;
 
     private sealed record ParsedFile(DateTime Stamp, long Length, JsonNode? Node, string? Error);
 
@@ -45,6 +51,7 @@ public sealed class ContentStore
 
     private readonly string _realRoot;
 
+    /// <summary>The content folder, as a full path.</summary>
     public string Root { get; }
 
     /// <summary>Content shipped beside the executable.</summary>
@@ -158,6 +165,12 @@ public sealed class ContentStore
             _world.Log.Error($"template reference cycle: {Cycle(path)}; the reference is left empty");
             return null;
         }
+        if (_reading.Count >= MaxChainDepth)
+        {
+            cycle = true;
+            _world.Log.Error($"template {TooDeep(path)}; the reference is left empty");
+            return null;
+        }
         GameObject? template = null;
         if (!TryParseFile(path, out var node, out var error)) { }
         else if (error is not null) _world.Log.Error($"template {error}");
@@ -165,8 +178,16 @@ public sealed class ContentStore
         {
             _reading.Add(path);
             try { template = new ContentReader(this, path).ReadTemplate(obj); }
+            catch (ContentCycleException e)
+            {
+                // Told once here; a reference that led into it is left empty rather than failing its file again.
+                _world.Log.Error($"template {e.Message}");
+                cycle = true;
+            }
             catch (ContentException e) { _world.Log.Error($"template {e.Message}"); }
             finally { _reading.RemoveAt(_reading.Count - 1); }
+            // How deep a chain runs depends on where it was entered: a nested failure is not this file's for good.
+            if (cycle && _reading.Count > 0) return null;
         }
         else _world.Log.Error($"template {path}: the file holds no object");
         _templates[path] = template;
@@ -177,6 +198,12 @@ public sealed class ContentStore
     internal string Cycle(string path) => string.Join(" -> ", _reading.Skip(_reading.IndexOf(path)).Append(path));
 
     internal bool IsReading(string path) => _reading.Contains(path);
+
+    internal bool AtMaxDepth => _reading.Count >= MaxChainDepth;
+
+    /// <summary>Names the chain by its first file only: the whole chain would be a line of thousands of names.</summary>
+    internal string TooDeep(string next) =>
+        $"{_reading[0]}: a chain of includes and template references deeper than {MaxChainDepth} files (cut before \"{next}\")";
 
     internal void BeginReading(string path) => _reading.Add(path);
 
@@ -269,10 +296,12 @@ public sealed class ContentStore
     internal Log Log => _world.Log;
 }
 
+/// <summary>A content file that cannot be read as the engine expects; the message names the file and what is wrong.</summary>
+/// <param name="message">What went wrong, and where.</param>
 public class ContentException(string message) : Exception(message);
 
 /// <summary>A number outside what the engine accepts; the setting is refused, the rest of the file is read.</summary>
 public sealed class ContentRangeException(string message) : ContentException(message);
 
-/// <summary>An include chain that comes back to a file being read; reported once, not wrapped by every includer.</summary>
+/// <summary>An include chain that comes back to a file being read, or runs too deep; reported once, not wrapped by every includer.</summary>
 public sealed class ContentCycleException(string message) : ContentException(message);

@@ -6,6 +6,7 @@ namespace FreeKick.Engine;
 /// <summary>Data that each copy must own (materials, clips); copied deeply with the component that holds it.</summary>
 public interface IDeepCopyable
 {
+    /// <summary>A copy that shares nothing changeable with this one.</summary>
     object DeepCopy();
 }
 

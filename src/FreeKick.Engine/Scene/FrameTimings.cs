@@ -11,9 +11,13 @@ public sealed class FrameTimings
     /// </summary>
     public bool Enabled { get; set; }
 
+    /// <summary>Ticks spent in physics steps (contacts and triggers included).</summary>
     public long Physics { get; internal set; }
+    /// <summary>Ticks spent sampling animations and simulating particles and trails.</summary>
     public long Animation { get; internal set; }
+    /// <summary>Ticks spent laying out the UI.</summary>
     public long Layout { get; internal set; }
 
+    /// <summary>Stopwatch ticks as milliseconds.</summary>
     public static double Milliseconds(long ticks) => ticks * 1000.0 / Stopwatch.Frequency;
 }

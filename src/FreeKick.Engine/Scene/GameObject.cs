@@ -10,6 +10,7 @@ public sealed class GameObject
     internal bool destroyPending;
     private int _layer;
 
+    /// <summary>A new object with only its transform, in no world until it is added to one or parented into one.</summary>
     public GameObject(string name = "GameObject")
     {
         this.name = name;
@@ -18,10 +19,14 @@ public sealed class GameObject
         components.Add(transform);
     }
 
+    /// <summary>The name that paths like "Game/Marks" match, one segment per object.</summary>
     public string name { get; set; }
+    /// <summary>The tag that contact and trigger handlers compare ("ball", "wall", "goal"...).</summary>
     public string tag { get; set; } = "Untagged";
+    /// <summary>The object's placement; made with the object and never replaced.</summary>
     public Transform transform { get; }
 
+    /// <summary>The physics layer, 0 to 31; ray casts and the layer collision matrix select by it.</summary>
     public int layer
     {
         get => _layer;
@@ -36,8 +41,10 @@ public sealed class GameObject
 
     /// <summary>The world this object lives in; a template belongs to none.</summary>
     public World World => world ?? throw new InvalidOperationException($"'{name}' is not in a world");
+    /// <summary>Whether the object belongs to a world (false for a template).</summary>
     public bool InWorld => world is not null;
 
+    /// <summary>False once the object has been destroyed (at the end of the frame that asked for it).</summary>
     public bool IsAlive => !destroyed;
 
     /// <summary>
@@ -54,11 +61,13 @@ public sealed class GameObject
             return false;
         }
     }
+    /// <summary>The object's own active flag, whatever its parents' are.</summary>
     public bool activeSelf => activeSelfField;
 
     // Kept up to date on every activation, re-parenting and adoption: the frame loop asks for every hook.
     private bool _activeInHierarchy;
 
+    /// <summary>Active itself, every ancestor active, and in a world: only then do its hooks run.</summary>
     public bool activeInHierarchy => _activeInHierarchy;
 
     private bool ComputeActiveInHierarchy()
@@ -83,8 +92,13 @@ public sealed class GameObject
         for (int i = 0; i < children.Count; i++) children[i].gameObject.RefreshChild(_activeInHierarchy);
     }
 
+    /// <summary>Whether the object carries this tag (ordinal comparison).</summary>
     public bool CompareTag(string t) => tag == t;
 
+    /// <summary>
+    /// Sets the own active flag. Switching on runs the creation hooks of behaviours that never ran them; switching
+    /// off stops the routines of the object and its descendants.
+    /// </summary>
     public void SetActive(bool value)
     {
         if (activeSelfField == value) return;
@@ -96,8 +110,13 @@ public sealed class GameObject
         if (before != after) world?.OnActiveChanged(this, after);
     }
 
+    /// <summary>Adds a new component of the kind; see <see cref="AddComponent(Component)"/>.</summary>
     public T AddComponent<T>() where T : Component, new() => (T)AddComponent(new T());
 
+    /// <summary>
+    /// Attaches a component made outside any object; on an active object in a world a behaviour's creation hook runs
+    /// at once. A second transform is refused.
+    /// </summary>
     public Component AddComponent(Component c)
     {
         if (c is Transform) throw new InvalidOperationException("an object has exactly one transform");
@@ -107,8 +126,10 @@ public sealed class GameObject
         return c;
     }
 
+    /// <summary>The components in the order they were added, the transform first; destroyed ones stay until the frame ends.</summary>
     public IReadOnlyList<Component> Components => components;
 
+    /// <summary>The first live component of the kind (a class or an interface) on this object, or null.</summary>
     public T? GetComponent<T>() where T : class
     {
         for (int i = 0; i < components.Count; i++)
@@ -116,6 +137,7 @@ public sealed class GameObject
         return null;
     }
 
+    /// <summary>Appends every live component of the kind on this object to the list (which the caller owns and clears).</summary>
     public void GetComponents<T>(List<T> result) where T : class
     {
         for (int i = 0; i < components.Count; i++)
@@ -138,6 +160,7 @@ public sealed class GameObject
         return null;
     }
 
+    /// <summary>Every component of the kind on this object and its active descendants, depth first, in a new list.</summary>
     public List<T> GetComponentsInChildren<T>(bool includeInactive = false) where T : class
     {
         var list = new List<T>();
@@ -153,5 +176,6 @@ public sealed class GameObject
         }
     }
 
+    /// <inheritdoc/>
     public override string ToString() => $"GameObject({name})";
 }

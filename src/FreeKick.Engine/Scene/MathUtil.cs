@@ -5,12 +5,16 @@ namespace FreeKick.Engine;
 /// <summary>Small vector helpers; angles are in degrees, Euler order z, then x, then y.</summary>
 public static class MathUtil
 {
+    /// <summary>Multiply degrees by this to get radians.</summary>
     public const float Deg2Rad = MathF.PI / 180f;
+    /// <summary>Multiply radians by this to get degrees.</summary>
     public const float Rad2Deg = 180f / MathF.PI;
 
+    /// <summary>The rotation of Euler angles in degrees, turned about z first, then x, then y.</summary>
     public static Quaternion FromEuler(Vector3 deg) =>
         Quaternion.CreateFromYawPitchRoll(deg.Y * Deg2Rad, deg.X * Deg2Rad, deg.Z * Deg2Rad);
 
+    /// <summary>Euler angles in degrees, each in [0, 360), that <see cref="FromEuler"/> turns back into the rotation.</summary>
     public static Vector3 ToEuler(Quaternion q)
     {
         q = Quaternion.Normalize(q);

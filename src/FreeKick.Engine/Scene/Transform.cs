@@ -1,4 +1,6 @@
 using System.Numerics;
+using FreeKick.Engine.Physics;
+using FreeKick.Engine.UI;
 
 namespace FreeKick.Engine;
 
@@ -11,6 +13,11 @@ public sealed class Transform : Component
     private Quaternion _localRotation = Quaternion.Identity;
     private Vector3 _localScale = Vector3.One;
     [NoCopy] internal RectTransform? rect;
+    /// <summary>
+    /// The object's UI layout rectangle while it is in a world, else null (a 3D object, a template); unlike a
+    /// component lookup it costs nothing, for hosts that walk the drawing list every frame.
+    /// </summary>
+    public RectTransform? rectTransform => rect;
     /// <summary>Bumped on every change here or above; lets physics and drawing skip unchanged objects.</summary>
     [NoCopy] internal int version;
     /// <summary>The physics bodies whose pose or shapes follow this transform, told when it moves.</summary>
@@ -29,17 +36,23 @@ public sealed class Transform : Component
         public bool valid, exists;
     }
 
+    /// <summary>The parent, or null at the root of the scene (or of a template).</summary>
     public Transform? parent => parentField;
+    /// <summary>The children in sibling order (drawing order for UI); the transform owns the list.</summary>
     public IReadOnlyList<Transform> children => childList;
+    /// <summary>The number of children.</summary>
     public int childCount => childList.Count;
+    /// <summary>The child at this sibling index.</summary>
     public Transform GetChild(int index) => childList[index];
 
+    /// <summary>Position in the parent's space (world space at the root), in scene units; pixels for UI objects.</summary>
     public Vector3 localPosition
     {
         get => _localPosition;
         set { _localPosition = value; Touched(); rect?.OnTransformMoved(); }
     }
 
+    /// <summary>Rotation relative to the parent; stored normalised.</summary>
     public Quaternion localRotation
     {
         get => _localRotation;
@@ -55,6 +68,7 @@ public sealed class Transform : Component
         rect?.OnTransformMoved();
     }
 
+    /// <summary>Scale along the object's own axes, relative to the parent.</summary>
     public Vector3 localScale
     {
         get => _localScale;
@@ -68,12 +82,14 @@ public sealed class Transform : Component
         set => localRotation = MathUtil.FromEuler(value);
     }
 
+    /// <summary>World rotation as Euler angles in degrees (z, then x, then y).</summary>
     public Vector3 eulerAngles
     {
         get => MathUtil.ToEuler(rotation);
         set => rotation = MathUtil.FromEuler(value);
     }
 
+    /// <summary>Local space to world space (row vectors: scale, then rotation, then translation, then the parent's); cached until something here or above changes.</summary>
     public Matrix4x4 localToWorldMatrix
     {
         get
@@ -111,6 +127,7 @@ public sealed class Transform : Component
         return kept.exists;
     }
 
+    /// <summary>World position; setting it keeps the parent and finds the local position that puts the object there.</summary>
     public Vector3 position
     {
         get => parentField is null ? _localPosition : Vector3.Transform(_localPosition, parentField.localToWorldMatrix);
@@ -129,6 +146,7 @@ public sealed class Transform : Component
         return new Vector3(s.X == 0 ? l.X : d.X / s.X, s.Y == 0 ? l.Y : d.Y / s.Y, s.Z == 0 ? l.Z : d.Z / s.Z);
     }
 
+    /// <summary>World rotation; setting it keeps the parent.</summary>
     public Quaternion rotation
     {
         get
@@ -144,23 +162,35 @@ public sealed class Transform : Component
         set => localRotation = LocalRotationOf(value);
     }
 
+    /// <summary>The product of the local scales up the tree (exact only without rotated, unevenly scaled parents).</summary>
     public Vector3 lossyScale => parentField is null ? _localScale : _localScale * parentField.lossyScale;
 
+    /// <summary>The object's +z axis in world space (unit length).</summary>
     public Vector3 forward => Vector3.Transform(Vector3.UnitZ, rotation);
+    /// <summary>The object's +y axis in world space (unit length).</summary>
     public Vector3 up => Vector3.Transform(Vector3.UnitY, rotation);
+    /// <summary>The object's +x axis in world space (unit length).</summary>
     public Vector3 right => Vector3.Transform(Vector3.UnitX, rotation);
 
+    /// <summary>A direction in this object's axes, turned into world space (rotation only: no scale, no move).</summary>
     public Vector3 TransformDirection(Vector3 v) => Vector3.Transform(v, rotation);
+    /// <summary>A point in this object's local space, in world space (scale, rotation and position applied).</summary>
     public Vector3 TransformPoint(Vector3 p) => Vector3.Transform(p, localToWorldMatrix);
 
     /// <summary>Moves by a vector expressed in this object's own axes.</summary>
     public void Translate(Vector3 delta) => position += TransformDirection(delta);
 
+    /// <summary>Moves by a vector in world space.</summary>
     public void TranslateWorld(Vector3 delta) => position += delta;
 
+    /// <summary>Re-parents as the last child, keeping the world placement.</summary>
     public void SetParent(Transform? newParent) => SetParent(newParent, true);
 
-    /// <summary>Re-parents as the last child; keeps the world placement when asked.</summary>
+    /// <summary>
+    /// Re-parents as the last child (null: to the root); keeps the world placement when asked, else the local one.
+    /// A template tree parented into a world joins it and runs its creation hooks. Parenting under itself or a
+    /// descendant is refused.
+    /// </summary>
     public void SetParent(Transform? newParent, bool worldPositionStays)
     {
         if (newParent == this) throw new InvalidOperationException("an object cannot be its own parent");
@@ -216,8 +246,10 @@ public sealed class Transform : Component
         return false;
     }
 
+    /// <summary>The position among the parent's children (or among the scene's roots).</summary>
     public int GetSiblingIndex() => parentField is null ? gameObject.world?.RootIndex(this) ?? 0 : parentField.childList.IndexOf(this);
 
+    /// <summary>Moves to the end of the sibling list: drawn over its siblings, hit first by the pointer.</summary>
     public void SetAsLastSibling()
     {
         if (parentField is null) { gameObject.world?.MoveRootLast(this); return; }
@@ -226,6 +258,7 @@ public sealed class Transform : Component
         parentField.childList.Add(this);
     }
 
+    /// <summary>Moves to the start of the sibling list (a root stays where it is).</summary>
     public void SetAsFirstSibling()
     {
         if (parentField is null) return;

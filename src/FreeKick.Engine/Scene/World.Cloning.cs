@@ -3,6 +3,11 @@ namespace FreeKick.Engine;
 // Copies of templates: the tree first, then every component's state, so references inside the copy are remapped.
 public sealed partial class World
 {
+    /// <summary>
+    /// Copies a template tree into the world with its components and their field values; references inside the tree
+    /// point at the copies, references outside stay. Under a parent the copy keeps the template's local placement; at
+    /// the root it takes the template's world placement. Creation hooks of the active copies run before this returns.
+    /// </summary>
     public GameObject Instantiate(GameObject template, Transform? parent = null)
     {
         var copy = CloneTree(template);

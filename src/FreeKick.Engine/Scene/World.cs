@@ -1,5 +1,14 @@
-using System.Diagnostics;
 using System.Reflection;
+using FreeKick.Engine.Animations;
+using FreeKick.Engine.Audio;
+using FreeKick.Engine.Device;
+using FreeKick.Engine.Effects;
+using FreeKick.Engine.Physics;
+using FreeKick.Engine.Prefs;
+using FreeKick.Engine.Resources;
+using FreeKick.Engine.Timing;
+using FreeKick.Engine.Tween;
+using FreeKick.Engine.UI;
 
 namespace FreeKick.Engine;
 
@@ -30,6 +39,10 @@ public sealed partial class World
 
     internal void TreeChanged() => treeVersion++;
 
+    /// <summary>
+    /// Makes an empty world with every service of its own and makes it current on this thread. Options left out
+    /// get defaults: a fresh log, an in-memory preference store, the content folder beside the executable, 540x960.
+    /// </summary>
     public World(WorldOptions? options = null)
     {
         options ??= new WorldOptions();
@@ -51,40 +64,70 @@ public sealed partial class World
         _current = this;
     }
 
-    /// <summary>The world static game code talks to (the one made last, or made current).</summary>
+    /// <summary>The world static game code talks to on this thread (the one made last, made current, or in its frame).</summary>
     public static World Current => _current ?? throw new InvalidOperationException("no world is running");
+    /// <summary>The current world of this thread, or null before any was made here.</summary>
     public static World? CurrentOrNull => _current;
+
+    /// <summary>Makes this the current world of the calling thread; <see cref="Frame"/> does it on every frame too.</summary>
     public void MakeCurrent() => _current = this;
 
+    /// <summary>Leaves the calling thread with no current world (a worker that made a world for another thread).</summary>
+    public static void ClearCurrent() => _current = null;
+
+    /// <summary>
+    /// The state the code above the engine keeps for this world (the game's session). The engine only holds it, so
+    /// it is made with the world, goes with the world to whichever thread makes it current, and ends with it.
+    /// </summary>
+    public object? Session { get; set; }
+
+    /// <summary>The engine log: information and error lines, to whatever sinks the host added.</summary>
     public Log Log { get; }
+    /// <summary>Frame time, game time and the fixed step, advanced by <see cref="Frame"/>.</summary>
     public Time Time { get; }
+    /// <summary>One-shot callbacks after some seconds of game time.</summary>
     public Timers Timers { get; }
+    /// <summary>Routines that pause across frames, owned by the behaviours that started them.</summary>
     public Routines Routines { get; }
+    /// <summary>Model name, identifier, platform and the seedable random integers.</summary>
     public DeviceInfo Device { get; }
+    /// <summary>The key/value store of the player's progress, flushed at the end of every frame that changed it.</summary>
     public IPreferenceStore Prefs { get; }
+    /// <summary>Templates, texts and scenes under the content root, loaded by '/'-separated relative path.</summary>
     public ContentStore Resources { get; }
+    /// <summary>The screen (or virtual screen) size in pixels.</summary>
     public Screen Screen { get; }
+    /// <summary>Pointer and key input as the host delivers it; the UI routes it once per frame.</summary>
     public PointerInput Input { get; }
+    /// <summary>Rigid bodies, colliders, contacts, triggers and ray casts, stepped in every fixed step.</summary>
     public PhysicsWorld Physics { get; }
+    /// <summary>Samples every playing animation clip once a frame and fires its events.</summary>
     public AnimationSystem Animation { get; }
+    /// <summary>The drawable things (renderers, cameras, particles, trails); simulates particles and trails.</summary>
     public EffectsSystem Effects { get; }
+    /// <summary>The canvas: layout of the UI rectangles, drawing order and pointer routing.</summary>
     public UiSystem UI { get; }
+    /// <summary>Running tweens, advanced once a frame after the timers.</summary>
     public TweenSystem Tweens { get; }
+    /// <summary>Named sounds mixed into voices; a window host plays the mix, a headless run only records it.</summary>
     public AudioService Audio { get; }
 
     /// <summary>Set by the game when the player chose to quit; the window host saves and closes after this frame.</summary>
     public bool QuitRequested { get; private set; }
 
+    /// <summary>Asks the host to save and close after this frame (see <see cref="QuitRequested"/>).</summary>
     public void RequestQuit() => QuitRequested = true;
 
     /// <summary>A scene the game asked to play next; the host makes a fresh world for it after this frame.</summary>
     public string? SceneRequest { get; private set; }
 
+    /// <summary>Asks the host for a fresh world playing the scene at this content path, after this frame.</summary>
     public void RequestScene(string path) => SceneRequest = path;
 
     /// <summary>Fullscreen as the game (settings, F11) last asked for it; the window host follows between frames.</summary>
     public bool FullscreenRequested { get; private set; }
 
+    /// <summary>Asks the window host for fullscreen (true) or a window (false); a headless run ignores it.</summary>
     public void RequestFullscreen(bool on) => FullscreenRequested = on;
 
     /// <summary>Time spent in the engine's own phases since the world started (stopwatch ticks).</summary>
@@ -93,6 +136,7 @@ public sealed partial class World
     /// <summary>Called by the host between effects and end-of-frame waits.</summary>
     public Action? Draw { get; set; }
 
+    /// <summary>The transforms at the root of the scene, in sibling order; the world owns the list.</summary>
     public IReadOnlyList<Transform> Roots => _roots;
 
     // ---- scene graph ----
@@ -287,158 +331,5 @@ public sealed partial class World
 
         static bool Overrides(Type t, string name, params Type[] args) =>
             t.GetMethod(name, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public, args)?.DeclaringType != typeof(Behaviour);
-    }
-
-    // ---- frame ----
-
-    /// <summary>Runs one frame of the given length in seconds (clamped to 1/3 s).</summary>
-    public void Frame(float deltaSeconds)
-    {
-        _current = this;
-        float dt = Math.Clamp(float.IsFinite(deltaSeconds) ? deltaSeconds : 0f, 0f, Time.MaxFrameDelta);
-        Time.UnscaledDeltaTime = dt;
-        Time.DeltaTime = dt * Time.TimeScale;
-        Time.GameTime += Time.DeltaTime;
-        Time.UnscaledTime += dt;
-        Time.FrameCount++;
-
-        UI.LayoutIfResized();
-        RunPendingStarts();
-        Time.Accumulator += Time.DeltaTime;
-        float step = Time.FixedDeltaTime;
-        // A zero, negative or NaN step would never drain the accumulator.
-        if (!(step > 0f)) Time.Accumulator = 0f;
-        else while (Time.Accumulator >= step - 1e-6f)
-        {
-            Time.Accumulator -= step;
-            FixedStep();
-        }
-
-        UI.ProcessInput();
-        try { Input.BeginKeys(); } catch (Exception e) { Log.Error("key handler failed: " + e); }
-
-        RunPendingStarts();
-        for (int i = 0; i < _update.Count; i++)
-        {
-            var b = _update[i];
-            if (b.destroyed || !b.enabled || !b.gameObject.activeInHierarchy) continue;
-            try { b.Update(); } catch (Exception e) { Report(e, b, "Update"); }
-        }
-        for (int i = 0; i < _late.Count; i++)
-        {
-            var b = _late[i];
-            if (b.destroyed || !b.enabled || !b.gameObject.activeInHierarchy) continue;
-            try { b.LateUpdate(); } catch (Exception e) { Report(e, b, "LateUpdate"); }
-        }
-
-        Routines.RunFrame();
-        Timers.Run();
-        Tweens.Run(Time.DeltaTime, Time.UnscaledDeltaTime);
-        Audio.Advance(Time.UnscaledDeltaTime);
-        bool timed = Timings.Enabled;
-        long t0 = timed ? Stopwatch.GetTimestamp() : 0;
-        Animation.Sample(Time.DeltaTime);
-        Effects.Simulate(Time.DeltaTime);
-        long t1 = timed ? Stopwatch.GetTimestamp() : 0;
-        UI.Layout();
-        if (timed)
-        {
-            long t2 = Stopwatch.GetTimestamp();
-            Timings.Animation += t1 - t0;
-            Timings.Layout += t2 - t1;
-        }
-        Draw?.Invoke();
-        Routines.RunEndOfFrame();
-        ProcessDestroys();
-        Prefs.FlushIfChanged();
-    }
-
-    private void FixedStep()
-    {
-        Time.InFixedStep = true;
-        Time.FixedTime += Time.FixedDeltaTime;
-        Time.FixedStepCount++;
-        for (int i = 0; i < _fixed.Count; i++)
-        {
-            var b = _fixed[i];
-            if (b.destroyed || !b.enabled || !b.gameObject.activeInHierarchy) continue;
-            try { b.FixedUpdate(); } catch (Exception e) { Report(e, b, "FixedUpdate"); }
-        }
-        if (!Timings.Enabled) Physics.Step(Time.FixedDeltaTime);
-        else
-        {
-            long t0 = Stopwatch.GetTimestamp();
-            Physics.Step(Time.FixedDeltaTime);
-            Timings.Physics += Stopwatch.GetTimestamp() - t0;
-        }
-        Time.InFixedStep = false;
-    }
-
-    private void RunPendingStarts()
-    {
-        // Behaviours waiting on a switched-off or disabled one stay listed; none can start before the tree changes.
-        if (_pendingStart.Count == 0 || _startsCheckedAt == treeVersion) return;
-        _startsCheckedAt = treeVersion;
-        // Starts may create more behaviours; those are started in this pass too.
-        // The list is swept only when one left it.
-        bool left = false;
-        for (int i = 0; i < _pendingStart.Count; i++)
-        {
-            var b = _pendingStart[i];
-            if (b.destroyed) { left = true; continue; }
-            if (!b.enabled || !b.gameObject.activeInHierarchy) continue;
-            left = true;
-            b.started = true;
-            try { b.Start(); } catch (Exception e) { Report(e, b, "Start"); }
-            if ((b.hooks & HookSet.Update) != 0) _update.Add(b);
-            if ((b.hooks & HookSet.FixedUpdate) != 0) _fixed.Add(b);
-            if ((b.hooks & HookSet.LateUpdate) != 0) _late.Add(b);
-        }
-        if (left) _pendingStart.RemoveAll(static b => b.started || b.destroyed);
-    }
-
-    private void ProcessDestroys()
-    {
-        if (_pendingDestroy.Count == 0 && !_anyDestroyed) return;
-        for (int i = 0; i < _pendingDestroy.Count; i++)
-        {
-            var obj = _pendingDestroy[i];
-            if (obj.destroyed) continue;
-            DestroyNow(obj);
-            _anyDestroyed = true;
-        }
-        _pendingDestroy.Clear();
-        if (_anyDestroyed)
-        {
-            _update.RemoveAll(static b => b.destroyed);
-            _fixed.RemoveAll(static b => b.destroyed);
-            _late.RemoveAll(static b => b.destroyed);
-            _anyDestroyed = false;
-        }
-    }
-
-    private void DestroyNow(GameObject obj)
-    {
-        TreeChanged();
-        foreach (var child in obj.transform.childList.ToArray()) DestroyNow(child.gameObject);
-        Routines.StopAllOn(obj);
-        foreach (var c in obj.components)
-        {
-            if (c is Behaviour b && b.awoken) b.OnDestroy();
-            c.OnRemovedFromWorld();
-            c.destroyed = true;
-        }
-        obj.destroyed = true;
-        var t = obj.transform;
-        if (t.parentField is { } p) { p.childList.Remove(t); t.parentField = null; t.ParentLinkChanged(); obj.RefreshHierarchy(); }
-        else _roots.Remove(t);
-    }
-
-    /// <summary>Destroys everything now (test teardown, scene reload).</summary>
-    public void Clear()
-    {
-        foreach (var r in _roots.ToArray()) DestroyNow(r.gameObject);
-        _pendingStart.Clear(); _update.Clear(); _fixed.Clear(); _late.Clear(); _pendingDestroy.Clear();
-        Timers.Clear();
     }
 }

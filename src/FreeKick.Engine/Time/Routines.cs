@@ -1,16 +1,18 @@
 using System.Collections;
 
-namespace FreeKick.Engine;
+namespace FreeKick.Engine.Timing;
 
 /// <summary>Yield to wait N seconds of scaled game time.</summary>
 public sealed class WaitForSeconds(float seconds)
 {
+    /// <summary>The wait in seconds of scaled game time, counted from the yield.</summary>
     public float Seconds { get; } = seconds;
 }
 
 /// <summary>Yield to resume at the end of the current frame, after drawing.</summary>
 public sealed class WaitForEndOfFrame
 {
+    /// <summary>The one instance; it holds nothing, so every routine can yield it.</summary>
     public static readonly WaitForEndOfFrame Instance = new();
 }
 
@@ -24,6 +26,7 @@ public sealed class Coroutine
     internal bool AtEndOfFrame;
     internal Coroutine? WaitingFor;
     internal long ResumeFrame;
+    /// <summary>Finished, stopped, or never started because its object was inactive.</summary>
     public bool IsDone { get; internal set; }
 }
 
@@ -35,6 +38,7 @@ public sealed class Routines
 
     internal Routines(World world) => _world = world;
 
+    /// <summary>Routines still listed, finished ones included until the end of the frame.</summary>
     public int Count => _running.Count;
 
     internal Coroutine Start(Behaviour owner, IEnumerator body)

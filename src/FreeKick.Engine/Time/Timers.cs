@@ -1,8 +1,10 @@
-namespace FreeKick.Engine;
+namespace FreeKick.Engine.Timing;
 
 /// <summary>Handle of a one-shot timer. The default handle is empty.</summary>
+/// <param name="Id">The timer's number in its world, from 1 up; 0 is the empty handle.</param>
 public readonly record struct TimerHandle(long Id)
 {
+    /// <summary>The default handle, which names no timer.</summary>
     public bool IsEmpty => Id == 0;
 }
 
@@ -18,9 +20,13 @@ public sealed class Timers
 
     internal Timers(Time time, World? world = null) { _time = time; _world = world; }
 
+    /// <summary>Timers waiting to fire.</summary>
     public int Pending => _entries.Count;
 
-    /// <summary>Calls back once after the given seconds of game time (a negative or NaN delay means now).</summary>
+    /// <summary>
+    /// Calls back once after the given seconds of game time (a negative or NaN delay means now), in the timers phase
+    /// of a frame; timers due together fire in due order. A timer added by a callback fires in a later frame at the earliest.
+    /// </summary>
     public TimerHandle Once(float seconds, Action callback)
     {
         ArgumentNullException.ThrowIfNull(callback);
@@ -40,6 +46,7 @@ public sealed class Timers
         }
     }
 
+    /// <summary>Whether the handle's timer is still waiting (false for empty, fired and cancelled handles).</summary>
     public bool IsPending(TimerHandle handle)
     {
         if (handle.IsEmpty) return false;

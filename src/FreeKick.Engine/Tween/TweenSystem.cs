@@ -1,144 +1,7 @@
 using System.Numerics;
+using FreeKick.Engine.UI;
 
-namespace FreeKick.Engine;
-
-/// <summary>Easing curves. <see cref="Default"/> is the curve used wherever no easing is set.</summary>
-public enum Ease { Default, Linear, OutQuad, InQuad, InOutQuad, OutBack }
-
-public static class Easing
-{
-    /// <summary>The library's default curve: quick start, soft landing.</summary>
-    public const Ease DefaultCurve = Ease.OutQuad;
-
-    public static float Evaluate(Ease ease, float t)
-    {
-        t = Math.Clamp(t, 0f, 1f);
-        switch (ease == Ease.Default ? DefaultCurve : ease)
-        {
-            case Ease.Linear: return t;
-            case Ease.InQuad: return t * t;
-            case Ease.InOutQuad: return t < 0.5f ? 2f * t * t : 1f - 2f * (1f - t) * (1f - t);
-            case Ease.OutBack:
-            {
-                const float c1 = 1.70158f, c3 = c1 + 1f;
-                float u = t - 1f;
-                return 1f + c3 * u * u * u + c1 * u * u;
-            }
-            default: return 1f - (1f - t) * (1f - t);
-        }
-    }
-}
-
-internal enum TweenKind { LocalMove, LocalMoveX, Scale, Fade, Value, Interval, Sequence }
-
-/// <summary>One tween's state. Pooled: a finished or killed core goes back to the pool and its version moves on.</summary>
-internal sealed class TweenCore
-{
-    internal TweenSystem system = null!;
-    internal int version;
-    internal bool live;
-    internal TweenKind kind;
-    internal Transform? transform;
-    internal Graphic? graphic;
-    internal Vector3 from, to;
-    internal float duration, elapsed, delay;
-    internal Ease ease;
-    internal int loops;          // passes left including this one; -1 for ever
-    internal bool started;       // the start value has been taken
-    internal bool unscaled;
-    internal bool inSequence;
-    internal Action? onComplete;
-    internal Action<float>? onValue;
-    internal readonly List<TweenCore> children = new();
-    internal int childIndex;
-
-    internal object? Target => (object?)transform ?? graphic;
-
-    internal void Reset()
-    {
-        live = false;
-        transform = null;
-        graphic = null;
-        from = to = default;
-        duration = elapsed = delay = 0f;
-        ease = Ease.Default;
-        loops = 1;
-        started = unscaled = inSequence = false;
-        onComplete = null;
-        onValue = null;
-        children.Clear();
-        childIndex = 0;
-    }
-}
-
-/// <summary>
-/// A tween as its starter sees it. A handle whose tween has finished or was killed does nothing, so callers may keep
-/// handles without caring about the tween's lifetime.
-/// </summary>
-public readonly struct TweenHandle
-{
-    private readonly TweenCore? _core;
-    private readonly int _version;
-
-    internal TweenHandle(TweenCore core) { _core = core; _version = core.version; }
-
-    internal TweenCore? Core => _core is not null && _core.live && _core.version == _version ? _core : null;
-
-    /// <summary>True while the tween runs (or waits inside a sequence).</summary>
-    public bool IsActive => Core is not null;
-
-    public TweenHandle SetEase(Ease ease)
-    {
-        if (Core is { } c) c.ease = ease;
-        return this;
-    }
-
-    /// <summary>Plays the tween <paramref name="loops"/> times in all, each pass from its start; -1 loops for ever.</summary>
-    public TweenHandle SetLoops(int loops)
-    {
-        if (Core is { } c) c.loops = loops < 0 ? -1 : Math.Max(1, loops);
-        return this;
-    }
-
-    public TweenHandle SetDelay(float seconds)
-    {
-        if (Core is { } c) c.delay = float.IsFinite(seconds) ? Math.Max(0f, seconds) : 0f;
-        return this;
-    }
-
-    /// <summary>Runs on real time, not scaled game time (for what moves while the game is paused).</summary>
-    public TweenHandle SetUnscaled(bool unscaled = true)
-    {
-        if (Core is { } c) c.unscaled = unscaled;
-        return this;
-    }
-
-    public TweenHandle OnComplete(Action? action)
-    {
-        if (Core is { } c) c.onComplete = action;
-        return this;
-    }
-
-    /// <summary>Adds a tween at the end of this sequence; the added tween then runs only as part of it.</summary>
-    public TweenHandle Append(TweenHandle tween)
-    {
-        if (Core is { kind: TweenKind.Sequence } c && tween.Core is { inSequence: false } t && t != c) c.system.Adopt(c, t);
-        return this;
-    }
-
-    /// <summary>Adds a pause at the end of this sequence.</summary>
-    public TweenHandle AppendInterval(float seconds)
-    {
-        if (Core is { kind: TweenKind.Sequence } c) c.system.Adopt(c, c.system.Interval(seconds).Core!);
-        return this;
-    }
-
-    /// <summary>Stops the tween where it is; with <paramref name="complete"/> it first jumps to its end value.</summary>
-    public void Kill(bool complete = false)
-    {
-        if (Core is { inSequence: false } c) c.system.Kill(c, complete);
-    }
-}
+namespace FreeKick.Engine.Tween;
 
 /// <summary>
 /// Runs tweens once per frame, after timers and routines. Tweens come from a pool and a running tween allocates
@@ -160,6 +23,7 @@ public sealed class TweenSystem
 
     // ---- starters ----
 
+    /// <summary>Moves the target's local position to <paramref name="to"/> over <paramref name="duration"/> seconds.</summary>
     public TweenHandle LocalMove(Transform target, Vector3 to, float duration)
     {
         var c = Take(TweenKind.LocalMove, duration);
@@ -168,6 +32,7 @@ public sealed class TweenSystem
         return Start(c);
     }
 
+    /// <summary>Moves the target's local x to <paramref name="x"/> over <paramref name="duration"/> seconds; y and z are left to others.</summary>
     public TweenHandle LocalMoveX(Transform target, float x, float duration)
     {
         var c = Take(TweenKind.LocalMoveX, duration);
@@ -176,6 +41,7 @@ public sealed class TweenSystem
         return Start(c);
     }
 
+    /// <summary>Scales the target's local scale to <paramref name="to"/> over <paramref name="duration"/> seconds.</summary>
     public TweenHandle Scale(Transform target, Vector3 to, float duration)
     {
         var c = Take(TweenKind.Scale, duration);

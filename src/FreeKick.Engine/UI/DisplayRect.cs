@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace FreeKick.Engine;
+namespace FreeKick.Engine.UI;
 
 /// <summary>
 /// Where a UI object is drawn. Layout ignores local scale; drawing applies it, each object's scale about its own

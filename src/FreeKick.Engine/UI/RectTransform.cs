@@ -1,12 +1,19 @@
 using System.Numerics;
 
-namespace FreeKick.Engine;
+namespace FreeKick.Engine.UI;
 
 /// <summary>An axis-aligned rectangle in screen pixels (origin bottom-left).</summary>
+/// <param name="x">Left edge.</param>
+/// <param name="y">Bottom edge.</param>
+/// <param name="width">Width; may be negative for a rectangle squeezed past nothing.</param>
+/// <param name="height">Height; may be negative likewise.</param>
 public readonly record struct Rect(float x, float y, float width, float height)
 {
+    /// <summary>The lower-left corner.</summary>
     public Vector2 min => new(x, y);
+    /// <summary>The upper-right corner.</summary>
     public Vector2 max => new(x + width, y + height);
+    /// <summary>The middle.</summary>
     public Vector2 center => new(x + width / 2, y + height / 2);
     /// <summary>A rectangle squeezed to a negative size (a tiny screen) contains nothing.</summary>
     public bool Contains(Vector2 p) => p.X >= x && p.X <= x + width && p.Y >= y && p.Y <= y + height;
@@ -30,12 +37,15 @@ public sealed class RectTransform : Component
     [NoCopy] private bool _applying;
     [NoCopy] private bool _attached;
 
+    /// <summary>The lower-left anchor as a fraction of the parent's rectangle (0,0 its lower-left corner, 1,1 its upper-right).</summary>
     public Vector2 anchorMin { get => _anchorMin; set { _anchorMin = value; Changed(); } }
+    /// <summary>The upper-right anchor as a fraction of the parent's rectangle; apart from anchorMin, the object stretches with the parent.</summary>
     public Vector2 anchorMax { get => _anchorMax; set { _anchorMax = value; Changed(); } }
     /// <summary>The pivot's offset from the anchors' reference point (the anchors lerped by the pivot).</summary>
     public Vector2 anchoredPosition { get => _anchoredPosition; set { _anchoredPosition = value; Changed(); } }
     /// <summary>The size minus the span of the anchors: the full size when both anchors coincide.</summary>
     public Vector2 sizeDelta { get => _sizeDelta; set { _sizeDelta = value; Changed(); } }
+    /// <summary>The point of the object that its position names, as a fraction of its own size (0.5,0.5 the middle).</summary>
     public Vector2 pivot { get => _pivot; set { _pivot = value; Changed(); } }
 
     internal override void OnAttachedToWorld()

@@ -1,9 +1,22 @@
 using System.Numerics;
 
-namespace FreeKick.Engine;
+namespace FreeKick.Engine.UI;
 
-public enum PointerEventKind { Down, Move, Up }
+/// <summary>What the pointer did.</summary>
+public enum PointerEventKind
+{
+    /// <summary>Pressed (mouse button or finger down).</summary>
+    Down,
+    /// <summary>Moved, pressed or not.</summary>
+    Move,
+    /// <summary>Released.</summary>
+    Up,
+}
 
+/// <summary>One pointer event as a host delivers it.</summary>
+/// <param name="Kind">What the pointer did.</param>
+/// <param name="X">Pixels from the left edge.</param>
+/// <param name="Y">Pixels from the bottom edge.</param>
 public readonly record struct PointerEvent(PointerEventKind Kind, float X, float Y);
 
 /// <summary>The pointer (mouse or finger) in pixels from the bottom-left; hosts push events, the frame consumes them.</summary>
@@ -11,9 +24,12 @@ public sealed class PointerInput
 {
     private readonly Queue<PointerEvent> _queue = new();
 
+    /// <summary>Where the last routed pointer event was, in pixels (z is 0).</summary>
     public Vector3 mousePosition { get; internal set; }
+    /// <summary>Whether the pointer is pressed, as of the last routed event.</summary>
     public bool isPressed { get; internal set; }
 
+    /// <summary>Queues a pointer event; the UI routes the queue in the input phase of the next frame, in order.</summary>
     public void Push(PointerEventKind kind, float x, float y) => _queue.Enqueue(new PointerEvent(kind, x, y));
 
     internal bool TryNext(out PointerEvent e) => _queue.TryDequeue(out e);
@@ -108,6 +124,7 @@ public sealed class UiSystem
     /// </summary>
     public float Scale => _scaled ? ScaleFor(_world.Screen.width, _world.Screen.height) : 1f;
 
+    /// <summary>The canvas scale a window of this size gets with <see cref="ScaleWithScreen"/> on.</summary>
     public static float ScaleFor(int width, int height)
     {
         float s = MathF.Min(width / ReferenceWidth, height / ReferenceHeight);
@@ -123,8 +140,10 @@ public sealed class UiSystem
     /// <summary>Measures a text's single-line width in pixels; the window host puts its real font here.</summary>
     public Func<string, int, float>? Measurer { get; set; }
 
+    /// <summary>A text's single-line width in pixels, by the <see cref="Measurer"/> or else estimated.</summary>
     public float Measure(string text, int fontSize) => Measurer?.Invoke(text, fontSize) ?? ApproximateWidth(text, fontSize);
 
+    /// <summary>An estimate of a text's width without a font: 0.55 of the font size per character.</summary>
     public static float ApproximateWidth(string text, int fontSize) => text.Length * fontSize * 0.55f;
 
     /// <summary>Graphics in drawing order (hierarchy, then sibling order), as of the last layout.</summary>

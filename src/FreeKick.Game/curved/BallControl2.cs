@@ -185,7 +185,7 @@ public sealed class BallControl2 : Behaviour
 
     // The solver all but stops a ball on a body; a keeper's touch sends it back off the surface it met, with that
     // surface's bounce, and lets a glancing ball run on (into the goal, perhaps).
-    private Vector3 Parried(Collision collision)
+    private static Vector3 Parried(Collision collision)
     {
         var v = StruckVelocity(collision);
         // The contact's normal, turned to face the ball as it comes in (a swept touch's point lies ahead of it).

@@ -11,7 +11,7 @@ public class Character : Behaviour
 {
     private const float PushForce = 800f;
 
-    protected FreeKick.Engine.Animation? m_animation;
+    protected Animation? m_animation;
     public bool m_ragdoll = false;
     protected List<Rigidbody> m_ragdollRigidbodys = new();
     protected List<Collider> m_ragdollColliders = new();
@@ -19,11 +19,11 @@ public class Character : Behaviour
 
     public IReadOnlyList<Rigidbody> RagdollBodies => m_ragdollRigidbodys;
     public IReadOnlyList<Collider> RagdollColliders => m_ragdollColliders;
-    public FreeKick.Engine.Animation? Anim => m_animation;
+    public Animation? Anim => m_animation;
 
     protected override void Awake()
     {
-        m_animation = GetComponent<FreeKick.Engine.Animation>();
+        m_animation = GetComponent<Animation>();
         InitRagdoll();
     }
 

@@ -19,7 +19,7 @@ public sealed class GameLogic2 : EventEmitter
     // Below the pitch: a ball this low has fallen off the world and goes back to the pool.
     internal const float KillPlaneY = -5f;
 
-    [ThreadStatic] private static GameLogic2? _instance;
+    private static GameLogic2? _instance { get => GameSession.CurrentOrNull?.GameLogic2; set => GameSession.Current.GameLogic2 = value; }
     public GameObject? m_ballPre;
     private BallControl2? m_curBall;
     private Vector3 m_ballStartPos = new(0, 0.25f, -21.2f);
@@ -79,13 +79,15 @@ public sealed class GameLogic2 : EventEmitter
     /// <summary>A replayed level reached its goals: no progress, no coins.</summary>
     public event Action? ReplayPassed;
 
-    internal static void ResetStatics() => _instance = null;
-
     protected override void Awake()
     {
         on("onPassLevel", onPassLevel);
         m_mapsTable = App.GlobalTable.GetDataById("maps", "maps");
-        if (m_mapsTable is null) World.Log.Error("the \"maps\" table is missing; every level falls back to " + FallbackMap);
+        // An empty table plays like a missing one: the player is told once, as the level check tells the designer.
+        if (m_mapsTable is not { Count: > 0 })
+            World.Log.Error(App.GlobalTable.GetTable("maps") is null
+                ? "the \"maps\" table is missing; every level falls back to " + FallbackMap
+                : "the \"maps\" table holds no levels; every level falls back to " + FallbackMap);
         m_cameraPosList.Add(new Vector3(0, 4.5f, -25.7f)); m_cameraAngleList.Add(new Vector3(25, 0, 0));
         m_cameraPosList.Add(new Vector3(0, 7f, -25.5f)); m_cameraAngleList.Add(new Vector3(40, 0, 0));
         m_cameraPosList.Add(new Vector3(0, 7f, -27.5f)); m_cameraAngleList.Add(new Vector3(25, 0, 0));
@@ -216,8 +218,8 @@ public sealed class GameLogic2 : EventEmitter
         return null;
     }
 
-    /// <summary>An integer field; missing or not an integer reads 0.</summary>
-    internal static int ReadInt(JsonObject row, string key)
+    /// <summary>An integer field of a table row (a number, or a string holding one); missing or anything else reads 0.</summary>
+    public static int ReadInt(JsonObject row, string key)
     {
         if (row[key] is not JsonValue v) return 0;
         if (v.GetValueKind() == JsonValueKind.Number && v.TryGetValue<int>(out var n)) return n;
@@ -355,7 +357,7 @@ public sealed class GameLogic2 : EventEmitter
         DestroyStrayMarks();
     }
 
-    // Anything else filed under the marks goes with the old row, as it always did.
+    // Anything else filed under the marks goes with the old row.
     private void DestroyStrayMarks()
     {
         if (m_marks is null || m_marks.childCount <= m_dots.Count) return;

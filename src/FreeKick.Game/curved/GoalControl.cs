@@ -8,7 +8,7 @@ public sealed class GoalControl : Behaviour
     private bool m_goal = false;
     public GameObject? m_particle2;
     public GameObject? m_particle3;
-    public FreeKick.Engine.Animation? m_ani;
+    public Animation? m_ani;
 
     public bool Scored => m_goal;
 

@@ -56,16 +56,20 @@ public sealed class Keeper : Character, IContentRanges
 
     private enum Act { Upright, Stretch, Dive, Down, GetUp }
 
-    private static readonly string[] ClipNames =
-        ["ready", "shuffle", "reachUp", "diveLowLeft", "diveLowRight", "diveHighLeft", "diveHighRight", "getUp"];
+    private const int ClipCount = 8;
+    private static string ClipNameOf(int clip) => clip switch
+    {
+        0 => "ready", 1 => "shuffle", 2 => "reachUp", 3 => "diveLowLeft", 4 => "diveLowRight", 5 => "diveHighLeft",
+        6 => "diveHighRight", _ => "getUp",
+    };
     private const int ClipReady = 0, ClipShuffle = 1, ClipReachUp = 2, ClipDiveLowLeft = 3, ClipGetUp = 7;
 
     private readonly KeeperRig m_rig = new();
-    private readonly AnimationClip?[] m_clips = new AnimationClip?[ClipNames.Length];
+    private readonly AnimationClip?[] m_clips = new AnimationClip?[ClipCount];
     // Lateral stretch of each dive clip at its reach moment, read once from the clips (metres, positive).
-    private readonly float[] m_stretch = new float[ClipNames.Length];
+    private readonly float[] m_stretch = new float[ClipCount];
     // Height of each dive's gloves at its stretch (the middle of the two).
-    private readonly float[] m_gloveHeight = new float[ClipNames.Length];
+    private readonly float[] m_gloveHeight = new float[ClipCount];
     private float m_shortestStretch;
     // A dive between the low and the high one: the high one's share of the pose.
     private int m_mixClip = -1;
@@ -112,7 +116,7 @@ public sealed class Keeper : Character, IContentRanges
     /// <summary>Guesses changed so far for the shot he watches.</summary>
     public int CorrectionsUsed => m_corrections - m_correctionsLeft;
     /// <summary>The clip his pose comes from now.</summary>
-    public string ClipName => ClipNames[m_clip];
+    public string ClipName => ClipNameOf(m_clip);
     /// <summary>True when he stands on a goal line; off every line he stands where he was put.</summary>
     public bool OnLine => m_onLine;
     /// <summary>Where he stands along his line, from the middle of the goal (m).</summary>
@@ -138,7 +142,7 @@ public sealed class Keeper : Character, IContentRanges
         foreach (var c in m_ragdollColliders) c.isTrigger = false;
         if (m_animation is not null)
         {
-            for (int i = 0; i < ClipNames.Length; i++) m_clips[i] = m_animation.GetClip(ClipNames[i]);
+            for (int i = 0; i < ClipCount; i++) m_clips[i] = m_animation.GetClip(ClipNameOf(i));
             // He samples his clips himself, in the fixed step.
             m_animation.Stop();
             m_animation.playAutomatically = false;

@@ -12,7 +12,7 @@ public sealed class OperateLogic2 : EventEmitter
     private const float ReferenceHeight = 1280f;
     private const int AimLayerMask = 1 << PhysicsLayers.AimBoard;
 
-    [ThreadStatic] private static OperateLogic2? _instance;
+    private static OperateLogic2? _instance { get => GameSession.CurrentOrNull?.OperateLogic2; set => GameSession.Current.OperateLogic2 = value; }
     private float m_speed = 20f;
     private Vector3 m_startPos = new(0, 100, 0);
     private float m_drapRate = 1f;
@@ -52,8 +52,6 @@ public sealed class OperateLogic2 : EventEmitter
     public int Count => m_count;
     public float MaxDis => m_maxDis;
     public float MinDis => m_minDis;
-
-    internal static void ResetStatics() => _instance = null;
 
     protected override void Awake()
     {
@@ -152,8 +150,9 @@ public sealed class OperateLogic2 : EventEmitter
         setPointList();
     }
 
-    /// <summary>The path a drag vector would give, sending nothing (the level check aims with it).</summary>
-    internal List<Vector3> Preview(Vector3 drag)
+    /// <summary>The path a drag vector would give, sending nothing (the level tools aim with it). The list is this
+    /// logic's own and is rebuilt by the next drag or preview.</summary>
+    public List<Vector3> Preview(Vector3 drag)
     {
         initData();
         SetDrag(drag);
@@ -185,7 +184,7 @@ public sealed class OperateLogic2 : EventEmitter
         return true;
     }
 
-    private Vector3 BallStart => App.GameLogic2?.BallStartPos ?? Vector3.Zero;
+    private static Vector3 BallStart => App.GameLogic2?.BallStartPos ?? Vector3.Zero;
 
     private void setCount(Vector3 targetPos)
     {

@@ -7,7 +7,7 @@ namespace FreeKick.Game;
 /// <summary>The design tables of the "Json" folder, parsed once on first access and kept for the process.</summary>
 public sealed class GlobalTable
 {
-    [ThreadStatic] private static GlobalTable? _instance;
+    private static GlobalTable? _instance { get => GameSession.Current.GlobalTable; set => GameSession.Current.GlobalTable = value; }
     private readonly Dictionary<string, JsonNode?> m_mapData = new(StringComparer.Ordinal);
     private readonly Dictionary<string, string> m_mapPath = new(StringComparer.Ordinal);
 
@@ -139,6 +139,4 @@ public sealed class GlobalTable
     }
 
     private static Log Log => World.Current.Log;
-
-    internal static void Reset() => _instance = null;
 }

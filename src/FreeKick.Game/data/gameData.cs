@@ -18,13 +18,12 @@ public class gameData : Behaviour
     private float timeInterval = 0.1f;
     private float curTime = 0f;
     private int passCount = 0;
-    [ThreadStatic] private static gameData? _instance;
+    private static gameData? _instance { get => GameSession.CurrentOrNull?.GameData; set => GameSession.Current.GameData = value; }
 
     public static gameData? Instance => _instance;
 
     /// <summary>The device's haptics; tests put a recorder here.</summary>
-    [ThreadStatic] private static IHaptics? s_haptics;
-    public static IHaptics Haptics { get => s_haptics ??= new NoHaptics(); set => s_haptics = value; }
+    public static IHaptics Haptics { get => GameSession.Current.Haptics; set => GameSession.Current.Haptics = value; }
 
     protected override void Awake()
     {
@@ -175,11 +174,5 @@ public class gameData : Behaviour
         if (World.Current.Device.ModelName.Contains("HUAWEI", StringComparison.Ordinal)) Haptics.Vibrate(30, 255);
         else if (type != 0) Haptics.HeavyImpact();
         else Haptics.LightImpact();
-    }
-
-    internal static void Reset()
-    {
-        _instance = null;
-        Haptics = new NoHaptics();
     }
 }

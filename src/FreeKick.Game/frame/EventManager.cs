@@ -31,10 +31,10 @@ public sealed class EventListener
 /// <summary>The global string-keyed event bus; created on first access.</summary>
 public sealed class EventManager
 {
-    [ThreadStatic] private static EventManager? _instance;
+    private static EventManager? _instance { get => GameSession.Current.Bus; set => GameSession.Current.Bus = value; }
     private readonly Dictionary<string, EventListener> eventListenerDict = new(StringComparer.Ordinal);
 
-    private EventManager() { }
+    internal EventManager() { }
 
     public static EventManager Instance => _instance ??= new EventManager();
 
@@ -52,7 +52,7 @@ public sealed class EventManager
 
     public void emit(string eventStr, object? eventParams = null)
     {
-        Sent?.Invoke(eventStr, eventParams);
+        _sent?.Invoke(eventStr, eventParams);
         if (!eventListenerDict.TryGetValue(eventStr, out var entry)) return;
         entry.onExcute(eventParams);
     }
@@ -60,11 +60,10 @@ public sealed class EventManager
     /// <summary>Listener count under a name (0 when the name was never registered).</summary>
     public int ListenerCount(string eventStr) => eventListenerDict.TryGetValue(eventStr, out var e) ? e.onEvent.Count : 0;
 
-    /// <summary>Observer for replays and tests: sees every send, before its listeners run.</summary>
-    [ThreadStatic] private static Action<string, object?>? s_sent;
-    public static Action<string, object?>? Sent { get => s_sent; set => s_sent = value; }
+    private Action<string, object?>? _sent;
 
-    internal static void Reset() { _instance = null; Sent = null; }
+    /// <summary>Observer of the current world's bus for replays and tests: sees every send, before its listeners run.</summary>
+    public static Action<string, object?>? Sent { get => Instance._sent; set => Instance._sent = value; }
 }
 
 /// <summary>A behaviour whose on, addListener and emit forward to the one bus.</summary>

@@ -2,7 +2,7 @@ using FreeKick.Engine;
 
 namespace FreeKick.Game;
 
-/// <summary>Starts the game: a clean set of statics, a world, and the scene of the chosen mode; and moves between scenes.</summary>
+/// <summary>Starts the game: a world with its session, and the scene of the chosen mode; and moves between scenes.</summary>
 public static class GameBoot
 {
     public const string CurvedScene = "Scenes/curved";
@@ -24,8 +24,8 @@ public static class GameBoot
     /// <summary>Makes a world and loads the scene into it; its creation hooks have run when this returns.</summary>
     public static World CreateWorld(WorldOptions options, string scene = CurvedScene)
     {
-        GameStatics.ResetAll();
         var world = new World(options);
+        GameSession.Of(world);
         // Every window and template is laid out for the 540x960 reference screen and scaled to the window.
         world.UI.ScaleWithScreen = true;
         world.Resources.RegisterAssembly(typeof(GameBoot).Assembly);
@@ -44,8 +44,8 @@ public static class GameBoot
 
     /// <summary>
     /// When the world asked for another scene: saves, clears it and returns a fresh world with that scene, on the
-    /// same store, log, device, content and screen size (the game's singletons live in statics, so every scene
-    /// starts from clean ones). Otherwise nothing.
+    /// same store, log, device, content and screen size (the game's singletons live in the world's session, so
+    /// every scene starts from fresh ones). Otherwise nothing.
     /// </summary>
     public static World? NextWorld(World current)
     {

@@ -28,14 +28,12 @@ public enum enMsgType { None = 0, Message = 1, MessageDif = 2 }
 public static class UIResourceDefine
 {
     /// <summary>Template path of a window, relative to <see cref="UIPrefabPath"/>; ids without one must be pre-placed.</summary>
-    public static Dictionary<enWinID, string> windowPrefabPath { get => s_windowPrefabPath ??= DefaultPaths(); set => s_windowPrefabPath = value; }
-    [ThreadStatic] private static Dictionary<enWinID, string>? s_windowPrefabPath;
+    public static Dictionary<enWinID, string> windowPrefabPath { get => GameSession.Current.WindowPrefabPath; set => GameSession.Current.WindowPrefabPath = value; }
 
-    public static string UIPrefabPath { get => s_uiPrefabPath ?? DefaultPrefabPath; set => s_uiPrefabPath = value; }
-    [ThreadStatic] private static string? s_uiPrefabPath;
-    private const string DefaultPrefabPath = "Prefab/UI/";
+    public static string UIPrefabPath { get => GameSession.Current.UIPrefabPath; set => GameSession.Current.UIPrefabPath = value; }
+    internal const string DefaultPrefabPath = "Prefab/UI/";
 
-    private static Dictionary<enWinID, string> DefaultPaths() => new()
+    internal static Dictionary<enWinID, string> DefaultPaths() => new()
     {
         [enWinID.WI_MessageBox] = "Common/MessageBox",
         [enWinID.WI_Await] = "Common/Await",
@@ -44,10 +42,4 @@ public static class UIResourceDefine
         [enWinID.WI_ShopView] = "ShopView",
         [enWinID.WI_SettingView] = "SettingView",
     };
-
-    internal static void Reset()
-    {
-        windowPrefabPath = DefaultPaths();
-        UIPrefabPath = DefaultPrefabPath;
-    }
 }

@@ -8,7 +8,7 @@ namespace FreeKick.Game;
 /// </summary>
 public class UIManager : Behaviour
 {
-    [ThreadStatic] private static UIManager? _instance;
+    private static UIManager? _instance { get => GameSession.CurrentOrNull?.UIManager; set => GameSession.Current.UIManager = value; }
 
     public RectTransform? UI_Normal;
     public RectTransform? UI_Fixed;
@@ -198,6 +198,4 @@ public class UIManager : Behaviour
             if (ReferenceEquals(w, window) && w.Alive()) return id;
         return null;
     }
-
-    internal static void Reset() => _instance = null;
 }

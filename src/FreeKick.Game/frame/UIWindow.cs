@@ -1,3 +1,4 @@
+using System.Numerics;
 using FreeKick.Engine;
 
 namespace FreeKick.Game;
@@ -29,6 +30,12 @@ public class UIWindow : EventEmitter
     public virtual void onInit()
     {
         if (windowID != enWinID.WI_Invaild) UIManager.Instance?.addWindowInControl(windowID, this);
+    }
+
+    /// <summary>Stretches the window over the whole of its layer container, where registering put it.</summary>
+    protected void FillLayer()
+    {
+        if (GetComponent<RectTransform>() is { } rt) { rt.offsetMin = Vector2.Zero; rt.offsetMax = Vector2.Zero; }
     }
 
     public virtual void showWindow() => gameObject.SetActive(true);

@@ -8,23 +8,18 @@ namespace FreeKick.Game;
 public class android : platformBase
 {
     // Account values are settings (Content/Settings/platform.json, environment overrides), never code.
-    [ThreadStatic] private static string? s_appId, s_iosAppId, s_devKey;
-    public static string appId { get => s_appId ?? ""; set => s_appId = value; }
-    public static string iosAppId { get => s_iosAppId ?? ""; set => s_iosAppId = value; }
-    public static string dev_key { get => s_devKey ?? ""; set => s_devKey = value; }
+    public static string appId { get => GameSession.Current.AppId; set => GameSession.Current.AppId = value; }
+    public static string iosAppId { get => GameSession.Current.IosAppId; set => GameSession.Current.IosAppId = value; }
+    public static string dev_key { get => GameSession.Current.DevKey; set => GameSession.Current.DevKey = value; }
 
     internal const string SettingsPath = "Settings/platform";
     internal const string DevKeyVariable = "FREEKICK_ANALYTICS_DEV_KEY";
     internal const string IosAppIdVariable = "FREEKICK_IOS_APP_ID";
 
-    [ThreadStatic] private static bool _settingsRead;
-
     /// <summary>The SDK in use; tests put a recorder here.</summary>
-    public static IInstallAnalytics Sdk { get => s_sdk ??= new NoInstallAnalytics(); set => s_sdk = value; }
-    [ThreadStatic] private static IInstallAnalytics? s_sdk;
+    public static IInstallAnalytics Sdk { get => GameSession.Current.Analytics; set => GameSession.Current.Analytics = value; }
 
-    internal static Func<string, string?> ReadEnvironment { get => s_readEnvironment ??= Environment.GetEnvironmentVariable; set => s_readEnvironment = value; }
-    [ThreadStatic] private static Func<string, string?>? s_readEnvironment;
+    internal static Func<string, string?> ReadEnvironment { get => GameSession.Current.ReadEnvironment; set => GameSession.Current.ReadEnvironment = value; }
 
     public override void onInit()
     {
@@ -46,9 +41,10 @@ public class android : platformBase
     /// <summary>Reads the account settings once; a missing or broken file leaves them empty and says so.</summary>
     internal static void EnsureSettings()
     {
-        if (_settingsRead) return;
-        _settingsRead = true;
-        var world = World.Current;
+        var session = GameSession.Current;
+        if (session.PlatformSettingsRead) return;
+        session.PlatformSettingsRead = true;
+        var world = session.World;
         var text = world.Resources.LoadText(SettingsPath);
         if (text is null) world.Log.Error("platform settings " + SettingsPath + " not found");
         else
@@ -76,14 +72,4 @@ public class android : platformBase
 
     private static string ReadString(JsonObject obj, string name) =>
         obj[name] is JsonValue v && v.TryGetValue<string>(out var s) ? s : "";
-
-    internal static new void Reset()
-    {
-        appId = "";
-        iosAppId = "";
-        dev_key = "";
-        _settingsRead = false;
-        Sdk = new NoInstallAnalytics();
-        ReadEnvironment = Environment.GetEnvironmentVariable;
-    }
 }

@@ -6,9 +6,9 @@ public class platformBase
     public delegate void callback(bool success);
 
     // Completion slots of a real advertisement service; nothing here sets or reads them.
-    [ThreadStatic] public static callback? rewardVideoAdCb;
-    [ThreadStatic] public static callback? interstitialAdCb;
-    [ThreadStatic] public static callback? bannerAdCb;
+    public static callback? rewardVideoAdCb { get => GameSession.Current.RewardVideoAdCb; set => GameSession.Current.RewardVideoAdCb = value; }
+    public static callback? interstitialAdCb { get => GameSession.Current.InterstitialAdCb; set => GameSession.Current.InterstitialAdCb = value; }
+    public static callback? bannerAdCb { get => GameSession.Current.BannerAdCb; set => GameSession.Current.BannerAdCb = value; }
 
     public virtual void onInit() { }
 
@@ -19,11 +19,4 @@ public class platformBase
     public virtual void showIntersririalAd(callback cb) => cb(true);
 
     public virtual void showBannerAd(bool show) { }
-
-    internal static void Reset()
-    {
-        rewardVideoAdCb = null;
-        interstitialAdCb = null;
-        bannerAdCb = null;
-    }
 }

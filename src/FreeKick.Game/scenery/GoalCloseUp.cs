@@ -15,7 +15,7 @@ public sealed class GoalCloseUp : Behaviour
     private const float Margin = 0.1f;
 
     /// <summary>Watch the curved shots' goal count (the straight shots call <see cref="Play"/> themselves).</summary>
-    public bool m_curved = false;
+    public bool m_curved;
     /// <summary>Shortest close-up worth playing; a later goal plays none.</summary>
     public float m_shortest = 0.8f;
     /// <summary>Close-up placement given to a camera that comes without one (the curved scene's camera).</summary>
@@ -42,7 +42,7 @@ public sealed class GoalCloseUp : Behaviour
 
     protected override void Start()
     {
-        var main = FreeKick.Engine.Camera.Main(World);
+        var main = FreeKick.Engine.Rendering.Camera.Main(World);
         if (main is null) return;
         m_camera = main.GetComponent<camera>();
         if (m_camera is null)

@@ -44,7 +44,7 @@ public sealed class EndView : UIWindow
         windowID = enWinID.WI_EndView;
         windowType = enWinType.WT_PopUp;
         base.onInit();
-        if (GetComponent<RectTransform>() is { } rt) { rt.offsetMin = Vector2.Zero; rt.offsetMax = Vector2.Zero; }
+        FillLayer();
     }
 
     /// <summary>The registered panel, loaded from its template and registered (hidden) the first time.</summary>

@@ -5,28 +5,22 @@ using FreeKick.Engine;
 namespace FreeKick.Game;
 
 /// <summary>
-/// What the game tells the player through the message windows: a toast for every shot's outcome, a passed level
-/// and the penetrate switch, tips on the marquee in the first levels (and once on the first keeper), and the quit
-/// question on Escape (the game is paused while it is open). The title screen and the straight shots carry it for
-/// the quit question.
+/// What the curved shots tell the player through the message windows: a toast for every shot's outcome, a passed
+/// level and the penetrate switch, and tips on the marquee in the first levels (and once on the first keeper).
 /// </summary>
 public sealed class GameMessages : EventEmitter
 {
-    public const string QuitQuestion = "Quit FreeKick?";
     public const string GoalText = "Goal!";
     /// <summary>Said once, on the first level with a keeper; the stored key remembers it was said.</summary>
     public const string KeeperTip = "Tip: the keeper reads a straight ball; bend it and he is beaten";
     public const string KeeperTipKey = "fk_keeperTip";
 
-    private static readonly Dictionary<int, string[]> LevelTips = new()
+    private static string[] LevelTips(int level) => level switch
     {
-        [1] = ["Tip: drag up to shoot; drag further for a longer shot"],
-        [2] = ["Tip: drag sideways and the ball curves back against it"],
-        [3] = ["Tip: drag sideways and the ball curves back against it"],
+        1 => ["Tip: drag up to shoot; drag further for a longer shot"],
+        2 or 3 => ["Tip: drag sideways and the ball curves back against it"],
+        _ => [],
     };
-
-    /// <summary>Off where the marquee's tips about curved shots do not apply (the title screen, straight shots).</summary>
-    public bool m_levelTips = true;
 
     private int m_goals;
     private bool m_penetrate;
@@ -37,12 +31,7 @@ public sealed class GameMessages : EventEmitter
     private Vector3 m_lastPos;
     private GameObject? m_mouthsOf;
     private readonly List<(Vector3 front, Vector2 half)> m_mouths = new();
-    private bool m_paused;
     private GameObject? m_keeperTipMap;
-    private float m_scaleBefore = 1f;
-
-    /// <summary>True while the quit question holds the game paused.</summary>
-    public bool Paused => m_paused;
 
     protected override void Awake()
     {
@@ -79,18 +68,14 @@ public sealed class GameMessages : EventEmitter
 
     private static void Say(string text) => App.UIManager?.addTips(text);
 
-    private void ShowLevelTips()
+    private static void ShowLevelTips()
     {
-        if (!m_levelTips || App.GameData is not { } data || !LevelTips.TryGetValue(data.realityLevel, out var tips)) return;
-        foreach (var tip in tips) App.UIManager?.addRevole(tip);
+        if (App.GameData is not { } data) return;
+        foreach (var tip in LevelTips(data.realityLevel)) App.UIManager?.addRevole(tip);
     }
 
     protected override void Update()
     {
-        HandleEscape();
-        // Whatever closed the box, the game never stays paused behind nothing.
-        if (m_paused && !BoxShown()) Resume();
-
         var logic = App.GameLogic2;
         if (logic is null) return;
         int goals = logic.CurGoalCount;
@@ -116,16 +101,10 @@ public sealed class GameMessages : EventEmitter
         var map = logic.CurMap;
         if (ReferenceEquals(map, m_keeperTipMap)) return;
         m_keeperTipMap = map;
-        if (!m_levelTips || !map.Alive() || GameDataManager.GetInt(KeeperTipKey) != 0) return;
+        if (!map.Alive() || GameDataManager.GetInt(KeeperTipKey) != 0) return;
         if (map.GetComponentInChildren<Keeper>() is null) return;
         GameDataManager.SetInt(KeeperTipKey, 1);
         App.UIManager?.addRevole(KeeperTip);
-    }
-
-    // A box closed by a later behaviour this frame: play resumes in the same frame.
-    protected override void LateUpdate()
-    {
-        if (m_paused && !BoxShown()) Resume();
     }
 
     // ---- the shot's outcome ----
@@ -214,37 +193,4 @@ public sealed class GameMessages : EventEmitter
             m_mouths.Add((c - new Vector3(0, 0, MathF.Abs(size.Z) / 2), new Vector2(MathF.Abs(size.X) / 2, MathF.Abs(size.Y) / 2)));
         }
     }
-
-    // ---- the quit question ----
-
-    private static bool BoxShown() =>
-        App.UIManager?.getWindow(enWinID.WI_MessageBox) is { } box && box.gameObject.activeInHierarchy;
-
-    private void HandleEscape()
-    {
-        var input = World.Input;
-        // While a box is shown, Escape is its cancel.
-        if (!input.GetKeyDown("escape") || BoxShown() || App.UIManager is not { } ui) return;
-        input.UseKey("escape");
-        ui.showMessageBox(QuitQuestion, enMsgType.Message, onQuitConfirm, onQuitCancel);
-        if (!BoxShown()) return; // no box to show: play goes on
-        if (!m_paused) { m_scaleBefore = World.Time.TimeScale; m_paused = true; }
-        World.Time.TimeScale = 0f;
-    }
-
-    private void Resume()
-    {
-        if (!m_paused) return;
-        m_paused = false;
-        World.Time.TimeScale = m_scaleBefore;
-    }
-
-    private void onQuitConfirm()
-    {
-        Resume();
-        App.GameData?.saveData();
-        World.RequestQuit();
-    }
-
-    private void onQuitCancel() => Resume();
 }

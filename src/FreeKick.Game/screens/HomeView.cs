@@ -106,7 +106,7 @@ public sealed class HomeView : UIWindow
         {
             if (node is not JsonObject row || row["level"] is not JsonValue v || !v.TryGetValue<int>(out var level)) continue;
             levels++;
-            stars += Math.Clamp(GameView.BestStars(level), 0, 3);
+            stars += Math.Clamp(LevelResults.BestStars(level), 0, 3);
         }
         return (stars, 3 * levels);
     }

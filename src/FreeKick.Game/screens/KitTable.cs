@@ -19,8 +19,25 @@ public static class KitTable
     /// <summary>The valid rows in table order; a broken row is logged and left out.</summary>
     public static IReadOnlyList<Kit> All()
     {
+        var root = App.GlobalTable.GetTable("kits");
+        var session = GameSession.Current;
+        if (session.Kits is null || !ReferenceEquals(root, session.KitsReadFrom))
+        {
+            session.Kits = ReadAll(root);
+            session.KitsReadFrom = root;
+        }
+        return session.Kits;
+    }
+
+    private static List<Kit> ReadAll(JsonNode? root)
+    {
         var list = new List<Kit>();
-        var rows = App.GlobalTable.GetTable("kits") is JsonObject ? App.GlobalTable.GetDataById("kits", "kits") : null;
+        var log = World.CurrentOrNull?.Log;
+        var rows = root is JsonObject ? App.GlobalTable.GetDataById("kits", "kits") : null;
+        // A file that is there but does not read has been named by the table store already.
+        if (root is null && World.CurrentOrNull?.Resources.LoadText("Json/kits") is null)
+            log?.Error($"the \"kits\" table (Json/kits.json) is missing; only the {Default.name} kit is offered");
+        else if (root is not null && rows is null) log?.Error($"the \"kits\" table holds no \"kits\" rows; only the {Default.name} kit is offered");
         if (rows is not null)
         {
             for (int i = 0; i < rows.Count; i++)
@@ -28,7 +45,7 @@ public static class KitTable
                 var kit = rows[i] is JsonObject row ? Read(row) : null;
                 if (kit is null || list.Exists(k => k.id == kit.id))
                 {
-                    World.CurrentOrNull?.Log.Error($"kits row {i} is not a kit (id above 0 and unique, price 0 to {MaxPrice}, three colours); left out");
+                    log?.Error($"kits row {i} is not a kit (id above 0 and unique, price 0 to {MaxPrice}, three colours); left out");
                     continue;
                 }
                 list.Add(kit);

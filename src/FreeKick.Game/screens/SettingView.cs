@@ -27,7 +27,7 @@ public class SettingView : UIWindow
         windowID = enWinID.WI_SettingView;
         windowType = enWinType.WT_PopUp;
         base.onInit();
-        if (GetComponent<RectTransform>() is { } rt) { rt.offsetMin = Vector2.Zero; rt.offsetMax = Vector2.Zero; }
+        FillLayer();
     }
 
     public override void showWindow()
@@ -146,17 +146,13 @@ public static class ProgressReset
         return true;
     }
 
-    // The best stars of each level are progress too (0 reads as never passed), and so is having met the keeper.
+    // The best stars of each level are progress too (0 reads as never passed), also those of levels the table
+    // no longer has: a table that grows back would show them again. So is having met the keeper.
     private static void ForgetStars()
     {
-        if (App.GlobalTable.GetDataById("maps", "maps") is not JsonArray rows) return;
         var prefs = World.Current.Prefs;
-        foreach (var node in rows)
-        {
-            if (node is not JsonObject row || row["level"] is not JsonValue v || !v.TryGetValue<int>(out var level)) continue;
-            string key = GameView.StarsKeyPrefix + level.ToString(CultureInfo.InvariantCulture);
-            if (prefs.HasKey(key)) GameDataManager.SetInt(key, 0);
-        }
+        foreach (var key in prefs.Keys.Where(k => k.StartsWith(LevelResults.StarsKeyPrefix, StringComparison.Ordinal)).ToList())
+            GameDataManager.SetInt(key, 0);
         // The keeper is explained again on the way back up.
         if (prefs.HasKey(GameMessages.KeeperTipKey)) GameDataManager.SetInt(GameMessages.KeeperTipKey, 0);
     }

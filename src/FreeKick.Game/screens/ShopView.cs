@@ -29,7 +29,7 @@ public class ShopView : UIWindow
         windowID = enWinID.WI_ShopView;
         windowType = enWinType.WT_PopUp;
         base.onInit();
-        if (GetComponent<RectTransform>() is { } rt) { rt.offsetMin = Vector2.Zero; rt.offsetMax = Vector2.Zero; }
+        FillLayer();
     }
 
     protected override void Awake()

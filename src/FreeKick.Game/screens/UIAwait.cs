@@ -1,4 +1,3 @@
-using System.Numerics;
 using FreeKick.Engine;
 
 namespace FreeKick.Game;
@@ -13,7 +12,7 @@ public class UIAwait : UIWindow
         windowID = enWinID.WI_Await;
         windowType = enWinType.WT_Tips;
         base.onInit();
-        if (GetComponent<RectTransform>() is { } rt) { rt.offsetMin = Vector2.Zero; rt.offsetMax = Vector2.Zero; }
+        FillLayer();
     }
 }
 

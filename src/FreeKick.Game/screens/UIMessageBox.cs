@@ -25,7 +25,7 @@ public class UIMessageBox : UIWindow
         windowID = enWinID.WI_MessageBox;
         windowType = enWinType.WT_Tips;
         base.onInit();
-        if (GetComponent<RectTransform>() is { } rt) { rt.offsetMin = Vector2.Zero; rt.offsetMax = Vector2.Zero; }
+        FillLayer();
     }
 
     public void setMsg(string strMsg, enMsgType type, Action? confirm, Action? cancel)

@@ -26,7 +26,7 @@ public class UIRevolve : UIWindow
         windowID = enWinID.WI_Revolve;
         windowType = enWinType.WT_Tips;
         base.onInit();
-        if (GetComponent<RectTransform>() is { } rt) { rt.offsetMin = Vector2.Zero; rt.offsetMax = Vector2.Zero; }
+        FillLayer();
     }
 
     public void addTips(string msg)

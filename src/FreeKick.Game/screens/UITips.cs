@@ -47,7 +47,7 @@ public class UITips : UIWindow
         windowID = enWinID.WI_Tips;
         windowType = enWinType.WT_Tips;
         base.onInit();
-        if (GetComponent<RectTransform>() is { } rt) { rt.offsetMin = Vector2.Zero; rt.offsetMax = Vector2.Zero; }
+        FillLayer();
     }
 
     public void addTips(string msgStr)

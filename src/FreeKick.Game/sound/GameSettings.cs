@@ -8,9 +8,6 @@ public static class GameSettings
     public const string VolumeKey = "fk_volume", CrowdKey = "fk_crowd", MuteKey = "fk_mute", FullscreenKey = "fk_fullscreen";
     public const float DefaultVolume = 0.8f, DefaultCrowd = 0.6f;
 
-    // What the store holds for fullscreen, so the per-frame check reads no preference (and builds no key).
-    [ThreadStatic] private static bool s_fullscreenStored;
-
     /// <summary>Applies the stored settings to the world (absent or broken values read as the defaults).</summary>
     public static void Load(World world)
     {
@@ -18,15 +15,18 @@ public static class GameSettings
         world.Audio.MasterVolume = Read(prefs, VolumeKey, DefaultVolume);
         world.Audio.CrowdVolume = Read(prefs, CrowdKey, DefaultCrowd);
         world.Audio.Muted = GameDataManager.GetBool(MuteKey);
-        s_fullscreenStored = GameDataManager.GetBool(FullscreenKey);
-        world.RequestFullscreen(s_fullscreenStored);
+        var session = GameSession.Of(world);
+        session.FullscreenStored = GameDataManager.GetBool(FullscreenKey);
+        world.RequestFullscreen(session.FullscreenStored);
     }
 
+    /// <summary>A number of either kind, clamped to 0..1 (so infinity is full volume); text or NaN reads as the default.</summary>
     private static float Read(IPreferenceStore prefs, string key, float fallback)
     {
-        if (!prefs.HasKey(key)) return fallback;
-        float v = prefs.GetFloat(key);
-        return float.IsFinite(v) ? Math.Clamp(v, 0f, 1f) : fallback;
+        // A hand-edited save may hold 1 for full volume: read as a float it would be 0, a silent game.
+        var kind = prefs.KindOf(key);
+        float v = kind == typeof(float) ? prefs.GetFloat(key) : kind == typeof(int) ? prefs.GetInt(key) : float.NaN;
+        return float.IsNaN(v) ? fallback : Math.Clamp(v, 0f, 1f);
     }
 
     public static float Volume => World.Current.Audio.MasterVolume;
@@ -58,15 +58,16 @@ public static class GameSettings
     {
         World.Current.RequestFullscreen(on);
         GameDataManager.SetBool(FullscreenKey, on);
-        s_fullscreenStored = on;
+        GameSession.Current.FullscreenStored = on;
     }
 
     /// <summary>The host's F11 changes the request directly; this keeps the stored value in step.</summary>
     internal static void StoreFullscreenIfChanged(World world)
     {
         bool on = world.FullscreenRequested;
-        if (s_fullscreenStored == on) return;
+        var session = GameSession.Of(world);
+        if (session.FullscreenStored == on) return;
         GameDataManager.SetBool(FullscreenKey, on);
-        s_fullscreenStored = on;
+        session.FullscreenStored = on;
     }
 }

@@ -19,12 +19,12 @@ public static class GameSound
     public static float BySpeed(float speed, float fullAt, float floor = 0.2f) =>
         float.IsFinite(speed) ? floor + (1f - floor) * Math.Clamp(speed / fullAt, 0f, 1f) : floor;
 
-    private static uint _vary = 12345;
-
     /// <summary>A small pitch spread so repeated hits do not sound like one sample (our own sequence, not the game's random).</summary>
     public static float Vary(float spread)
     {
-        _vary = _vary * 1664525u + 1013904223u;
-        return 1f + spread * ((_vary >> 8) / 8388608f - 1f);
+        var session = GameSession.Current;
+        uint next = session.Vary * 1664525u + 1013904223u;
+        session.Vary = next;
+        return 1f + spread * ((next >> 8) / 8388608f - 1f);
     }
 }

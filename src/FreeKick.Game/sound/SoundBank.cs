@@ -1,6 +1,6 @@
 using System.Runtime.CompilerServices;
 using FreeKick.Engine;
-using static FreeKick.Engine.Dsp;
+using static FreeKick.Engine.Audio.Dsp;
 
 namespace FreeKick.Game;
 
@@ -14,17 +14,20 @@ public static class SoundBank
     public const string Crowd = "crowd", Cheer = "cheer", Groan = "groan", Coins = "coins";
     public const string Click = "click", Toast = "toast", Deny = "deny", Glove = "glove";
 
-    private static readonly Lazy<IReadOnlyList<SoundClip>> _all = new(Build, LazyThreadSafetyMode.ExecutionAndPublication);
+    // Made once and only read after: every world of the process shares the same clips.
+    private static readonly Lazy<Bank> _all = new(Build, LazyThreadSafetyMode.ExecutionAndPublication);
+
+    private sealed record Bank(IReadOnlyList<SoundClip> Clips, double Ms);
 
     /// <summary>Milliseconds the synthesis took (0 until it ran).</summary>
-    public static double SynthesisMs { get; private set; }
+    public static double SynthesisMs => _all.IsValueCreated ? _all.Value.Ms : 0;
 
-    public static IReadOnlyList<SoundClip> All => _all.Value;
+    public static IReadOnlyList<SoundClip> All => _all.Value.Clips;
 
     /// <summary>Starts the synthesis on a worker, so a window can open meanwhile; <see cref="All"/> waits for it.</summary>
     public static void StartInBackground() => Task.Run(() => _all.Value);
 
-    private static IReadOnlyList<SoundClip> Build()
+    private static Bank Build()
     {
         var sw = System.Diagnostics.Stopwatch.StartNew();
         (string name, Func<float[]> make, SoundGroup group, bool loop)[] recipes =
@@ -50,8 +53,7 @@ public static class SoundBank
             var r = recipes[i];
             clips[i] = new SoundClip(r.name, r.make(), r.group, r.loop);
         });
-        SynthesisMs = sw.Elapsed.TotalMilliseconds;
-        return clips;
+        return new Bank(clips, sw.Elapsed.TotalMilliseconds);
     }
 
     /// <summary>A short low thump: a sine falling from 150 to 50 Hz in 80 ms with a fast decay, and a soft click of noise.</summary>

@@ -56,7 +56,7 @@ public sealed class SoundDirector : Behaviour
         WatchPopups();
     }
 
-    /// <summary>A chime when a toast line or a message box appears (their windows are the message Parts' own).</summary>
+    /// <summary>A chime when a toast line or a message box appears (the toasts' and the message box's own windows).</summary>
     private void WatchPopups()
     {
         var ui = App.UIManager;

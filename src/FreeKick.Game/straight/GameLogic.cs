@@ -15,7 +15,7 @@ public sealed class GameLogic : EventEmitter
     private const int MarkCount = 17;
     private const int MarkFrames = 2;
 
-    [ThreadStatic] private static GameLogic? _instance;
+    private static GameLogic? _instance { get => GameSession.CurrentOrNull?.GameLogic; set => GameSession.Current.GameLogic = value; }
     public GameObject? m_curBall;
     public GameObject? m_markObj;
     public Transform? m_marks;
@@ -48,8 +48,6 @@ public sealed class GameLogic : EventEmitter
 
     public Vector3 ShownDot(int i) => m_marks!.GetChild(i).position;
 
-    internal static void ResetStatics() => _instance = null;
-
     protected override void Awake()
     {
         on("onSetBallSpeed", onSetBallSpeed);
@@ -57,7 +55,7 @@ public sealed class GameLogic : EventEmitter
         on("onPassLevel", onPassLevel);
         m_mapsTable = App.GlobalTable.GetDataById("maps", "maps");
         // A table that is not there has been named by the table store; one that holds no rows is named here.
-        if (m_mapsTable is null && App.GlobalTable.GetTable("maps") is not null)
+        if (m_mapsTable is not { Count: > 0 } && App.GlobalTable.GetTable("maps") is not null)
             World.Log.Error("the \"maps\" table holds no rows; the straight shots play " + FallbackMap);
     }
 

@@ -9,7 +9,7 @@ namespace FreeKick.Game;
 /// </summary>
 public sealed class OperateLogic : EventEmitter
 {
-    [ThreadStatic] private static OperateLogic? _instance;
+    private static OperateLogic? _instance { get => GameSession.CurrentOrNull?.OperateLogic; set => GameSession.Current.OperateLogic = value; }
     private float m_speed = 22f;
 #pragma warning disable CS0414 // declared and zeroed, never read
     private Vector3 m_speedV = Vector3.Zero;
@@ -39,8 +39,6 @@ public sealed class OperateLogic : EventEmitter
     public Vector3 StartReverse => m_startReverse;
     /// <summary>The sideways part of the last launch velocity.</summary>
     public Vector3 SpeedVX => m_speedV_x;
-
-    internal static void ResetStatics() => _instance = null;
 
     protected override void Awake() => on("onStartDrag", onStartDrag);
 

@@ -148,11 +148,13 @@ public static class BareWindowStart
 {
     public static int Run(int width, int height, TextWriter report)
     {
-        if (!DisplayProbe.Available()) { report.WriteLine("no display"); return 3; }
+        using var display = DisplayProbe.Open();
+        if (display is null) { report.WriteLine("no display"); return 3; }
         RaylibLog.Install();
-        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.VSyncHint | ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
-        Raylib.InitWindow(width, height, "FreeKick");
+        DesktopHost.OpenWindow(width, height, "FreeKick");
+        display.Dispose();
         Raylib.BeginDrawing();
         Raylib.ClearBackground(Raylib_cs.Color.SkyBlue);
         Raylib.EndDrawing();

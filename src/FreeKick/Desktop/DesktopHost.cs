@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
 using FreeKick.Engine;
+using FreeKick.Engine.UI;
 using Raylib_cs;
 
 namespace FreeKick.Desktop;
@@ -69,7 +70,8 @@ public sealed class DesktopHost : IDisposable
     /// </summary>
     public static int Run(Func<World?> makeWorld, DesktopOptions options)
     {
-        if (!DisplayProbe.Available())
+        using var display = DisplayProbe.Open();
+        if (display is null)
         {
             Console.Error.WriteLine(NoDisplayMessage);
             return ExitNoDisplay;
@@ -78,14 +80,19 @@ public sealed class DesktopHost : IDisposable
         {
             // raylib's INFO lines would flood the console; GLFW's own failure lines are covered by our one message.
             RaylibLog.Install();
-            Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         }
         catch (Exception e) when (e is DllNotFoundException or BadImageFormatException or EntryPointNotFoundException)
         {
             Console.Error.WriteLine($"FreeKick: the window library could not be loaded ({e.GetType().Name}); use --headless (see --help)");
             return ExitNoDisplay;
         }
-        var pending = Task.Run(makeWorld);
+        var pending = Task.Run(() =>
+        {
+            // The worker lets go of the world it made: from now on it is the window thread's.
+            try { return makeWorld(); }
+            finally { World.ClearCurrent(); }
+        });
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint;
         if (options.BenchFrames is null) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
@@ -93,13 +100,13 @@ public sealed class DesktopHost : IDisposable
         int width = Math.Max(UiSystem.MinWindowWidth, options.Width), height = Math.Max(UiSystem.MinWindowHeight, options.Height);
         if (width != options.Width || height != options.Height)
             Console.Error.WriteLine($"FreeKick: the smallest window is {UiSystem.MinWindowWidth}x{UiSystem.MinWindowHeight}; opening {width}x{height} instead of {options.Width}x{options.Height}");
-        Raylib.InitWindow(width, height, options.Title);
+        OpenWindow(width, height, options.Title);
+        display.Dispose();
         if (!Raylib.IsWindowReady())
         {
             Console.Error.WriteLine(NoDisplayMessage);
             return ExitNoDisplay;
         }
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetWindowMinSize(UiSystem.MinWindowWidth, UiSystem.MinWindowHeight);
         // Escape belongs to the game (it asks before quitting); only the window's close button closes at once.
         Raylib.SetExitKey(KeyboardKey.Null);
@@ -110,7 +117,6 @@ public sealed class DesktopHost : IDisposable
             var world = pending.GetAwaiter().GetResult();
             if (world is null) { font?.Dispose(); return 1; }
             world.MakeCurrent();
-            options.Adopt?.Invoke(world);
             using var host = new DesktopHost(world, options, font);
             return options.BenchFrames is int n ? host.Bench(n) : host.Loop();
         }
@@ -118,6 +124,22 @@ public sealed class DesktopHost : IDisposable
         {
             Raylib.CloseWindow();
         }
+    }
+
+    /// <summary>
+    /// raylib's InitWindow, with a failed platform start ending the process with the no-display message: raylib
+    /// would otherwise carry on into GL calls with no context and die on a signal.
+    /// </summary>
+    internal static void OpenWindow(int width, int height, string title)
+    {
+        RaylibLog.BeginWindowStart(() =>
+        {
+            Console.Error.WriteLine(NoDisplayMessage);
+            Console.Error.Flush();
+            Environment.Exit(ExitNoDisplay);
+        });
+        try { Raylib.InitWindow(width, height, title); }
+        finally { RaylibLog.EndWindowStart(); }
     }
 
     /// <summary>

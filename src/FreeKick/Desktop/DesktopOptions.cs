@@ -24,8 +24,6 @@ public sealed class DesktopOptions
     public Action<string>? ScreenshotSaved { get; init; }
     /// <summary>Asked after every frame; a world it returns replaces the running one (a scene switch).</summary>
     public Func<World, World?>? NextWorld { get; init; }
-    /// <summary>Runs on the window's thread once the world made on a worker is its own (the game moves its statics over).</summary>
-    public Action<World>? Adopt { get; init; }
     /// <summary>Where the benchmark report goes (stdout when null).</summary>
     public TextWriter? Report { get; init; }
 }

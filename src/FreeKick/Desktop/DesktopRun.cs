@@ -1,6 +1,6 @@
 using FreeKick.Engine;
 using FreeKick.Game;
-using FreeKick.Headless;
+using FreeKick.Scripting;
 
 namespace FreeKick.Desktop;
 
@@ -17,7 +17,6 @@ internal static class DesktopRun
         log.AddSink(Log.FileSink(Path.Combine(Path.GetDirectoryName(Path.GetFullPath(prefsPath))!, "freekick.log")));
         RaylibLog.Target = log;
         World? world = null;
-        object? statics = null;
         EventWriter? writer = null;
         var driver = script is null ? null : new ScriptDriver(script);
         World? Make()
@@ -25,8 +24,6 @@ internal static class DesktopRun
             try { world = CommandLine.MakeWorld(o, log, headless: false, CommandLine.FirstWindowScene(o)); }
             catch (ContentException e) { stderr.WriteLine("FreeKick: " + e.Message); return null; }
             if (script is not null) writer = new EventWriter(stdout, world);
-            // Made on a worker: the game's statics of this world live in the worker's thread until the window takes them.
-            statics = GameStatics.Capture();
             return world;
         }
         double offset = 0;
@@ -51,7 +48,6 @@ internal static class DesktopRun
             ScreenshotPath = o.ScreenshotPath,
             BenchFrames = o.BenchFrames,
             NextWorld = Next,
-            Adopt = _ => { if (statics is not null) GameStatics.Restore(statics); },
             BeforeFrame = driver is null ? null : driver.BeforeFrame,
             // A scripted run plays in game time, so the same script gives the same game in the window.
             FixedFrameTime = script is null ? null : 1f / 60f,

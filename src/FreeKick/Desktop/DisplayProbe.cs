@@ -8,34 +8,52 @@ namespace FreeKick.Desktop;
 /// </summary>
 internal static unsafe class DisplayProbe
 {
-    public static bool Available()
+    /// <summary>
+    /// The probe's connection, held until the window is open. An X server whose last client leaves resets itself
+    /// (Xvfb, a kiosk session); closing the probe's connection just before GLFW connects would land GLFW's
+    /// handshake in that reset and fail the platform start.
+    /// </summary>
+    public sealed class Connection : IDisposable
     {
-        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return true;
+        private nint _x11, _display;
+        private readonly delegate* unmanaged<nint, int> _close;
+
+        internal Connection(nint x11, nint display, delegate* unmanaged<nint, int> close)
+        {
+            _x11 = x11;
+            _display = display;
+            _close = close;
+        }
+
+        public void Dispose()
+        {
+            if (_display != 0) _close(_display);
+            if (_x11 != 0) NativeLibrary.Free(_x11);
+            _display = _x11 = 0;
+        }
+    }
+
+    /// <summary>Whether a window can be opened; a connection to keep open until it has been, or null when it cannot.</summary>
+    public static Connection? Open()
+    {
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return new Connection(0, 0, null);
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) &&
             string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
-            return false;
+            return null;
         // raylib's GLFW here speaks X11 only (XWayland sets DISPLAY on Wayland desktops).
-        if (!NativeLibrary.TryLoad("libX11.so.6", out var x11)) return false;
-        try
-        {
-            if (!NativeLibrary.TryGetExport(x11, "XOpenDisplay", out var open) ||
-                !NativeLibrary.TryGetExport(x11, "XCloseDisplay", out var close))
-                return false;
-            var display = ((delegate* unmanaged<sbyte*, nint>)open)(null);
-            if (display == 0) return false;
-            try
-            {
-                return HasGlx(display);
-            }
-            finally
-            {
-                ((delegate* unmanaged<nint, int>)close)(display);
-            }
-        }
-        finally
+        if (!NativeLibrary.TryLoad("libX11.so.6", out var x11)) return null;
+        if (!NativeLibrary.TryGetExport(x11, "XOpenDisplay", out var open) ||
+            !NativeLibrary.TryGetExport(x11, "XCloseDisplay", out var closeExport))
         {
             NativeLibrary.Free(x11);
+            return null;
         }
+        var close = (delegate* unmanaged<nint, int>)closeExport;
+        var display = ((delegate* unmanaged<sbyte*, nint>)open)(null);
+        var connection = new Connection(x11, display, close);
+        if (display != 0 && HasGlx(display)) return connection;
+        connection.Dispose();
+        return null;
     }
 
     private static bool HasGlx(nint display)

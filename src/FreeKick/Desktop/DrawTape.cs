@@ -1,6 +1,6 @@
 using System.Numerics;
 using Raylib_cs;
-using EColor = FreeKick.Engine.Color;
+using EColor = FreeKick.Engine.Rendering.Color;
 using RColor = Raylib_cs.Color;
 
 namespace FreeKick.Desktop;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using FreeKick.Engine;
+using FreeKick.Engine.Rendering;
 using Raylib_cs;
 
 namespace FreeKick.Desktop;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using FreeKick.Engine;
+using FreeKick.Engine.Rendering;
 
 namespace FreeKick.Desktop;
 

@@ -13,6 +13,7 @@ internal static unsafe class RaylibLog
 {
     private static Log? _target;
     private static bool _installed;
+    private static Action? _onPlatformFailure;
 
     /// <summary>Where lines go; until it is set (the world's log is made while the window opens) they go to stderr.</summary>
     public static Log? Target { get => _target; set => _target = value; }
@@ -23,6 +24,22 @@ internal static unsafe class RaylibLog
         Raylib.SetTraceLogCallback(&OnLine);
         _installed = true;
     }
+
+    /// <summary>
+    /// While raylib opens its window: a line that says the platform did not start calls <paramref name="onFailure"/>
+    /// at once, from inside raylib, because raylib itself would go on into GL set-up with no context and crash.
+    /// Other lines of the start go to the log only.
+    /// </summary>
+    public static void BeginWindowStart(Action onFailure) => _onPlatformFailure = onFailure;
+
+    public static void EndWindowStart() => _onPlatformFailure = null;
+
+    /// <summary>raylib's lines for a platform (GLFW) that did not come up.</summary>
+    public static bool IsPlatformFailure(string line) =>
+        line.Contains("GLFW: Failed to initialize", StringComparison.Ordinal) ||
+        line.Contains("PLATFORM: Failed to initialize", StringComparison.Ordinal) ||
+        line.Contains("GLFW: Failed to get monitor", StringComparison.Ordinal) ||
+        line.Contains("GLFW: Failed to get primary monitor", StringComparison.Ordinal);
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static void OnLine(int level, sbyte* text, sbyte* args)
@@ -46,9 +63,20 @@ internal static unsafe class RaylibLog
         Raylib.TraceLog(error ? TraceLogLevel.Error : TraceLogLevel.Warning, text);
     }
 
-    private static void Write(TraceLogLevel level, string line)
+    internal static void Write(TraceLogLevel level, string line)
     {
         var log = _target;
+        if (_onPlatformFailure is { } failed)
+        {
+            if (level >= TraceLogLevel.Warning && IsPlatformFailure(line))
+            {
+                log?.Error(line);
+                failed();
+                return;
+            }
+            if (log is not null) log.Info(line);
+            return;
+        }
         if (log is null)
         {
             if (level >= TraceLogLevel.Warning) Console.Error.WriteLine(line);

@@ -1,9 +1,10 @@
 using System.Numerics;
 using FreeKick.Engine;
+using FreeKick.Engine.Rendering;
 using Raylib_cs;
-using EColor = FreeKick.Engine.Color;
-using RColor = Raylib_cs.Color;
+using EColor = FreeKick.Engine.Rendering.Color;
 using Material = Raylib_cs.Material;
+using RColor = Raylib_cs.Color;
 
 namespace FreeKick.Desktop;
 

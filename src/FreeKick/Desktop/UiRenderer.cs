@@ -1,7 +1,8 @@
 using System.Numerics;
 using FreeKick.Engine;
+using FreeKick.Engine.UI;
 using Raylib_cs;
-using Image = FreeKick.Engine.Image;
+using Image = FreeKick.Engine.UI.Image;
 
 namespace FreeKick.Desktop;
 
@@ -19,7 +20,7 @@ internal sealed class UiRenderer(UiFont font)
         {
             var g = list[i];
             if (!g.IsAlive || g.color.a <= 0.002f) continue;
-            var rt = g.transform.rect;
+            var rt = g.transform.rectTransform;
             if (rt is null) continue;
             var r = rt.DisplayRect(); // local scale applied: toasts unfold from zero width
             if (!float.IsFinite(r.x) || !float.IsFinite(r.y) || r.width <= 0 || r.height <= 0) continue;

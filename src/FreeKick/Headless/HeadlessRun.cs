@@ -1,5 +1,6 @@
 using FreeKick.Engine;
 using FreeKick.Game;
+using FreeKick.Scripting;
 
 namespace FreeKick.Headless;
 

@@ -1,4 +1,6 @@
 using System.Numerics;
+using System.Reflection;
+using System.Reflection.Emit;
 using Jitter2.Collision;
 using static FreeKick.Engine.Tests.Physics.PhysicsScene;
 
@@ -103,6 +105,47 @@ public class PairTableTests
         var line = Assert.Single(log.Captured);
         Assert.Contains(why, line.Message);
         Assert.Equal(16384, world.Physics.Jitter.DynamicTree.HashSetInfo.TotalSize);
+    }
+
+    /// <summary>A tree type whose table has the verified shape in every way but its minimum size.</summary>
+    private static Type TreeWithMinimum(int minimumSize)
+    {
+        var module = AssemblyBuilder.DefineDynamicAssembly(new AssemblyName("Tree" + minimumSize), AssemblyBuilderAccess.Run).DefineDynamicModule("m");
+        var pair = module.DefineType("Jitter2.Collision.Pair", TypeAttributes.Public | TypeAttributes.Sealed | TypeAttributes.SequentialLayout, typeof(ValueType));
+        pair.DefineField("ID", typeof(long), FieldAttributes.Public);
+        var pairType = pair.CreateType();
+        var set = module.DefineType("Jitter2.Collision.PairHashSet", TypeAttributes.Public | TypeAttributes.Sealed);
+        set.DefineField("Slots", pairType.MakeArrayType(), FieldAttributes.Public);
+        set.DefineField("count", typeof(int), FieldAttributes.Private);
+        set.DefineField("MinimumSize", typeof(int), FieldAttributes.Public | FieldAttributes.Static | FieldAttributes.Literal | FieldAttributes.HasDefault)
+            .SetConstant(minimumSize);
+        var tree = module.DefineType("Tree", TypeAttributes.Public);
+        tree.DefineField("potentialPairs", set.CreateType(), FieldAttributes.Private);
+        return tree.CreateType();
+    }
+
+    [Fact]
+    public void A_table_of_another_minimum_size_is_not_taken_for_the_verified_one()
+    {
+        Assert.Null(PairTable.Inspect(TreeWithMinimum(16384), out var same));
+        Assert.NotNull(same);
+        Assert.Equal("PairHashSet.MinimumSize is not 16384", PairTable.Inspect(TreeWithMinimum(8192), out var other));
+        Assert.Null(other);
+    }
+
+    [Fact]
+    public void A_table_that_already_holds_pairs_is_left_as_it_is()
+    {
+        var world = NewWorld(true);
+        Ground(world);
+        Ball(world, new Vector3(0, 0.4f, 0));
+        Run(world, 5);
+        var tree = world.Physics.Jitter.DynamicTree;
+        Assert.Equal(1, tree.HashSetInfo.Count);
+
+        Assert.False(PairTable.TryShrink(tree, new Log()));
+        Assert.Equal(16384, tree.HashSetInfo.TotalSize);
+        Assert.Equal(1, tree.HashSetInfo.Count);
     }
 
     [Fact]

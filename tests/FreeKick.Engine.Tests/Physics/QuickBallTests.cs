@@ -71,6 +71,70 @@ public class QuickBallTests
         Assert.True(quickPaths[^1][2].Z < 9f);
     }
 
+    [Fact]
+    public void A_ball_whose_centre_is_just_inside_a_box_leaves_by_the_nearest_face()
+    {
+        var world = NewWorld(false);
+        // Nearest face the top (0.1 m), then -z (0.7 m) and +x (1.6 m): the ball must come out on top, straight up.
+        Box(world, "block", Vector3.Zero, new Vector3(4, 1, 2));
+        var ball = Ball(world, new Vector3(0.4f, 0.4f, -0.3f), radius: 0.25f);
+        Run(world, 50);
+        var p = ball.go.transform.position;
+        Assert.InRange(p.Y, 0.5f + 0.25f - 0.03f, 0.5f + 0.25f + 0.01f); // resting, a little sunk in
+        Assert.Equal(0.4f, p.X, 0.001f);
+        Assert.Equal(-0.3f, p.Z, 0.001f);
+    }
+
+    /// <summary>
+    /// The first frame a resting ball is struck by a thin paddle spinning fast about its centre (its tip moves
+    /// about 0.9 m a step, far more than the paddle is thick), or -1. Made of one box, or of two arms set off the
+    /// centre as a turnstile is.
+    /// </summary>
+    private static int StruckAt(World world, bool arms, float angle)
+    {
+        GameObject paddle;
+        if (!arms) paddle = Box(world, "paddle", Vector3.Zero, new Vector3(4, 1, 0.05f));
+        else
+        {
+            paddle = new GameObject("turnstile");
+            foreach (float x in new[] { 1f, -1f })
+            {
+                var arm = new GameObject("arm");
+                arm.transform.SetParent(paddle.transform, false);
+                arm.transform.localPosition = new Vector3(x, 0, 0);
+                arm.AddComponent<BoxCollider>().size = new Vector3(2, 1, 0.05f);
+            }
+            world.Add(paddle);
+        }
+        var rb = paddle.AddComponent<Rigidbody>();
+        rb.useGravity = false;
+        rb.mass = 1000;
+        rb.continuous = true;
+        var ball = Ball(world, new Vector3(1.8f * MathF.Cos(angle), 0, 1.8f * MathF.Sin(angle)), radius: 0.1f, gravity: false);
+        world.Frame(Dt);
+        rb.angularVelocity = new Vector3(0, 25, 0);
+        for (int frame = 0; frame < 60; frame++)
+        {
+            world.Frame(Dt);
+            if (ball.rec.Collisions.Count > 0) return frame;
+        }
+        return -1;
+    }
+
+    [Theory]
+    [InlineData(false, 0.65f)]
+    [InlineData(false, 1.7f)]
+    [InlineData(false, 2.75f)]
+    [InlineData(true, 0.65f)]
+    [InlineData(true, 1.7f)]
+    [InlineData(true, 2.75f)]
+    public void A_spinning_box_strikes_a_ball_in_its_reach_at_the_first_pass_as_Jitter2_finds_it(bool arms, float angle)
+    {
+        int quick = StruckAt(NewWorld(false), arms, angle);
+        Assert.InRange(quick, 0, 6); // within half a turn
+        Assert.Equal(StruckAt(NewWorld(true), arms, angle), quick);
+    }
+
     private sealed class OtherWorld
     {
         internal bool IsDiscoveringCcdContacts => false;

@@ -62,6 +62,19 @@ public class SleepTests
         Assert.True(bodies.Any(Awake) || Vector3.Distance(torso, bodies[0].transform.position) > 0.05f, "the hit ragdoll did not move");
     }
 
+    [Fact]
+    public void A_body_at_rest_sleeps_at_the_step_its_rest_reaches_one_second()
+    {
+        var world = new World();
+        Ground(world);
+        var (_, ball, _, _) = Ball(world, new Vector3(0, 0.5f, 0));
+        var crate = Box(world, "crate", new Vector3(3, 0.5f, 0), Vector3.One).AddComponent<Rigidbody>();
+        Run(world, 50); // 1.00 s at rest
+        Assert.True(Awake(ball) && Awake(crate));
+        Run(world, 1);
+        Assert.False(Awake(ball) || Awake(crate));
+    }
+
     [Theory]
     [InlineData(0.2f, true)]
     [InlineData(3f, false)]

@@ -1,0 +1,126 @@
+using System.Globalization;
+using System.Text.Json.Nodes;
+using FreeKick.Engine;
+
+namespace FreeKick.Game;
+
+/// <summary>
+/// The HUD's count of a level: every kick until the level is decided, the stars that follow from the failed
+/// ones, the best stars stored per level, and the results panel with the coins counted up on the HUD.
+/// </summary>
+public sealed class LevelResults
+{
+    internal const string StarsKeyPrefix = "fk_stars_";
+    // What a pass adds to the coins (the progress record's own figure).
+    private const int PassCoins = 150;
+
+    private readonly GameView _view;
+    private readonly EndView? _end;
+    private int _shots;
+    private bool _decided;
+    private LevelResult? _result;
+    private TweenHandle _coinCount;
+
+    internal LevelResults(GameView view, EndView? end)
+    {
+        _view = view;
+        _end = end;
+    }
+
+    /// <summary>The level in play has reached its goals.</summary>
+    public bool Decided => _decided;
+
+    /// <summary>The results panel is open.</summary>
+    public bool PanelShown => _end.Alive() && _end.gameObject.activeSelf;
+
+    /// <summary>Three stars with no failed shot, two with at most two, one otherwise.</summary>
+    public static int StarsFor(int failedShots) => failedShots <= 0 ? 3 : failedShots <= 2 ? 2 : 1;
+
+    /// <summary>The best stars stored for a table level (0 when it was never passed).</summary>
+    public static int BestStars(int level) => GameDataManager.GetInt(StarsKey(level));
+
+    internal static string StarsKey(int level) => StarsKeyPrefix + level.ToString(CultureInfo.InvariantCulture);
+
+    internal void OnLevelStart()
+    {
+        _shots = 0;
+        _decided = false;
+    }
+
+    /// <summary>Every kick until the level is decided counts for the stars.</summary>
+    internal void OnKick()
+    {
+        if (!_decided) _shots++;
+    }
+
+    /// <summary>A valid goal: the one that reaches the level's count decides it.</summary>
+    internal void OnGoal(GameLogic2 logic)
+    {
+        if (_decided || logic.CurGoalCount < logic.GoalCount) return;
+        _decided = true;
+        int failed = Math.Max(0, _shots - logic.CurGoalCount);
+        int stars = StarsFor(failed);
+        int row = logic.PlayingLevel;
+        int best = Math.Max(stars, BestStars(row));
+        _result = new LevelResult(row, App.GameData?.realityLevel ?? row, stars, best, failed,
+            logic.Replaying ? 0 : PassCoins, logic.Replaying, IsLastRow(row));
+    }
+
+    private static bool IsLastRow(int level)
+    {
+        if (App.GlobalTable.GetDataById("maps", "maps") is not JsonArray rows) return false;
+        foreach (var node in rows)
+            if (node is JsonObject r && r["level"] is JsonValue v && v.TryGetValue<int>(out var l) && l == level + 1) return false;
+        return true;
+    }
+
+    internal void ShowPassResults() => ShowResults(replay: false);
+
+    internal void ShowReplayResults() => ShowResults(replay: true);
+
+    /// <summary>The level passed: its best stars are stored at once and the panel opens.</summary>
+    private void ShowResults(bool replay)
+    {
+        if (_result is not { } result || result.Replay != replay) return;
+        _result = null;
+        GameDataManager.SetInt(StarsKey(result.Level), result.BestStars);
+        _end?.ShowResults(result, OnNext, OnReplay);
+        _view.HideTeaching();
+        CountCoinsUp(result.Coins);
+    }
+
+    /// <summary>The HUD's total climbs with the panel's count instead of jumping; it ends on the stored total.</summary>
+    private void CountCoinsUp(int won)
+    {
+        _coinCount.Kill();
+        if (won <= 0 || App.GameData is not { } data || !_view.m_coin.Alive()) return;
+        int total = data.coin;
+        var label = _view.m_coin;
+        label.text = (total - won).ToString(CultureInfo.InvariantCulture);
+        _coinCount = _view.World.Tweens.Value(total - won, total, EndView.CoinCountSeconds,
+            v => label.text = ((int)MathF.Round(v)).ToString(CultureInfo.InvariantCulture)).SetDelay(EndView.CoinCountDelay);
+    }
+
+    /// <summary>The HUD shows the stored total again.</summary>
+    internal void StopCoinCount() => _coinCount.Kill();
+
+    private void OnNext(LevelResult result)
+    {
+        _coinCount.Kill(complete: true);
+        if (App.GameLogic2 is not { } logic) return;
+        if (result.Replay) { logic.RestartLevel(null); _view.OnLevelStart(logic); return; }
+        // The stored level moved on when the level passed; its map is already behind the panel.
+        if (result.LastRow) _end?.ShowAllDone(result.Level, () => { });
+    }
+
+    private void OnReplay(LevelResult result)
+    {
+        _coinCount.Kill(complete: true);
+        if (App.GameLogic2 is not { } logic) return;
+        logic.RestartLevel(result.Level);
+        _view.OnLevelStart(logic);
+    }
+}
+
+/// <summary>How a level went: what the results panel shows.</summary>
+public sealed record LevelResult(int Level, int RealityLevel, int Stars, int BestStars, int FailedShots, int Coins, bool Replay, bool LastRow);

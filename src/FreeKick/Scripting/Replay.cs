@@ -1,0 +1,107 @@
+using System.Globalization;
+using System.Numerics;
+using System.Text;
+using FreeKick.Engine;
+using FreeKick.Game;
+
+namespace FreeKick.Scripting;
+
+/// <summary>Feeds script lines into a world as their game time comes.</summary>
+public sealed class ScriptDriver(IReadOnlyList<ScriptLine> lines)
+{
+    private int _next;
+
+    public bool Done => _next >= lines.Count;
+    public double LastAt => lines.Count == 0 ? 0 : lines[^1].At;
+
+    /// <summary>Game time of the worlds before this one (a scene switch starts a fresh clock).</summary>
+    public double Offset { get; set; }
+
+    /// <summary>Pushes every line due by the time the coming frame ends.</summary>
+    public void BeforeFrame(World world, float frameTime)
+    {
+        // The run's clock, not game time: a paused game (time scale 0) must still get the key that resumes it.
+        double now = Offset + world.Time.UnscaledTime + frameTime;
+        while (_next < lines.Count && lines[_next].At <= now + 1e-9)
+        {
+            var l = lines[_next++];
+            if (l.Key is not null) world.Input.PushKey(l.Key);
+            else world.Input.Push(l.Pointer, l.X, l.Y);
+        }
+    }
+}
+
+/// <summary>Writes what a run did as JSON lines: every bus event sent and every sound played, then the final state.</summary>
+public sealed class EventWriter
+{
+    private readonly TextWriter _out;
+    private World _world;
+    private double _offset;
+    private readonly StringBuilder _sb = new();
+
+    public EventWriter(TextWriter output, World world)
+    {
+        _out = output;
+        _world = world;
+        EventManager.Sent = Write;
+        world.Audio.Played += WriteSound;
+    }
+
+    private void WriteSound(string name, float volume, float pitch)
+    {
+        _sb.Clear();
+        _sb.Append(CultureInfo.InvariantCulture, $"{{\"t\": {Time(_offset + _world.Time.GameTime)}, \"sound\": \"{System.Text.Json.JsonEncodedText.Encode(name)}\"}}");
+        _out.WriteLine(_sb.ToString());
+    }
+
+    /// <summary>Follows the run into the world of the next scene, whose clock starts at <paramref name="offset"/> seconds of the run.</summary>
+    public void Attach(World world, double offset)
+    {
+        // The next scene's world has sounds of its own.
+        if (!ReferenceEquals(world, _world))
+        {
+            _world.Audio.Played -= WriteSound;
+            world.Audio.Played += WriteSound;
+        }
+        _world = world;
+        _offset = offset;
+        EventManager.Sent = Write;
+    }
+
+    private void Write(string name, object? payload)
+    {
+        _sb.Clear();
+        _sb.Append(CultureInfo.InvariantCulture, $"{{\"t\": {Time(_offset + _world.Time.GameTime)}, \"event\": \"{name}\", \"payload\": ");
+        switch (payload)
+        {
+            case null: _sb.Append("null"); break;
+            case int i: _sb.Append(i.ToString(CultureInfo.InvariantCulture)); break;
+            case Vector3 v: _sb.Append(CultureInfo.InvariantCulture, $"[{Num(v.X)}, {Num(v.Y)}, {Num(v.Z)}]"); break;
+            default: _sb.Append('"').Append(System.Text.Json.JsonEncodedText.Encode(payload.ToString() ?? "").ToString()).Append('"'); break;
+        }
+        _sb.Append('}');
+        _out.WriteLine(_sb.ToString());
+    }
+
+    public void WriteFinal()
+    {
+        var d = App.GameData;
+        _out.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"{{\"t\": {Time(_offset + _world.Time.GameTime)}, \"final\": {{\"curLevel\": {d?.curLevel ?? 0}, \"realityLevel\": {d?.realityLevel ?? 0}, \"coin\": {d?.coin ?? 0}, \"kickState\": \"{GlobalData.CurKickState}\"}}}}"));
+        _out.Flush();
+    }
+
+    private static string Time(double t) => Json.Time(t);
+    private static string Num(float f) => Json.Num(f);
+}
+
+/// <summary>Numbers as the JSON lines write them: invariant, at most four decimals, null for NaN.</summary>
+internal static class Json
+{
+    public static string Time(double t) => Math.Round(t, 4).ToString("0.####", CultureInfo.InvariantCulture);
+    // Adding zero turns a rounded -0 into 0.
+    public static string Num(float f) => float.IsFinite(f) ? (Math.Round(f, 4) + 0.0).ToString("0.####", CultureInfo.InvariantCulture) : "null";
+
+    public static void Vec(StringBuilder sb, Vector3 v) =>
+        sb.Append('[').Append(Num(v.X)).Append(", ").Append(Num(v.Y)).Append(", ").Append(Num(v.Z)).Append(']');
+}

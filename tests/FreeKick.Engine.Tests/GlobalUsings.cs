@@ -1,0 +1,12 @@
+global using FreeKick.Engine.Animations;
+global using FreeKick.Engine.Audio;
+global using FreeKick.Engine.Device;
+global using FreeKick.Engine.Effects;
+global using FreeKick.Engine.Hosting;
+global using FreeKick.Engine.Physics;
+global using FreeKick.Engine.Prefs;
+global using FreeKick.Engine.Rendering;
+global using FreeKick.Engine.Resources;
+global using FreeKick.Engine.Timing;
+global using FreeKick.Engine.Tween;
+global using FreeKick.Engine.UI;
