@@ -282,17 +282,28 @@ public sealed class GameLogic2 : EventEmitter
     {
         if (m_markPre is null || m_marks is null) { ClearMarks(); return; }
         DestroyStrayMarks();
-        for (int i = 0; i < list.Count; i++)
+        ShowRow(m_dots, m_markPre, m_marks, list, ref m_dotsShown);
+    }
+
+    // One copy of the template at each position, reusing the copies of earlier rows; the rest of the last row goes.
+    private void ShowRow(List<GameObject> dots, GameObject template, Transform parent, List<Vector3> points, ref int shown)
+    {
+        for (int i = 0; i < points.Count; i++)
         {
-            if (i == m_dots.Count) m_dots.Add(World.Instantiate(m_markPre, m_marks));
+            if (i == dots.Count) dots.Add(World.Instantiate(template, parent));
             // A dot template may remove its copies itself (the Mark behaviour): make a new one then.
-            else if (!m_dots[i].Alive()) m_dots[i] = World.Instantiate(m_markPre, m_marks);
-            var dot = m_dots[i];
-            dot.transform.position = list[i];
+            else if (!dots[i].Alive()) dots[i] = World.Instantiate(template, parent);
+            var dot = dots[i];
+            dot.transform.position = points[i];
             dot.SetActive(true);
         }
-        for (int i = list.Count; i < m_dotsShown; i++) if (m_dots[i].Alive()) m_dots[i].SetActive(false);
-        m_dotsShown = list.Count;
+        HideRow(dots, points.Count, ref shown);
+    }
+
+    private static void HideRow(List<GameObject> dots, int count, ref int shown)
+    {
+        for (int i = count; i < shown; i++) if (dots[i].Alive()) dots[i].SetActive(false);
+        shown = count;
     }
 
     /// <summary>The dots on screen now, in path order.</summary>
@@ -309,27 +320,12 @@ public sealed class GameLogic2 : EventEmitter
     /// </summary>
     public void createGhostPoint(List<Vector3> path)
     {
-        if (m_ghostPre is null || m_ghostParent is null) { HideGhosts(0); return; }
+        if (m_ghostPre is null || m_ghostParent is null) { HideRow(m_ghosts, 0, ref m_ghostsShown); return; }
         var body = m_curBall?.Body;
         // In free flight the ball has no drag (a reset sets none); on the grass its rolling resistance slows it.
         GhostFlight.Continue(path, World.Time.FixedDeltaTime, World.Physics.gravity, 0f, GoalLineZ(), m_ballStartPos.Y,
             body?.rollingResistance ?? 0f, m_ghostPath);
-        for (int i = 0; i < m_ghostPath.Count; i++)
-        {
-            if (i == m_ghosts.Count) m_ghosts.Add(World.Instantiate(m_ghostPre, m_ghostParent));
-            else if (!m_ghosts[i].Alive()) m_ghosts[i] = World.Instantiate(m_ghostPre, m_ghostParent);
-            var dot = m_ghosts[i];
-            dot.transform.position = m_ghostPath[i];
-            dot.SetActive(true);
-        }
-        HideGhosts(m_ghostPath.Count);
-    }
-
-    // The first count ghost dots are shown; the rest of the last row goes.
-    private void HideGhosts(int count)
-    {
-        for (int i = count; i < m_ghostsShown; i++) if (m_ghosts[i].Alive()) m_ghosts[i].SetActive(false);
-        m_ghostsShown = count;
+        ShowRow(m_ghosts, m_ghostPre, m_ghostParent, m_ghostPath, ref m_ghostsShown);
     }
 
     /// <summary>The plane of the goal line: the front of the nearest goal mouth of the map.</summary>
@@ -351,9 +347,8 @@ public sealed class GameLogic2 : EventEmitter
 
     private void ClearMarks()
     {
-        for (int i = 0; i < m_dotsShown; i++) if (m_dots[i].Alive()) m_dots[i].SetActive(false);
-        m_dotsShown = 0;
-        HideGhosts(0);
+        HideRow(m_dots, 0, ref m_dotsShown);
+        HideRow(m_ghosts, 0, ref m_ghostsShown);
         DestroyStrayMarks();
     }
 
