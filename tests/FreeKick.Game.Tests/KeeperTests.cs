@@ -264,4 +264,21 @@ public sealed class KeeperTests
         }
         throw new InvalidOperationException("no level has a keeper");
     }
+
+    [Fact]
+    public void He_is_built_like_a_defender_and_can_fall_as_a_ragdoll_his_brain_giving_way_to_the_physics()
+    {
+        using var g = WithKeeper(Map(Goal(), KeeperAt()));
+        var keeper = g.World.FindFirst<Keeper>()!;
+        // Every limb a body with a solid collider: his body and gloves stop the ball.
+        Assert.True(keeper.RagdollBodies.Count >= 8);
+        Assert.All(keeper.RagdollBodies, b => Assert.True(b.isKinematic));
+        Assert.All(keeper.RagdollColliders, c => Assert.False(c.isTrigger));
+        var torso = keeper.transform.Find("Body/Torso")!;
+        float standing = torso.position.Y;
+        keeper.RagdollDead(Vector3.Zero);
+        g.Seconds(2f);
+        Assert.All(keeper.RagdollBodies, b => Assert.False(b.isKinematic));
+        Assert.True(torso.position.Y < standing - 0.5f, $"the torso stands at {torso.position.Y:0.00} of {standing:0.00}");
+    }
 }
