@@ -66,7 +66,8 @@ public static class PlayReport
         void SteadyShot()
         {
             while (GlobalData.CurKickState != KickStage.IDLE) host.Step();
-            var drag = new Vector2(rng.Next(-250, 250), rng.Next(0, 350));
+            // Past the cancel circle: a drag that ends near its press shoots nothing.
+            var drag = new Vector2(rng.Next(-250, 250), rng.Next(10, 350));
             for (int attempt = 0; ; attempt++)
             {
                 Play.Shoot(host, drag);
@@ -266,7 +267,7 @@ public static class PlayReport
         for (int i = 0; i < shots; i++)
         {
             while (GlobalData.CurKickState != KickStage.IDLE) host.Step();
-            Play.Shoot(host, new Vector2(rng.Next(-250, 250), rng.Next(0, 350)));
+            Play.Shoot(host, new Vector2(rng.Next(-250, 250), rng.Next(10, 350)));
             if (i == 100)
             {
                 Collect();

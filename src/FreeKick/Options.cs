@@ -49,12 +49,13 @@ public static class OptionParser
           --mode curved|straight   play this mode at once (the window otherwise opens on the title
                                    screen; headless runs play curved shots unless told)
           --size WxH               window or virtual screen size in pixels (default 540x960; a window is at
-                                   least 360x640)
+                                   least 270x480)
           --prefs PATH             preference file to use (default: the user's data folder); a regular file
           --script FILE            replay pointer input: one JSON object per line,
                                    {"at": seconds, "pointer": "down"|"move"|"up", "x": px, "y": px}
                                    (pixels from the bottom-left), or a key press,
-                                   {"at": seconds, "key": "escape"|"enter"|"f12"|...}; works headless and in the window;
+                                   {"at": seconds, "key": "escape"|"enter"|"f12"|...}, or a key held,
+                                   {"at": seconds, "key": "left", "hold": seconds}; works headless and in the window;
                                    times up to 86400 s (one day), coordinates within ±1e6
           --headless               run without a window; prints every bus event as a JSON line,
                                    and {"t": s, "sound": name} for each sound started

@@ -67,4 +67,38 @@ public sealed class CloseUpTests
         Assert.True(closeUp.Play(1.5f));
         Assert.False(closeUp.Play(1.5f));
     }
+
+    // Level 7: a barrier runs across in front of the goal, right where the designed close-up stands. Level 20: a small
+    // goal off to the left, seen from a wide window.
+    [Theory]
+    [InlineData(7, 72, 270, 540, 960)]
+    [InlineData(20, -126, 90, 540, 960)]
+    [InlineData(1, 0, 99, 1280, 720)]
+    public void The_close_up_looks_at_the_goal_scored_past_every_obstacle(int level, float dx, float dy, int width, int height)
+    {
+        using var f = new GameFixture(level, width, height);
+        float s = f.World.UI.Scale;
+        var camera = Camera.Main(f.World)!;
+        f.Host.Drag(width / 2f, MathF.Round(height * 200f / 960f), dx * s, dy * s);
+        while (!f.Names.Contains("ontest2") && f.World.Time.GameTime < 5) f.Host.Step();
+        Assert.Contains("ontest2", f.Names);
+        var goal = GoalMouth.GoalsOf(f.Logic.CurMap).Single(g => g.Scored);
+        var corners = GoalMouth.Corners(goal, f.Logic.BallStartPos)!;
+        var mid = corners.Aggregate(Vector3.Zero, (a, c) => a + c) / 4f;
+        var eye = camera.transform.position;
+        foreach (var target in corners.Select(c => Vector3.Lerp(mid, c, 0.8f)).Append(mid))
+        {
+            var d = target - eye;
+            // Nothing but the goal itself between the eye and the mouth, and the mouth on screen.
+            if (f.World.Physics.Raycast(new Ray(eye, Vector3.Normalize(d)), out var hit, d.Length(), ~(1 << PhysicsLayers.AimBoard | 1 << PhysicsLayers.BallInPlay | 1 << PhysicsLayers.BallOnSpot)))
+            {
+                bool own = false;
+                for (var p = hit.collider.transform; p is not null; p = p.parent) if (p == goal.transform.parent) own = true;
+                Assert.True(own, $"{hit.collider.gameObject.name} hides the mouth from {eye}");
+            }
+            var onScreen = camera.WorldToScreenPoint(target);
+            Assert.InRange(onScreen.X, 0, width);
+            Assert.InRange(onScreen.Y, 0, height);
+        }
+    }
 }

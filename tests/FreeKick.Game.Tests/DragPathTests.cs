@@ -5,21 +5,27 @@ namespace FreeKick.Game.Tests;
 
 public class DragPathTests
 {
+    // The bounds (375 and -37.5 at 540x960) and the anchor's 150 px lift scale with the reference screen fitted
+    // into the window: by the height in portrait 9:16 and in landscape, by the width in a narrower window.
     [Theory]
-    [InlineData(1280, 1000, 500)]
-    [InlineData(1280, -200, -50)]
-    [InlineData(1920, 1000, 750)]
-    [InlineData(1920, -200, -75)]
-    [InlineData(960, 100, 100)]
-    public void Vertical_drag_is_clamped_to_bounds_scaled_to_the_screen(int height, float dy, float expected)
+    [InlineData(720, 1280, 1000, 500, 200)]
+    [InlineData(720, 1280, -200, -50, 200)]
+    [InlineData(1080, 1920, 1000, 750, 300)]
+    [InlineData(1080, 1920, -200, -75, 300)]
+    [InlineData(720, 960, 100, 100, 150)]
+    [InlineData(720, 1920, 1000, 500, 200)]
+    [InlineData(1280, 720, 1000, 281.25f, 112.5f)]
+    [InlineData(360, 640, -200, -25, 100)]
+    public void Vertical_drag_is_clamped_to_bounds_scaled_to_the_screen(int width, int height, float dy, float expected, float lift)
     {
-        using var g = new GameFixture(width: 720, height: height);
+        using var g = new GameFixture(width: width, height: height);
         App.EventManager.emit("onDrapStart", null);
         App.EventManager.emit("onDrapMove", new Vector3(37, dy, 0));
         Assert.Equal(expected, g.Drag.DrapV.Y, 3);
         Assert.Equal(37, g.Drag.DrapV.X);
         var aim = (Vector3)g.Events.Last(e => e.Name == "onMoveTs").Payload!;
-        Assert.Equal(new Vector3(360 + 37, height / 2 + 150 + expected, 0), aim);
+        Assert.Equal(width / 2 + 37, aim.X);
+        Assert.Equal(height / 2 + lift + expected, aim.Y, 3);
     }
 
     [Fact]
@@ -55,14 +61,17 @@ public class DragPathTests
         Assert.Equal(Vector3.Zero, g.Drag.getCurVelocity());
     }
 
+    // The bend counts reference pixels: 40 px at 1080x1920 are 20 of them.
     [Theory]
-    [InlineData(0, 0)]
-    [InlineData(20, -20 * 0.12f)]
-    [InlineData(100, -42 * 0.12f)]
-    [InlineData(-100, 42 * 0.12f)]
-    public void The_curve_bends_against_the_horizontal_drag_by_at_most_5_04_units(float dx, float controlOffset)
+    [InlineData(0, 0, 540)]
+    [InlineData(20, -20 * 0.12f, 540)]
+    [InlineData(100, -42 * 0.12f, 540)]
+    [InlineData(-100, 42 * 0.12f, 540)]
+    [InlineData(40, -20 * 0.12f, 1080)]
+    [InlineData(-60, 42 * 0.12f, 360)]
+    public void The_curve_bends_against_the_horizontal_drag_by_at_most_5_04_units(float dx, float controlOffset, int width)
     {
-        using var g = new GameFixture();
+        using var g = new GameFixture(width: width, height: width * 16 / 9);
         App.EventManager.emit("onDrapStart", null);
         App.EventManager.emit("onDrapMove", new Vector3(dx, 100, 0));
         var start = g.Logic.BallStartPos;
@@ -120,8 +129,9 @@ public class DragPathTests
         g.Host.PointerMove(GameFixture.TouchX, GameFixture.TouchY + 100);
         g.Host.Step();
         int sw = g.World.Screen.width, sh = g.World.Screen.height;
-        Assert.Equal(new Vector3(sw / 2, sh / 2 + 150, 0), g.Drag.StartPos);
-        Assert.Equal(500f / 1280 * sh, g.Drag.MaxDis, 3);
+        float scale = UiSystem.ScaleFor(sw, sh);
+        Assert.Equal(new Vector3(sw / 2, sh / 2 + 150 * scale, 0), g.Drag.StartPos);
+        Assert.Equal(375f * scale, g.Drag.MaxDis, 3);
         Assert.All(g.Drag.pointList, p => Assert.True(float.IsFinite(p.X) && float.IsFinite(p.Y) && float.IsFinite(p.Z)));
         g.Release(0, 88);
         Assert.Contains("onDrapEnd", g.Names);
@@ -143,6 +153,6 @@ public class DragPathTests
         g.Host.PointerDown(540, 500);
         g.Host.Step();
         Assert.True(hint.gameObject.activeSelf);
-        Assert.Equal(new Vector3(540, 960 + 150, 0), hint.position);
+        Assert.Equal(new Vector3(540, 960 + 300, 0), hint.position);
     }
 }

@@ -51,12 +51,13 @@ public class FiguresAndGoalTests
         using var g = new GameFixture(level: WallOfFour);
         g.World.FindFirst<GameView>()!.onClickPenetrate();
         var ball = g.Logic.CurBall!;
-        Assert.True(ball.GetComponent<Collider>()!.isTrigger);
         g.Shoot(0, 90);
         FlyOut(g, ball);
         Assert.True(ball.Goal, "the penetrating ball did not score");
         Assert.False(ball.Lose);
-        Assert.False(ball.GetComponent<Collider>()!.isTrigger); // solid again in the goal
+        // Solid all the way, on the layer that passes defenders and barriers only.
+        Assert.False(ball.GetComponent<Collider>()!.isTrigger);
+        Assert.Equal(PhysicsLayers.BallPenetrating, ball.gameObject.layer);
         Assert.DoesNotContain(g.Logic.CurMap!.GetComponentsInChildren<Monster>(), d => d.Dead);
     }
 

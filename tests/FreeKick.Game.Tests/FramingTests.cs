@@ -8,7 +8,9 @@ namespace FreeKick.Game.Tests;
 /// <summary>Every goal mouth of every level stays on screen and clear of the HUD, under every camera preset and window shape.</summary>
 public sealed class FramingTests(ITestOutputHelper output)
 {
-    public static TheoryData<int, int> Sizes => new() { { 540, 960 }, { 720, 1280 }, { 1080, 1920 }, { 1280, 720 }, { 1920, 1080 }, { UiSystem.MinWindowWidth, UiSystem.MinWindowHeight } };
+    public static TheoryData<int, int> Sizes => new() { { 540, 960 }, { 720, 1280 }, { 1080, 1920 }, { 1280, 720 }, { 1920, 1080 }, { 2560, 1080 }, { UiSystem.MinWindowWidth, UiSystem.MinWindowHeight } };
+
+    public static TheoryData<int, int> WideSizes => new() { { 1280, 720 }, { 1920, 1080 }, { 2560, 1080 } };
 
     private static List<int> Levels()
     {
@@ -54,6 +56,50 @@ public sealed class FramingTests(ITestOutputHelper output)
             }
         }
         Assert.True(problems.Count == 0, $"{problems.Count} of {mouths} mouths:\n" + string.Join("\n", problems));
+    }
+
+    [Theory]
+    [MemberData(nameof(WideSizes))]
+    public void On_a_wide_screen_every_goal_is_large_with_room_above_and_the_highest_scoring_path_is_in_view(int width, int height)
+    {
+        var problems = new List<string>();
+        foreach (int level in Levels())
+        {
+            using var g = new GameFixture(level, width, height);
+            var logic = g.Logic;
+            var cam = logic.m_camera!;
+            var hud = HudRects(g.World);
+            float share = CameraFit.ShareFor(logic.CameraPreset);
+            foreach (var goal in GoalMouth.GoalsOf(logic.CurMap))
+            {
+                var corners = GoalMouth.Corners(goal, logic.BallStartPos)!;
+                var mouth = GoalMouth.ScreenRect(cam, corners)!.Value;
+                string where = $"level {level} {goal.transform.parent?.name}";
+                // Wider than 16:9 a small goal (3.6 m) cannot have its share: the path that lifts the ball under its bar
+                // and the aim's reach take the height, and the width follows the height. It keeps a fifth.
+                float need = width * 9 > height * 16 + 9 && corners.Max(c => c.X) - corners.Min(c => c.X) < 5f ? MathF.Min(share, 0.2f) : share;
+                if (mouth.width < need * width) problems.Add($"{where}: the mouth spans {mouth.width / width:P0} of the width, less than {need:P0}");
+                // Room above the bar: half a metre over the frame's top is still on screen.
+                var frame = GoalMouth.DrawnRect(cam, goal.transform.parent!.gameObject)!.Value;
+                float top = corners.Max(c => c.Y);
+                var above = corners.Select(c => cam.WorldToScreenPoint(c with { Y = top + 0.5f })).ToList();
+                if (above.Any(p => p.Y > height || !float.IsFinite(p.Y)) || frame.max.Y > height) problems.Add($"{where}: no room above the bar");
+                // The dots of the drag that aims just under the bar, at the mouth's middle: their top is in view and clear of the HUD.
+                var aim = cam.WorldToScreenPoint((corners.Aggregate(Vector3.Zero, (a, c) => a + c) / 4f) with { Y = top - 0.35f }) - g.Drag.StartPos;
+                var path = g.Drag.Preview(new Vector3(aim.X, aim.Y, 0)).ToList();
+                var apex = path.MaxBy(p => p.Y);
+                var s = cam.WorldToScreenPoint(apex);
+                if (s.X < 0 || s.X > width || s.Y < 0 || s.Y > height) problems.Add($"{where}: the path's top {apex} is off the screen at {s}");
+                foreach (var (name, h) in hud)
+                    if (h.Contains(new Vector2(s.X, s.Y))) problems.Add($"{where}: the path's top is under {name}");
+            }
+            foreach (var (what, body) in new[] { ("the kicker", logic.m_player!.gameObject), ("the ball", logic.CurBall!.gameObject) })
+            {
+                var box = GoalMouth.DrawnRect(cam, body)!.Value;
+                if (box.x < 0 || box.y < 0 || box.max.X > width || box.max.Y > height) problems.Add($"level {level}: {what} leaves the screen {Show(box)}");
+            }
+        }
+        Assert.True(problems.Count == 0, string.Join("\n", problems));
     }
 
     /// <summary>What the HUD draws over play: every visible graphic of the HUD and the corner menu but the moving hints.</summary>

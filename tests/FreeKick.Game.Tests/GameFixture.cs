@@ -76,6 +76,20 @@ internal sealed class GameFixture : IDisposable
     /// <summary>A whole shot by drag vector (dx, dy) in pixels.</summary>
     public void Shoot(float dx, float dy) => Host.Drag(TouchX, TouchY, dx, dy);
 
+    /// <summary>Every toast text that showed while the game ran for the given seconds, in order of appearance.</summary>
+    public List<string> ToastsDuring(float seconds)
+    {
+        var seen = new List<string>();
+        for (int i = 0; i < seconds * 60; i++)
+        {
+            Host.Step();
+            if (World.FindFirst<UITips>() is not { } tips) continue;
+            foreach (var item in tips.gameObject.GetComponentsInChildren<TipsItem>())
+                if (!seen.Contains(item.Text)) seen.Add(item.Text);
+        }
+        return seen;
+    }
+
     public void Dispose()
     {
         if (_tempRoot is not null) try { Directory.Delete(_tempRoot, recursive: true); } catch (IOException) { }

@@ -139,11 +139,14 @@ public sealed class GameViewTests : IDisposable
         var logic = App.GameLogic2!;
         _view.onClickPenetrate();
         Assert.True(GlobalData.Penetrate);
-        Assert.True(logic.CurBall!.GetComponent<Collider>()!.isTrigger);
+        // The ball stays solid: penetrate is the layer it flies on, taken at the kick.
+        Assert.False(logic.CurBall!.GetComponent<Collider>()!.isTrigger);
+        Assert.Equal(PhysicsLayers.BallOnSpot, logic.CurBall.gameObject.layer);
         Assert.Equal("Penetrate: on", _view.m_penetrateText!.text);
         _view.onClickPenetrate();
         Assert.False(GlobalData.Penetrate);
         Assert.Equal("Penetrate: off", _view.m_penetrateText.text);
         Assert.False(logic.CurBall!.GetComponent<Collider>()!.isTrigger);
+        Assert.Equal(PhysicsLayers.BallOnSpot, logic.CurBall.gameObject.layer);
     }
 }

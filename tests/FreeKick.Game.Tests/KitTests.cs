@@ -177,4 +177,28 @@ public class KitTests
         Assert.Equal(KitTable.Find(3)!.ball, g.World.Find("Game/Ball")!.GetComponent<MeshRenderer>()!.material.color2);
         Assert.Empty(g.Errors);
     }
+
+    [Fact]
+    public void Every_kit_looks_unlike_the_defenders_who_change_strip_when_a_kit_comes_close()
+    {
+        using var g = new GameFixture(level: 2);
+        var defenders = g.Logic.CurMap!.GetComponentsInChildren<OpponentLook>();
+        Assert.NotEmpty(defenders);
+        static float Distance(Color a, Color b) => MathF.Sqrt((a.r - b.r) * (a.r - b.r) + (a.g - b.g) * (a.g - b.g) + (a.b - b.b) * (a.b - b.b));
+        var strips = new HashSet<Color>();
+        foreach (var kit in KitTable.All())
+        {
+            g.Progress.skinsList.Add(kit.id);
+            Assert.True(KitTable.Wear(kit.id));
+            g.Host.Step();
+            var kicker = Shirt(g);
+            Assert.Equal(kit.shirt, kicker);
+            foreach (var d in defenders)
+                Assert.True(Distance(kicker, d.Shirt) >= OpponentLook.Near, $"{kit.name}: the kicker's shirt {kicker} looks like the defenders' {d.Shirt}");
+            strips.Add(defenders[0].Shirt);
+        }
+        // The Crimson kit is the defenders' own red: for it they wear their away strip.
+        Assert.Contains(OpponentLook.AwayShirt, strips);
+        Assert.Equal(2, strips.Count);
+    }
 }

@@ -185,7 +185,9 @@ public sealed class MessageTests
         var line = marquee.transform.Find("Strip/m_TxtMsg")!;
         var label = line.gameObject.GetComponent<Text>()!;
         Assert.Equal(("one", 250f), (label.text, line.localPosition.X));
-        Assert.Same(Ui.UI_Tips!.transform, marquee.transform.parent);
+        // A window of the tips kind, drawn in the fixed layer: under every pop-up and toast.
+        Assert.Equal(enWinType.WT_Tips, marquee.winType);
+        Assert.Same(Ui.UI_Fixed!.transform, marquee.transform.parent);
 
         // Width 300: distance 750, 5 s, from x 250 to x -750 at a steady speed.
         g.Seconds(2.5f);
@@ -514,5 +516,38 @@ public sealed class MessageTests
         Assert.Equal(["Penetrate on: shots pass through defenders and barriers"], ToastsDuring(g, 0.2f));
         GameMessages.ScreenshotSaved("/home/me/Pictures/FreeKick-20260101-120000-000.png");
         Assert.Contains("Saved FreeKick-20260101-120000-000.png", Tips.m_WaitingMsgList.Select(i => i.Text));
+    }
+
+    [Fact]
+    public void The_marquee_scrolls_under_the_toasts_and_the_windows()
+    {
+        using var g = Game(level: 1);
+        var marquee = (UIRevolve)Ui.getWindow(enWinID.WI_Revolve)!;
+        var line = marquee.transform.Find("Strip/m_TxtMsg")!.gameObject.GetComponent<Text>()!;
+        // A toast, then the marquee brought forward again by a new tip (as a pass brings the next level's tips).
+        Ui.addTips("Goal!");
+        Ui.showWindow(enWinID.WI_ShopView);
+        Ui.addRevole("Tip: one more");
+        g.Host.Step();
+        var drawn = g.World.UI.DrawList.ToList();
+        int tip = drawn.IndexOf(line);
+        Assert.True(tip >= 0, "the tip is on screen");
+        var toast = Tips.m_WaitingMsgList.Single().GetComponentInChildren<Text>()!;
+        var coins = ((ShopView)Ui.getWindow(enWinID.WI_ShopView)!).m_coinText!;
+        Assert.True(drawn.IndexOf(toast) > tip, "the toast is drawn over the tip");
+        Assert.True(drawn.IndexOf(coins) > tip, "the kits window is drawn over the tip");
+        // Every strip graphic of the marquee is under both.
+        foreach (var gr in marquee.gameObject.GetComponentsInChildren<Graphic>())
+            if (drawn.Contains(gr)) Assert.True(drawn.IndexOf(gr) < drawn.IndexOf(toast) && drawn.IndexOf(gr) < drawn.IndexOf(coins));
+    }
+
+    [Fact]
+    public void The_first_tip_says_true_a_longer_drag_up_lifts_the_ball_and_lands_it_no_further()
+    {
+        using var g = Game(level: 1);
+        var low = g.Drag.Preview(new System.Numerics.Vector3(0, 150, 0)).ToList();
+        var high = g.Drag.Preview(new System.Numerics.Vector3(0, 300, 0)).ToList();
+        Assert.Equal(low[^1].Z, high[^1].Z, 2);
+        Assert.True(high.Max(p => p.Y) > low.Max(p => p.Y) + 1f);
     }
 }

@@ -137,3 +137,26 @@ public sealed class SceneryTests
         AssertNear(new Vector3(2.5f, 2.5f, 2.5f), go.transform.localScale);
     }
 }
+
+/// <summary>The penalty spot's disc shows under a waiting ball only.</summary>
+public sealed class SpotMarkTests
+{
+    [Fact]
+    public void The_spot_disc_goes_with_the_kick_comes_back_with_the_next_ball_and_is_never_on_the_title()
+    {
+        using (var title = new GameFixture(scene: GameBoot.TitleScene))
+        {
+            title.Seconds(0.5f);
+            Assert.False(title.World.FindFirst<SpotMark>()!.GetComponent<MeshRenderer>()!.enabled);
+        }
+        using var g = new GameFixture();
+        var disc = g.World.FindFirst<SpotMark>()!.GetComponent<MeshRenderer>()!;
+        Assert.True(disc.enabled);
+        g.Shoot(GameFixture.OpenGoalDrag.X, GameFixture.OpenGoalDrag.Y);
+        g.Seconds(0.6f);
+        Assert.True(g.Logic.CurBall!.OpenMove);
+        Assert.False(disc.enabled);
+        g.Seconds(2.5f);
+        Assert.True(disc.enabled);
+    }
+}

@@ -256,6 +256,50 @@ public sealed class ScreensTests
     }
 
     [Fact]
+    public void Past_the_last_row_the_title_the_HUD_the_toast_and_the_panel_name_only_levels_of_the_table()
+    {
+        static void Past(MemoryPreferenceStore p) { p.SetInt("realityLevel", 31); p.SetInt("curLevel", 1); }
+        using (var title = new GameFixture(level: 1, seed: Past, scene: GameBoot.TitleScene))
+            Assert.Equal("Level 1", ((HomeView)App.UIManager!.getWindow(enWinID.WI_HomeView)!).m_level!.text);
+        using var g = new GameFixture(level: 1, seed: Past);
+        Assert.Equal(("1", "2"), (View(g).m_curLevelText!.text, View(g).m_nextLevelText!.text));
+        g.Shoot(GameFixture.OpenGoalDrag.X, GameFixture.OpenGoalDrag.Y);
+        var toasts = g.ToastsDuring(4.5f);
+        Assert.Contains("Level 1 passed! +150 coins", toasts);
+        Assert.Equal("Level 1 passed!", Panel()!.m_title!.text);
+        Assert.Equal(("2", "3"), (View(g).m_curLevelText!.text, View(g).m_nextLevelText!.text));
+        Assert.Equal(32, g.Progress.realityLevel);
+    }
+
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(720, 1280)]
+    [InlineData(1080, 1920)]
+    [InlineData(1280, 720)]
+    [InlineData(1920, 1080)]
+    [InlineData(UiSystem.MinWindowWidth, UiSystem.MinWindowHeight)]
+    public void The_results_panel_is_clear_of_the_HUD_at_every_size(int width, int height)
+    {
+        using var g = new GameFixture(1, width, height);
+        float s = g.World.UI.Scale;
+        g.Host.Drag(width / 2f, MathF.Round(height * 200f / 960f), GameFixture.OpenGoalDrag.X * s, GameFixture.OpenGoalDrag.Y * s);
+        g.Seconds(4.5f);
+        var panel = Panel()!;
+        Assert.NotNull(panel.Shown);
+        var card = panel.m_card!.rect;
+        Assert.True(card.y >= 0 && card.max.Y <= height, $"the card {card} leaves the screen");
+        foreach (var (name, r) in FramingTests.HudRects(g.World))
+            Assert.False(card.x < r.max.X && r.x < card.max.X && card.y < r.max.Y && r.y < card.max.Y, $"the card {card} covers {name} {r}");
+    }
+
+    [Fact]
+    public void On_the_last_row_the_HUD_names_level_one_as_the_next()
+    {
+        using var g = new GameFixture(level: 30);
+        Assert.Equal(("30", "1"), (View(g).m_curLevelText!.text, View(g).m_nextLevelText!.text));
+    }
+
+    [Fact]
     public void The_penetrate_switch_changes_colour_and_icon_and_says_what_it_does()
     {
         using var g = new GameFixture(level: 1);

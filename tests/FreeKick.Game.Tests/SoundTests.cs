@@ -73,7 +73,8 @@ public class SoundTests
         using var g = new GameFixture(level: 2);
         var heard = new Heard(g.World);
         var ball = g.Logic.CurBall!;
-        g.Shoot(0, 0);
+        // A drag straight up, just past the cancel circle.
+        g.Shoot(0, 10);
         double lostAt = -1;
         for (int i = 0; i < 240; i++)
         {

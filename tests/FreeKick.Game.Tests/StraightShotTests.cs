@@ -187,6 +187,23 @@ public sealed class StraightShotTests
         Assert.Equal(spot, ball.transform.position);
     }
 
+    [Theory]
+    [InlineData("wall", "Blocked by the wall")]
+    [InlineData("barrier", "Blocked by a barrier")]
+    [InlineData("monster", "Stopped by a defender")]
+    public void A_straight_miss_says_what_stopped_it(string tag, string toast)
+    {
+        using var f = Straight();
+        // The struck collider may be a limb under the tagged figure.
+        var holder = f.World.CreateObject("Obstacle");
+        holder.tag = tag;
+        var part = f.World.CreateObject("Part", holder.transform);
+        part.transform.position = new Vector3(0, 1, -15);
+        part.AddComponent<BoxCollider>().size = new Vector3(6, 2, 0.4f);
+        f.Shoot(0, 0);
+        Assert.Equal([toast], f.ToastsDuring(StraightView.LongestFlight + 1f));
+    }
+
     [Fact]
     public void A_drag_during_a_flight_changes_the_spin_but_not_the_launch()
     {

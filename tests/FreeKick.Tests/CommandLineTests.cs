@@ -59,6 +59,11 @@ public sealed class CommandLineTests : IDisposable
     [InlineData("{\"at\": 86400.5, \"pointer\": \"up\", \"x\": 1, \"y\": 2}", 2, "\"at\" must be at most 86400 seconds")]
     [InlineData("{\"at\": 1, \"pointer\": \"move\", \"x\": 1e300, \"y\": 2}", 2, "\"x\" must be within")]
     [InlineData("{\"at\": 1, \"pointer\": \"move\", \"x\": 1, \"y\": -2000000}", 2, "\"y\" must be within")]
+    [InlineData("{\"at\": 86000, \"key\": \"left\", \"hold\": 500}", 2, "\"hold\" must end within 86400 seconds")]
+    [InlineData("{\"at\": 1, \"key\": \"left\", \"hold\": 1e300}", 2, "\"hold\" must end within 86400 seconds")]
+    [InlineData("{\"at\": 1, \"key\": \"left\", \"hold\": -0.5}", 2, "\"hold\" must not be negative")]
+    [InlineData("{\"at\": 1, \"key\": \"left\", \"hold\": \"long\"}", 2, "\"hold\" must be a number")]
+    [InlineData("{\"at\": 1, \"pointer\": \"up\", \"x\": 1, \"y\": 2, \"hold\": 1}", 2, "unknown key \"hold\"")]
     public void A_malformed_line_is_named_by_number_and_nothing_is_played(string bad, int lineNumber, string why)
     {
         var script = Write("bad.jsonl", ["{\"at\": 0.1, \"pointer\": \"down\", \"x\": 10, \"y\": 20}", bad]);

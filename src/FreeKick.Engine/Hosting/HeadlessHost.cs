@@ -37,8 +37,11 @@ public sealed class HeadlessHost
     /// <summary>Queues a release at (x, y), delivered in the next frame.</summary>
     public void PointerUp(float x, float y) => World.Input.Push(PointerEventKind.Up, x, y);
 
-    /// <summary>How far the first move goes straight up: past the UI's drag threshold, so the drag vector counts from there.</summary>
+    /// <summary>How far the first move goes straight up (reference pixels): past the UI's drag threshold, so the drag vector counts from there.</summary>
     public const float ThresholdMove = 12f;
+
+    /// <summary><see cref="ThresholdMove"/> in this screen's pixels: it scales with the canvas, as the threshold does.</summary>
+    public float ScreenThresholdMove => ThresholdMove * World.UI.Scale;
 
     /// <summary>
     /// Presses at (x, y), passes the drag threshold, then drags by (dx, dy) in steps, one frame each; the
@@ -48,11 +51,12 @@ public sealed class HeadlessHost
     {
         PointerDown(x, y);
         Step();
-        PointerMove(x, y + ThresholdMove);
+        float up = ScreenThresholdMove;
+        PointerMove(x, y + up);
         Step();
         for (int i = 1; i <= steps; i++)
         {
-            PointerMove(x + dx * i / steps, y + ThresholdMove + dy * i / steps);
+            PointerMove(x + dx * i / steps, y + up + dy * i / steps);
             Step();
         }
     }
@@ -60,7 +64,7 @@ public sealed class HeadlessHost
     /// <summary>Lifts the finger where <see cref="Press"/> left it.</summary>
     public void Release(float x, float y, float dx, float dy)
     {
-        PointerUp(x + dx, y + ThresholdMove + dy);
+        PointerUp(x + dx, y + ScreenThresholdMove + dy);
         Step();
     }
 

@@ -84,11 +84,11 @@ public abstract class Graphic : Behaviour
 /// <summary>A filled rectangle, optionally with rounded corners, or a circle or ring inside its rectangle.</summary>
 public sealed class Image : Graphic
 {
-    /// <summary>"rect", "round", "circle", "ring" or "star" (five points); the host draws the shape.</summary>
+    /// <summary>"rect", "round", "circle", "ring", "frame" (a rounded rectangle's outline) or "star" (five points); the host draws the shape.</summary>
     public string shape = "rect";
     /// <summary>Corner radius in pixels of a "round" shape.</summary>
     public float cornerRadius = 12f;
-    /// <summary>Line width in pixels of a "ring".</summary>
+    /// <summary>Line width in pixels of a "ring" or a "frame".</summary>
     public float lineWidth = 4f;
 }
 

@@ -40,15 +40,29 @@ public sealed class PointerInput
     private readonly List<string> _keysPending = new();
     private readonly List<string> _keysDown = new();
     private readonly List<string> _keysUsed = new();
+    // Held keys: what hosts said went down and not yet up. Changes wait for the next frame, in order.
+    private readonly List<(string key, bool down)> _holdPending = new();
+    private readonly List<(string key, bool down)> _holdLater = new();
+    private readonly List<string> _keysHeld = new();
+    private readonly List<string> _tapped = new();
 
     /// <summary>Raised once per key pressed, in the input phase of the frame, before any update hook.</summary>
     public event Action<string>? KeyPressed;
 
-    /// <summary>A host or script presses a key; it counts as pressed during the next frame.</summary>
+    /// <summary>A host or script presses a key and lets it go at once; it counts as pressed (and held) during the next frame.</summary>
     public void PushKey(string key) => _keysPending.Add(key);
+
+    /// <summary>A key goes down and stays held until <see cref="PushKeyUp"/>; it counts as pressed during the next frame.</summary>
+    public void PushKeyDown(string key) => _holdPending.Add((key, true));
+
+    /// <summary>A held key is let go. One that this world never saw go down (held through a scene switch) does nothing.</summary>
+    public void PushKeyUp(string key) => _holdPending.Add((key, false));
 
     /// <summary>True during the frame the key was pressed, until something takes it with <see cref="UseKey"/>.</summary>
     public bool GetKeyDown(string key) => _keysDown.Contains(key) && !_keysUsed.Contains(key);
+
+    /// <summary>True while the key is held: from the frame of its press to the frame before its release (a tap: its one frame).</summary>
+    public bool GetKey(string key) => _keysHeld.Contains(key) || _tapped.Contains(key);
 
     /// <summary>Takes a press this frame so that later readers ignore it; false if it was not pressed or already taken.</summary>
     public bool UseKey(string key)
@@ -58,12 +72,37 @@ public sealed class PointerInput
         return true;
     }
 
+    /// <summary>The game's gamepads, as the host last set them.</summary>
+    public GamepadInput Gamepads { get; } = new();
+
     internal void BeginKeys()
     {
         _keysDown.Clear();
         _keysUsed.Clear();
+        _tapped.Clear();
+        Gamepads.Begin();
+        if (_holdPending.Count > 0)
+        {
+            for (int i = 0; i < _holdPending.Count; i++)
+            {
+                var (key, down) = _holdPending[i];
+                if (down)
+                {
+                    if (!_keysHeld.Contains(key)) _keysHeld.Add(key);
+                    _keysPending.Add(key);
+                }
+                // Down and up within one frame: the key is held for this frame and goes up in the next.
+                else if (_keysPending.Contains(key)) _holdLater.Add((key, false));
+                else _keysHeld.Remove(key);
+            }
+            _holdPending.Clear();
+            _holdPending.AddRange(_holdLater);
+            _holdLater.Clear();
+        }
         if (_keysPending.Count == 0) return;
         _keysDown.AddRange(_keysPending);
+        for (int i = 0; i < _keysPending.Count; i++)
+            if (!_keysHeld.Contains(_keysPending[i])) _tapped.Add(_keysPending[i]);
         _keysPending.Clear();
         var handler = KeyPressed;
         if (handler is null) return;
@@ -73,6 +112,125 @@ public sealed class PointerInput
             handler(_keysDown[i]);
         }
     }
+}
+
+/// <summary>Buttons of a gamepad, by their place on an Xbox-style pad.</summary>
+[Flags]
+public enum PadButton
+{
+    /// <summary>No button.</summary>
+    None = 0,
+    /// <summary>The lower face button.</summary>
+    A = 1,
+    /// <summary>The right face button.</summary>
+    B = 2,
+    /// <summary>The left face button.</summary>
+    X = 4,
+    /// <summary>The upper face button.</summary>
+    Y = 8,
+    /// <summary>The right middle button.</summary>
+    Start = 16,
+    /// <summary>The left middle button.</summary>
+    Back = 32,
+    /// <summary>The D-pad up.</summary>
+    Up = 64,
+    /// <summary>The D-pad down.</summary>
+    Down = 128,
+    /// <summary>The D-pad left.</summary>
+    Left = 256,
+    /// <summary>The D-pad right.</summary>
+    Right = 512,
+    /// <summary>The left shoulder button.</summary>
+    LeftShoulder = 1024,
+    /// <summary>The right shoulder button.</summary>
+    RightShoulder = 2048,
+}
+
+/// <summary>One gamepad as a host reads it: plugged in or not, the left stick (x right, y up, -1 to 1), the buttons held.</summary>
+public readonly record struct GamepadState(bool Connected, float StickX, float StickY, PadButton Held);
+
+/// <summary>
+/// Up to four gamepads. Hosts set each pad's state every frame; the frame sees presses as changes since the last
+/// one. The first pad used (a button pressed, or the stick pushed out of its dead zone) is the one that plays,
+/// until it is unplugged; the others are ignored meanwhile.
+/// </summary>
+public sealed class GamepadInput
+{
+    /// <summary>How many pads a host may set (indices 0 to 3).</summary>
+    public const int MaxPads = 4;
+    /// <summary>Stick deflections below this count as rest.</summary>
+    public const float DeadZone = 0.25f;
+
+    private readonly GamepadState[] _set = new GamepadState[MaxPads];
+    private readonly GamepadState[] _now = new GamepadState[MaxPads];
+    private readonly GamepadState[] _before = new GamepadState[MaxPads];
+    private PadButton _used;
+    private bool _begun;
+
+    /// <summary>The host's reading of pad <paramref name="index"/> (0 to 3); it takes effect at the next frame.</summary>
+    public void Set(int index, GamepadState state)
+    {
+        if ((uint)index >= MaxPads) return;
+        float x = float.IsFinite(state.StickX) ? Math.Clamp(state.StickX, -1f, 1f) : 0f;
+        float y = float.IsFinite(state.StickY) ? Math.Clamp(state.StickY, -1f, 1f) : 0f;
+        _set[index] = state.Connected ? state with { StickX = x, StickY = y } : default;
+    }
+
+    /// <summary>The pad that plays, or -1 while none has been used.</summary>
+    public int Active { get; private set; } = -1;
+
+    /// <summary>True in the frame the playing pad was unplugged.</summary>
+    public bool Lost { get; private set; }
+
+    /// <summary>The playing pad's stick with the dead zone taken out (length 0 to 1), zero without one.</summary>
+    public System.Numerics.Vector2 Stick
+    {
+        get
+        {
+            if (Active < 0) return default;
+            var v = new System.Numerics.Vector2(_now[Active].StickX, _now[Active].StickY);
+            float len = v.Length();
+            if (len < DeadZone) return default;
+            return v / len * Math.Min(1f, (len - DeadZone) / (1f - DeadZone));
+        }
+    }
+
+    /// <summary>The playing pad holds the button.</summary>
+    public bool Held(PadButton b) => Active >= 0 && (_now[Active].Held & b) != 0;
+
+    /// <summary>The playing pad pressed the button this frame, and nothing took the press yet.</summary>
+    public bool Pressed(PadButton b) =>
+        Active >= 0 && (_now[Active].Held & b) != 0 && (_before[Active].Held & b) == 0 && (_used & b) == 0;
+
+    /// <summary>Takes a press this frame (as <see cref="PointerInput.UseKey"/> does for keys).</summary>
+    public bool Use(PadButton b)
+    {
+        if (!Pressed(b)) return false;
+        _used |= b;
+        return true;
+    }
+
+    internal void Begin()
+    {
+        Array.Copy(_now, _before, MaxPads);
+        Array.Copy(_set, _now, MaxPads);
+        // A fresh world counts what is already held as held before: a button held through a scene switch presses nothing.
+        if (!_begun) { _begun = true; Array.Copy(_now, _before, MaxPads); }
+        _used = PadButton.None;
+        Lost = false;
+        if (Active >= 0 && !_now[Active].Connected) { Active = -1; Lost = true; }
+        if (Active >= 0) return;
+        for (int i = 0; i < MaxPads; i++)
+        {
+            var now = _now[i];
+            if (!now.Connected) continue;
+            bool pressed = (now.Held & ~_before[i].Held) != 0;
+            bool pushed = Outside(now) && !Outside(_before[i]);
+            if (pressed || pushed) { Active = i; return; }
+        }
+    }
+
+    private static bool Outside(GamepadState s) => s.StickX * s.StickX + s.StickY * s.StickY >= DeadZone * DeadZone;
 }
 
 /// <summary>
@@ -113,10 +271,10 @@ public sealed class UiSystem
     public const float MinScale = 0.5f;
 
     /// <summary>
-    /// The smallest window the desktop host allows: the HUD fits above <see cref="MinScale"/>, and the levels can still
-    /// be won (the drag's anchor sits a fixed 150 px above the middle, so a lower window aims over every goal).
+    /// The smallest window the desktop host allows: the reference screen at <see cref="MinScale"/>. The aim scales with
+    /// the canvas, so every level plays there as at 540x960; below it the canvas stops shrinking and text is too small.
     /// </summary>
-    public const int MinWindowWidth = 360, MinWindowHeight = 640;
+    public const int MinWindowWidth = 270, MinWindowHeight = 480;
 
     /// <summary>
     /// Screen pixels per reference pixel: the reference screen fitted inside the window (the smaller of the two
@@ -134,8 +292,11 @@ public sealed class UiSystem
     /// <summary>Raised for every click on a UI target, before its handlers run (the game's click sound).</summary>
     public event Action<GameObject>? Clicked;
 
-    /// <summary>Pixels the pointer must travel while pressed before a drag begins.</summary>
+    /// <summary>Pixels the pointer must travel while pressed before a drag begins (reference pixels when the canvas scales).</summary>
     public float DragThreshold { get; set; } = 10f;
+
+    /// <summary>The drag threshold in screen pixels: it scales with the canvas, so a drag loses the same share of the window at every size.</summary>
+    public float ScreenDragThreshold => DragThreshold * Scale;
 
     /// <summary>Measures a text's single-line width in pixels; the window host puts its real font here.</summary>
     public Func<string, int, float>? Measurer { get; set; }
@@ -226,7 +387,7 @@ public sealed class UiSystem
     private void Move(Vector2 pos)
     {
         if (!_pressed) return;
-        if (!_data.dragging && _dragTarget is not null && Vector2.Distance(pos, _data.pressPosition) >= DragThreshold)
+        if (!_data.dragging && _dragTarget is not null && Vector2.Distance(pos, _data.pressPosition) >= ScreenDragThreshold)
         {
             _data.dragging = true;
             Send<IBeginDragHandler>(_dragTarget, _data, static (h, d) => h.OnBeginDrag(d));
@@ -253,6 +414,16 @@ public sealed class UiSystem
         if (_data.dragging && _dragTarget is not null) Send<IEndDragHandler>(_dragTarget, _data, static (h, d) => h.OnEndDrag(d));
         _data.dragging = false;
         _downTarget = null; _upTarget = null; _clickTarget = null; _dragTarget = null;
+    }
+
+    /// <summary>Clicks a target as the pointer would (a key or a pad pressing the focused button): the click event, then its handlers.</summary>
+    public void Click(GameObject target)
+    {
+        if (!target.IsAlive || !target.activeInHierarchy || Handler<IPointerClickHandler>(target) is not { } handler) return;
+        Clicked?.Invoke(handler);
+        _data.pressPosition = _data.position;
+        _data.dragging = false;
+        Send<IPointerClickHandler>(handler, _data, static (h, d) => h.OnPointerClick(d));
     }
 
     /// <summary>The topmost graphic under the point that catches the pointer.</summary>

@@ -75,7 +75,8 @@ public sealed class BallControl2 : Behaviour
         m_ballBody.useGravity = false;
         transform.localEulerAngles = Vector3.Zero;
         m_loseTime = 0f;
-        m_collider.isTrigger = GlobalData.Penetrate;
+        // Penetrate is a layer that passes defenders and barriers; the ball stays solid against the rest of the world.
+        m_collider.isTrigger = false;
         if (m_material is not null) m_material.color = Color.White;
         if (m_trail is not null) { m_trail.startColor = m_trailStartColor; m_trail.endColor = m_trailEndColor; }
         m_phyMaterial.bounciness = m_startBounciness;
@@ -86,7 +87,7 @@ public sealed class BallControl2 : Behaviour
     public void setOpen(bool b)
     {
         m_ballBody.isKinematic = false;
-        gameObject.layer = PhysicsLayers.BallInPlay;
+        gameObject.layer = PhysicsLayers.KickedBall(GlobalData.Penetrate);
         m_move = b;
         if (m_trail is not null) m_trail.emitting = true;
         m_particle?.Play();
@@ -99,7 +100,11 @@ public sealed class BallControl2 : Behaviour
         m_particle?.Stop();
     }
 
-    public void setTrigger() => m_collider.isTrigger = GlobalData.Penetrate;
+    /// <summary>Applies the penetrate flag: a kicked ball changes layer at once; one on its spot takes it at the kick.</summary>
+    public void setTrigger()
+    {
+        if (gameObject.layer != PhysicsLayers.BallOnSpot) gameObject.layer = PhysicsLayers.KickedBall(GlobalData.Penetrate);
+    }
 
     public void onShowCrashParticle(Vector3 pos)
     {
@@ -209,11 +214,6 @@ public sealed class BallControl2 : Behaviour
     {
         if (m_lose || m_goal) return;
         var t = other.tag;
-        if (GlobalData.Penetrate)
-        {
-            if (t is "goal" or "wall") m_collider.isTrigger = false;
-            if (t == "barrier" && other.attachedRigidbody is { } body) body.velocity = m_ballBody.velocity;
-        }
         if (t == "goal")
         {
             m_phyMaterial.bounciness = 0.1f;

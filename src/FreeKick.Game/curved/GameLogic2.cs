@@ -74,6 +74,8 @@ public sealed class GameLogic2 : EventEmitter
     /// <summary>The table level whose map is in play (a replayed level, or the stored one).</summary>
     public int PlayingLevel { get; private set; } = 1;
     public bool Replaying => m_replayLevel is not null;
+    /// <summary>The camera preset of the level in play: 0 behind the ball, 1 high above it, 2 further back.</summary>
+    public int CameraPreset { get; private set; }
     /// <summary>Every goal report, after counting: true for a valid goal.</summary>
     public event Action<bool>? GoalReported;
     /// <summary>A replayed level reached its goals: no progress, no coins.</summary>
@@ -139,6 +141,7 @@ public sealed class GameLogic2 : EventEmitter
         {
             m_curMap.transform.SetParent(m_maps, true);
             m_curMap.transform.localPosition = m_startMapPos;
+            PhysicsLayers.MarkPassable(m_curMap);
         }
     }
 
@@ -188,6 +191,7 @@ public sealed class GameLogic2 : EventEmitter
             m_goalCount = 1;
             path = FallbackMap;
         }
+        CameraPreset = preset;
         if (m_camera is not null)
         {
             m_camera.transform.position = m_cameraPosList[preset];

@@ -10,6 +10,8 @@ namespace FreeKick.Game;
 public sealed class OperateLogic2 : EventEmitter
 {
     private const float ReferenceHeight = 1280f;
+    // The drag's anchor as designed: this far above the screen's middle, in pixels of the reference screen.
+    private const float AnchorLift = 150f;
     private const int AimLayerMask = 1 << PhysicsLayers.AimBoard;
 
     private static OperateLogic2? _instance { get => GameSession.CurrentOrNull?.OperateLogic2; set => GameSession.Current.OperateLogic2 = value; }
@@ -32,6 +34,9 @@ public sealed class OperateLogic2 : EventEmitter
     private float _maxDisDesign;
     private float _minDisDesign;
     private int _screenVersion = -1;
+    // Screen pixels per reference pixel: every pixel distance of the aim scales by it, so a drag of the same share
+    // of the window gives the same shot at every size.
+    private float _scale = 1f;
     // The path as the dots showed it in the last drawn frame: a release flies this, never a path not yet shown.
     private readonly List<Vector3> m_shownPath = new();
     private bool m_hasShownPath;
@@ -52,12 +57,15 @@ public sealed class OperateLogic2 : EventEmitter
     public int Count => m_count;
     public float MaxDis => m_maxDis;
     public float MinDis => m_minDis;
+    /// <summary>Screen pixels per pixel of the 540x960 reference screen, as the aim uses them.</summary>
+    public float AimScale { get { FitScreenIfResized(); return _scale; } }
 
     protected override void Awake()
     {
         on("onDrapStart", onDrapStart);
         on("onDrapMove", onDrapMove);
         on("onDrapEnd", onDrapEnd);
+        on("onDrapCancel", onDrapCancel);
         _maxDisDesign = m_maxDis;
         _minDisDesign = m_minDis;
         FitScreen();
@@ -89,13 +97,16 @@ public sealed class OperateLogic2 : EventEmitter
     private void FitScreen()
     {
         _screenVersion = World.Screen.Version;
-        m_maxDis = _maxDisDesign / ReferenceHeight * World.Screen.height;
-        m_minDis = _minDisDesign / ReferenceHeight * World.Screen.height;
+        _scale = World.UI.Scale;
+        // The bounds were designed on a 1280-pixel-high screen; the reference screen is 960 high.
+        float height = UiSystem.ReferenceHeight * _scale;
+        m_maxDis = _maxDisDesign / ReferenceHeight * height;
+        m_minDis = _minDisDesign / ReferenceHeight * height;
         setStartPos();
     }
 
     private void setStartPos() =>
-        m_startPos = new Vector3(World.Screen.width / 2, World.Screen.height / 2 + 150, 0);
+        m_startPos = new Vector3(World.Screen.width / 2, World.Screen.height / 2 + AnchorLift * _scale, 0);
 
     private void initData()
     {
@@ -134,6 +145,15 @@ public sealed class OperateLogic2 : EventEmitter
         else BuildPath();
         m_pathChanged = false;
         App.GameLogic2?.onShootBall();
+    }
+
+    /// <summary>A drag called off: its path and dots go, nothing is shot.</summary>
+    public void onDrapCancel(object? obj)
+    {
+        initData();
+        m_hasShownPath = false;
+        m_pathChanged = false;
+        App.GameLogic2?.createMarkPoint(pointList);
     }
 
     // Only the vertical drag is bounded.
@@ -199,7 +219,9 @@ public sealed class OperateLogic2 : EventEmitter
         var t = m_ballTargetPos;
         var m = (s + t) * 0.5f;
         float chord = Vector3.Distance(s, t);
-        float side = MathF.Abs(m_drapV.X) < m_limitbezierX ? -m_drapV.X : m_drapV.X >= 0 ? -m_limitbezierX : m_limitbezierX;
+        // The bend counts reference pixels of sideways drag.
+        float dx = m_drapV.X / _scale;
+        float side = MathF.Abs(dx) < m_limitbezierX ? -dx : dx >= 0 ? -m_limitbezierX : m_limitbezierX;
         m_bezierPoint = new Vector3(m.X + side * m_bezierRateX, m.Y + chord * m_bezierRateY, m.Z);
         if (m_count < 0) return;
         // Closer than one step: the only point is the start, never the NaN of 0 x (1 / 0).

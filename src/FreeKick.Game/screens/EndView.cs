@@ -9,7 +9,7 @@ namespace FreeKick.Game;
 /// click) and "Replay" (R); "Next" comes by itself after a few seconds. After the last row of the level table it
 /// says that every level is done before the table starts again.
 /// </summary>
-public sealed class EndView : UIWindow
+public sealed class EndView : UIWindow, IMenuFocus
 {
     public const string TemplatePath = "Prefab/UI/EndView";
     public const float AutoNextSeconds = 5f;
@@ -35,6 +35,9 @@ public sealed class EndView : UIWindow
     private float _left;
     private bool _done;
     private TweenHandle _coinTween;
+
+    /// <summary>"Next" (or the all-done panel's button) has the focus: Enter goes on, as before.</summary>
+    public Transform? DefaultFocus => transform.Find(_done ? "Card/AllDone/AgainBtn" : "Card/Results/NextBtn");
 
     public LevelResult? Shown => gameObject.activeSelf && !_done ? _result : null;
     public bool AllDoneShown => gameObject.activeSelf && _done;
@@ -71,9 +74,10 @@ public sealed class EndView : UIWindow
         PlaceCard();
         if (m_results.Alive()) m_results.SetActive(true);
         if (m_allDone.Alive()) m_allDone.SetActive(false);
-        if (m_title.Alive()) m_title.text = $"Level {result.RealityLevel.ToString(CultureInfo.InvariantCulture)} {(result.Replay ? "replayed" : "passed")}!";
+        if (m_title.Alive()) m_title.text = $"Level {LevelNames.Shown(result.RealityLevel).ToString(CultureInfo.InvariantCulture)} {(result.Replay ? "replayed" : "passed")}!";
         if (m_bestText.Alive())
-            m_bestText.text = result.FailedShots == 0 ? $"No miss! Best: {Stars(result.BestStars)}" : $"{Misses(result.FailedShots)}. Best: {Stars(result.BestStars)}";
+            m_bestText.text = result.Assisted ? $"No stars: assisted. Best: {Stars(result.BestStars)}"
+                : result.FailedShots == 0 ? $"No miss! Best: {Stars(result.BestStars)}" : $"{Misses(result.FailedShots)}. Best: {Stars(result.BestStars)}";
         App.UIManager?.showWindow(enWinID.WI_EndView);
         for (int i = 0; i < m_stars.Count; i++)
         {
@@ -120,14 +124,54 @@ public sealed class EndView : UIWindow
     // comes with the panel, so the card keeps its top below it.
     private const float ToastEntryY = 200f, ToastHalfHeight = 28f, ToastGap = 8f;
 
-    /// <summary>The card as low as it must be to keep the level-pass toast off its title, and never off the screen.</summary>
+    /// <summary>
+    /// The card as low as it must be to keep the level-pass toast off its title, and never off the screen; when the
+    /// HUD (coins, level marks, the corner buttons) would be under it there, the nearest height clear of it.
+    /// </summary>
     private void PlaceCard()
     {
         if (!m_card.Alive()) return;
         float s = World.UI.Scale, half = m_card.sizeDelta.Y / 2f * s, h = World.Screen.height;
         float centre = ToastEntryY - (ToastHalfHeight + ToastGap) * s - half;
         centre = MathF.Max(centre, -h / 2f + half + ToastGap * s);
-        m_card.anchoredPosition = new Vector2(m_card.anchoredPosition.X, MathF.Min(0f, centre / s));
+        float y = MathF.Min(0f, centre / s);
+        m_card.anchoredPosition = new Vector2(m_card.anchoredPosition.X, y);
+        var hud = HudRects();
+        if (hud.Count == 0 || !Covers(hud)) return;
+        float room = (h / 2f - half - ToastGap * s) / s;
+        for (float step = 4f; step <= room * 2f; step += 4f)
+            foreach (float at in new[] { y + step, y - step })
+            {
+                if (MathF.Abs(at) > room) continue;
+                m_card.anchoredPosition = new Vector2(m_card.anchoredPosition.X, at);
+                if (!Covers(hud)) return;
+            }
+        m_card.anchoredPosition = new Vector2(m_card.anchoredPosition.X, y);
+    }
+
+    /// <summary>The card lies over a rectangle of the HUD.</summary>
+    private bool Covers(List<Rect> hud)
+    {
+        var r = m_card!.rect;
+        foreach (var o in hud)
+            if (r.x < o.max.X && o.x < r.max.X && r.y < o.max.Y && o.y < r.max.Y) return true;
+        return false;
+    }
+
+    /// <summary>What of the HUD stays on screen under the panel: the play screen's graphics and the corner menu.</summary>
+    private List<Rect> HudRects()
+    {
+        var list = new List<Rect>();
+        void Add(Component? root)
+        {
+            if (root is null) return;
+            foreach (var g in root.gameObject.GetComponentsInChildren<Graphic>())
+                if (g.color.a > 0.01f && g.GetComponent<RectTransform>() is { } rt && !(root is GameView v && v.IsTeaching(g.transform)))
+                    list.Add(rt.rect);
+        }
+        Add(World.FindFirst<GameView>());
+        Add(World.FindFirst<MenuCorner>());
+        return list;
     }
 
     /// <summary>The coins won, with the coin just left of the figures: the row stays centred as the count grows.</summary>

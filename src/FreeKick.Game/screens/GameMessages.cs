@@ -17,8 +17,10 @@ public sealed class GameMessages : EventEmitter
 
     private static string[] LevelTips(int level) => level switch
     {
-        1 => ["Tip: drag up to shoot; drag further for a longer shot"],
-        2 or 3 => ["Tip: drag sideways and the ball curves back against it"],
+        // What a drag does: further up aims higher (the ball lands no further, its path only rises), sideways aims
+        // wide while the path bows out the other way.
+        1 => ["Tip: drag up to shoot; the further up, the higher the ball flies"],
+        2 or 3 => ["Tip: drag sideways to aim wide; the ball bends out the other way first"],
         _ => [],
     };
 
@@ -53,7 +55,7 @@ public sealed class GameMessages : EventEmitter
 
     public void onPassLevel(object? obj)
     {
-        int passed = (App.GameData?.realityLevel ?? 2) - 1;
+        int passed = LevelNames.Shown((App.GameData?.realityLevel ?? 2) - 1);
         Say(m_coinsWon > 0
             ? string.Create(CultureInfo.InvariantCulture, $"Level {passed} passed! +{m_coinsWon} coins")
             : string.Create(CultureInfo.InvariantCulture, $"Level {passed} passed!"));

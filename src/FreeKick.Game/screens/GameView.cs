@@ -63,6 +63,7 @@ public class GameView : UIWindow
         on("OnPointerUp", OnPointerUp);
         on("onDrapStart", onDrapStart);
         on("onDrapEnd", onDrapEnd);
+        on("onDrapCancel", onDrapCancel);
         on("onUpdateLevel", onUpdateLevel);
         on("onUpdateCoin", onUpdateCoin);
         // After the level controller's own listener: the next map is in when the results panel opens over it.
@@ -146,6 +147,9 @@ public class GameView : UIWindow
 
     internal bool PanelShown => _results?.PanelShown ?? false;
 
+    /// <summary>The level is framed for a window wider than the reference screen.</summary>
+    internal bool WideFramed => _framing?.Wide ?? false;
+
     internal bool LevelDecided => _results?.Decided ?? false;
 
     internal void HideTeaching() => _teaching?.Hide();
@@ -209,9 +213,10 @@ public class GameView : UIWindow
     public void onUpdateLevel(object? obj)
     {
         if (App.GameData is not { } data) return;
-        int level = data.realityLevel;
+        // Past the last row the count goes on but the table starts again: the HUD names the row in play.
+        int level = LevelNames.Shown(data.realityLevel);
         SetText(m_curLevelText, level);
-        SetText(m_nextLevelText, level + 1);
+        SetText(m_nextLevelText, LevelNames.Next(data.realityLevel));
         int k = level % 5; // truncating: a negative level keeps its sign and so draws no filled mark
         if (k == 0) k = 5;
         for (int i = 0; i < 5; i++)
@@ -254,10 +259,14 @@ public class GameView : UIWindow
 
     public void OnPointerUp(object? obj) => SetHintActive(false);
 
+    // A cancelled drag is no shot: it does not count for the stars.
+    public void onDrapCancel(object? obj) => SetHintActive(false);
+
     public void onClickPenetrate()
     {
         GlobalData.Penetrate = !GlobalData.Penetrate;
         App.GameLogic2?.onSetCurBall();
+        _results?.OnPenetrate();
         // The change is toasted with the other messages of play.
         ShowPenetrate();
     }

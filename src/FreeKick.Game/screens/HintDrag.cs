@@ -9,7 +9,7 @@ namespace FreeKick.Game;
 /// </summary>
 internal static class HintDrag
 {
-    /// <summary>The travel before a drag begins; a finger moves this much more than the drag vector.</summary>
+    /// <summary>The travel before a drag begins, in reference pixels; a finger moves this much more than the drag vector.</summary>
     public const float Threshold = 12f;
     private const int AimLayer = 8;
     private const float Inset = 0.35f; // keeps the ball clear of posts and bar
@@ -35,7 +35,7 @@ internal static class HintDrag
         var goals = GoalMouth.GoalsOf(logic.CurMap).Where(g => g.Alive() && !g.Scored).ToList();
         var cam = logic.m_camera;
         if (goals.Count == 0 || cam is null) yield break;
-        float unit = world.Screen.height / 960f;
+        float unit = drag.AimScale;
         const int nx = 17, ny = 16;
         const float step = 15f;
         int done = 0;

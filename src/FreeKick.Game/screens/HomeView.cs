@@ -8,7 +8,7 @@ namespace FreeKick.Game;
 /// The title screen: the game's name, the two modes (the one chosen last is the default, Enter plays it), the
 /// saved level and coins, the kits and settings windows when the game has them, and Quit.
 /// </summary>
-public sealed class HomeView : UIWindow
+public sealed class HomeView : UIWindow, IMenuFocus
 {
     private static readonly Color Chosen = new(0.16f, 0.62f, 0.3f, 1f);
     private static readonly Color Other = new(0.1f, 0.25f, 0.16f, 0.92f);
@@ -25,6 +25,9 @@ public sealed class HomeView : UIWindow
     private bool m_glided;
 
     public string DefaultMode => m_mode;
+
+    /// <summary>The mode chosen last has the focus: Enter plays it, as before.</summary>
+    public Transform? DefaultFocus => (m_mode == GameBoot.StraightMode ? m_straightBtn : m_curvedBtn) is { } b && b.Alive() ? b.transform : null;
 
     public override void onInit()
     {
@@ -45,7 +48,7 @@ public sealed class HomeView : UIWindow
         if (!IsAlive) return;
         if (App.GameData is { } data)
         {
-            SetText(m_level, "Level " + data.realityLevel.ToString(CultureInfo.InvariantCulture));
+            SetText(m_level, "Level " + LevelNames.Shown(data.realityLevel).ToString(CultureInfo.InvariantCulture));
             SetText(m_coin, data.coin.ToString(CultureInfo.InvariantCulture));
         }
         var (stars, most) = BestStars();

@@ -5,7 +5,8 @@ namespace FreeKick.Game;
 
 /// <summary>
 /// Widens the camera's fitted view just enough that every goal mouth of the map is on screen and clear of the HUD
-/// (its panels and the corner menu); a map whose goals are already clear keeps its framing exactly.
+/// (its panels and the corner menu); a map whose goals are already clear keeps its framing exactly. A window wider
+/// than the reference screen is framed anew for each level instead (<see cref="CameraFit"/>).
 /// </summary>
 internal sealed class HudFraming
 {
@@ -14,6 +15,10 @@ internal sealed class HudFraming
 
     private readonly GameView _view;
     private int _screenVersion = -1;
+    private readonly CameraFit _wideFit = new();
+
+    /// <summary>The level is framed for a window wider than the reference screen.</summary>
+    public bool Wide { get; private set; }
 
     public HudFraming(GameView view) => _view = view;
 
@@ -28,8 +33,13 @@ internal sealed class HudFraming
         var cam = logic.m_camera;
         if (cam is null) return;
         cam.viewScale = 1f;
+        Wide = false;
+        _wideFit.Restore(cam, logic.CurMap);
         float w = World.Screen.width, h = World.Screen.height;
         if (w < 2 || h < 2) return;
+        Wide = App.OperateLogic2 is { } aim && CameraFit.FitWide(cam, logic, goals, FixedHudRects(withPrompt: false), w, h, World.UI.Scale,
+            aim.StartPos.Y + aim.MinDis, aim.StartPos.Y + aim.MaxDis, AimTarget);
+        if (Wide) return;
         var mouths = new List<Vector3[]>();
         foreach (var goal in goals)
         {
@@ -47,6 +57,14 @@ internal sealed class HudFraming
             if (mouths.All(m => Clear(Around(m, centre, v), w, h, edge, pad, hud))) { cam.viewScale = v; return; }
         }
         cam.viewScale = MaxViewScale;
+    }
+
+    /// <summary>Where an aim ray from <paramref name="eye"/> through <paramref name="through"/> meets the aiming board.</summary>
+    private Vector3? AimTarget(Vector3 eye, Vector3 through)
+    {
+        var dir = through - eye;
+        if (dir.LengthSquared() < 1e-8f) return null;
+        return World.Physics.Raycast(new Ray(eye, Vector3.Normalize(dir)), out var hit, float.PositiveInfinity, 1 << PhysicsLayers.AimBoard) ? hit.point : null;
     }
 
     private static Rect Around(Vector3[] points, Vector2 centre, float v)
@@ -72,7 +90,7 @@ internal sealed class HudFraming
     /// What stays on screen over play: the HUD's panels (not the moving hints or the teaching words, which come and
     /// go) and the corner menu's buttons.
     /// </summary>
-    private List<Rect> FixedHudRects()
+    private List<Rect> FixedHudRects(bool withPrompt = true)
     {
         var list = new List<Rect>();
         void Add(Transform root)
@@ -80,6 +98,8 @@ internal sealed class HudFraming
             foreach (var g in root.gameObject.GetComponentsInChildren<Graphic>())
             {
                 if (!g.gameObject.activeInHierarchy || g.color.a <= 0.01f || _view.IsTeaching(g.transform) || Under(g.transform, _view.m_teach)) continue;
+                // The start prompt goes at the first touch; it moves aside when the framing needs its place.
+                if (!withPrompt && Under(g.transform, _view.m_startBtn)) continue;
                 if (g.GetComponent<RectTransform>() is { } rt) list.Add(rt.rect);
             }
         }

@@ -18,6 +18,8 @@ public sealed class LevelResults
     private readonly EndView? _end;
     private int _shots;
     private bool _decided;
+    // A shot of this attempt flew with penetrate on: the pass earns no stars.
+    private bool _assisted;
     private LevelResult? _result;
     private TweenHandle _coinCount;
 
@@ -45,12 +47,20 @@ public sealed class LevelResults
     {
         _shots = 0;
         _decided = false;
+        _assisted = false;
     }
 
     /// <summary>Every kick until the level is decided counts for the stars.</summary>
     internal void OnKick()
     {
         if (!_decided) _shots++;
+        if (!_decided && GlobalData.Penetrate) _assisted = true;
+    }
+
+    /// <summary>Penetrate switched on while a kick is under way helps that shot too.</summary>
+    internal void OnPenetrate()
+    {
+        if (GlobalData.Penetrate && !_decided && GlobalData.CurKickState == KickStage.SHOOTING) _assisted = true;
     }
 
     /// <summary>A valid goal: the one that reaches the level's count decides it.</summary>
@@ -59,11 +69,11 @@ public sealed class LevelResults
         if (_decided || logic.CurGoalCount < logic.GoalCount) return;
         _decided = true;
         int failed = Math.Max(0, _shots - logic.CurGoalCount);
-        int stars = StarsFor(failed);
+        int stars = _assisted ? 0 : StarsFor(failed);
         int row = logic.PlayingLevel;
         int best = Math.Max(stars, BestStars(row));
         _result = new LevelResult(row, App.GameData?.realityLevel ?? row, stars, best, failed,
-            logic.Replaying ? 0 : PassCoins, logic.Replaying, IsLastRow(row));
+            logic.Replaying ? 0 : PassCoins, logic.Replaying, IsLastRow(row), _assisted);
     }
 
     private static bool IsLastRow(int level)
@@ -123,4 +133,4 @@ public sealed class LevelResults
 }
 
 /// <summary>How a level went: what the results panel shows.</summary>
-public sealed record LevelResult(int Level, int RealityLevel, int Stars, int BestStars, int FailedShots, int Coins, bool Replay, bool LastRow);
+public sealed record LevelResult(int Level, int RealityLevel, int Stars, int BestStars, int FailedShots, int Coins, bool Replay, bool LastRow, bool Assisted = false);

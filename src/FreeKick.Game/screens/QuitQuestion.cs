@@ -36,8 +36,15 @@ public sealed class QuitQuestion : Behaviour
     {
         var input = World.Input;
         // While a box is shown, Escape is its cancel.
-        if (!input.GetKeyDown("escape") || BoxShown() || App.UIManager is not { } ui) return;
+        if (!input.GetKeyDown("escape") || BoxShown() || App.UIManager is null) return;
         input.UseKey("escape");
+        AskQuit();
+    }
+
+    /// <summary>Asks the question and pauses the game while it asks (Escape, or a gamepad's Start).</summary>
+    public void AskQuit()
+    {
+        if (BoxShown() || App.UIManager is not { } ui) return;
         ui.showMessageBox(Text, enMsgType.Message, onQuitConfirm, onQuitCancel);
         if (!BoxShown()) return; // no box to show: play goes on
         if (!m_paused) { m_scaleBefore = World.Time.TimeScale; m_paused = true; }

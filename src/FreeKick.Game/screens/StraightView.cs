@@ -88,7 +88,8 @@ public sealed class StraightView : UIWindow
         m_lastPos = p;
         m_pressed = stalled && deltaTime > 0f ? m_pressed + deltaTime : 0f;
         if (m_flight < LongestFlight && m_pressed < LongestPress) return;
-        // Pressed against something that is not a wall, or flown off where no wall stands.
+        // Pressed against something that is not a wall (its contact was told), or flown off where no wall stands.
+        if (m_pressed < LongestPress) App.UIManager?.addTips(GameMessages.FailText(null));
         m_flight = 0f;
         m_pressed = 0f;
         ball.onInitData();
@@ -101,8 +102,9 @@ public sealed class StraightView : UIWindow
 }
 
 /// <summary>
-/// Beside the straight-shot ball: tells the screen when a ball that was still steered enters a goal (or the keeper
-/// saves it), and lets a scored ball settle in the net (its sounds are the ball's own sound behaviour).
+/// Beside the straight-shot ball: tells the screen when a ball that was still steered enters a goal (or what stopped
+/// it: a wall, the keeper's "Saved!"), and lets a scored ball settle in the net (its sounds are the ball's own sound
+/// behaviour).
 /// </summary>
 public sealed class StraightBallWatch : Behaviour
 {
@@ -128,16 +130,22 @@ public sealed class StraightBallWatch : Behaviour
         bool open = m_ball is { OpenMove: true };
         // Back on its spot: the ball flies as the scene made it again.
         if (!open && m_open && m_body is not null) (m_body.useGravity, m_body.drag) = (m_gravity, m_drag);
+        if (!open) m_told = false;
         m_open = open;
         m_steered = m_ball is { OpenMove: true, CanMove: true };
     }
 
-    // The ball's own behaviour puts it back as after a wall; the player is told who stopped it.
+    // A miss says what stopped it, once a flight, as the curved shots do.
+    private bool m_told;
+
     protected override void OnCollisionEnter(Collision collision)
     {
-        if (!m_steered || collision.gameObject.tag != "keeper") return;
-        m_steered = false;
-        App.UIManager?.addTips(Keeper.SavedText);
+        if (m_told || !m_steered) return;
+        var struck = collision.gameObject;
+        for (var t = struck.transform; t is not null && struck.tag is not ("wall" or "barrier" or "monster" or "keeper"); t = t.parent) struck = t.gameObject;
+        if (struck.tag is not ("wall" or "barrier" or "monster" or "keeper")) return;
+        m_told = true;
+        App.UIManager?.addTips(GameMessages.FailText(struck));
     }
 
     protected override void OnTriggerEnter(Collider other)

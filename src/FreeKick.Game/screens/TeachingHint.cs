@@ -21,6 +21,7 @@ internal sealed class TeachingHint
     private TweenHandle _teachTween;
     private Vector2? _teachDrag;
     private bool _searching;
+    private KeyAim? _keyAim;
 
     public TeachingHint(GameView view, Vector2? promptHome)
     {
@@ -44,13 +45,14 @@ internal sealed class TeachingHint
     {
         _teachDrag = null;
         Hide();
+        PlacePrompt(null);
     }
 
     public void Update()
     {
         var teach = _view.m_teach;
         if (!teach.Alive()) return;
-        bool show = Teaching && !_view.PanelShown && GlobalData.CurKickState == KickStage.IDLE && !World.Input.isPressed;
+        bool show = Teaching && !_view.PanelShown && GlobalData.CurKickState == KickStage.IDLE && !KeyAim.AnyAim(World, ref _keyAim);
         if (!show) { if (teach.activeSelf) Hide(); return; }
         if (teach.activeSelf) return;
         if (_teachDrag is null)
@@ -60,7 +62,7 @@ internal sealed class TeachingHint
                 _searching = true;
                 var map = logic.CurMap;
                 _view.StartCoroutine(Searching(HintDrag.Search(drag, logic, World, d => _teachDrag = d,
-                    () => Teaching && ReferenceEquals(logic.CurMap, map) && GlobalData.CurKickState == KickStage.IDLE && !World.Input.isPressed, 8)));
+                    () => Teaching && ReferenceEquals(logic.CurMap, map) && GlobalData.CurKickState == KickStage.IDLE && !KeyAim.AnyAim(World, ref _keyAim), 8)));
             }
             return;
         }
@@ -88,7 +90,7 @@ internal sealed class TeachingHint
         var b = ball.Alive() && cam is not null ? cam.WorldToScreenPoint(ball.transform.position) : new Vector3(w / 2f, World.Screen.height * 0.2f, 0);
         if (!float.IsFinite(b.X) || !float.IsFinite(b.Y)) b = new Vector3(w / 2f, World.Screen.height * 0.2f, 0);
         var start = new Vector3(b.X + 115f * s, b.Y, 0);
-        var end = start + new Vector3(d.X, d.Y + HintDrag.Threshold, 0);
+        var end = start + new Vector3(d.X, d.Y + HintDrag.Threshold * s, 0);
         var dots = v.m_teachDots;
         for (int i = 0; i < dots.Count; i++)
             if (dots[i].Alive()) dots[i].transform.position = Vector3.Lerp(start, end, (i + 1) / (dots.Count + 1f));
@@ -155,7 +157,26 @@ internal sealed class TeachingHint
         var at = home;
         if (clear is { } c && prompt.activeSelf)
             at.Y = MathF.Max(home.Y, (c + TeachGap * s) / s + rt.sizeDelta.Y / 2f);
+        // A wide framing may bring the kicker or a goal up to the middle: the prompt then goes aside.
+        if (_view.WideFramed && prompt.activeSelf && PromptCovers(at, rt.sizeDelta, s))
+        {
+            float side = (World.Screen.width / s - rt.sizeDelta.X) / 2f - TeachPad;
+            if (!PromptCovers(at with { X = -side }, rt.sizeDelta, s)) at.X = -side;
+            else if (!PromptCovers(at with { X = side }, rt.sizeDelta, s)) at.X = side;
+        }
         if (rt.anchoredPosition != at) rt.anchoredPosition = at;
+    }
+
+    /// <summary>The prompt at <paramref name="at"/> (reference pixels, as its anchored position) would cover the ball, the kicker or a goal.</summary>
+    private bool PromptCovers(Vector2 at, Vector2 size, float s)
+    {
+        if (App.GameLogic2 is not { } logic || logic.m_camera is not { } cam) return false;
+        var r = new Rect(World.Screen.width / 2f + at.X * s - size.X * s / 2f, at.Y * s - size.Y * s / 2f, size.X * s, size.Y * s);
+        bool Hits(Rect? b) => b is { } o && r.x < o.max.X && o.x < r.max.X && r.y < o.max.Y && o.y < r.max.Y;
+        if (Hits(GoalMouth.DrawnRect(cam, logic.CurBall?.gameObject)) || Hits(GoalMouth.DrawnRect(cam, logic.m_player?.gameObject))) return true;
+        foreach (var goal in GoalMouth.GoalsOf(logic.CurMap))
+            if (goal.Alive() && Hits(GoalMouth.DrawnRect(cam, goal.transform.parent?.gameObject ?? goal.gameObject))) return true;
+        return false;
     }
 
     private System.Collections.IEnumerator Searching(System.Collections.IEnumerator search)

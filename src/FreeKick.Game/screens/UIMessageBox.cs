@@ -7,7 +7,7 @@ namespace FreeKick.Game;
 /// The message box: a text, a confirm button and, by kind, a close button; the caller's confirm or cancel action
 /// runs when it closes. Enter confirms and Escape cancels while it is shown.
 /// </summary>
-public class UIMessageBox : UIWindow
+public class UIMessageBox : UIWindow, IMenuFocus
 {
     public Text? msgLabel;
     public RectTransform? confirmBtn;
@@ -56,6 +56,9 @@ public class UIMessageBox : UIWindow
     {
         if (button.Alive()) button.anchoredPosition = at;
     }
+
+    /// <summary>Confirm has the focus: Enter confirms, as before.</summary>
+    public Transform? DefaultFocus => confirmBtn.Alive() ? confirmBtn.transform : null;
 
     public void succeedButClick() => App.UIManager?.closeMessageBox(confirmCallback);
 

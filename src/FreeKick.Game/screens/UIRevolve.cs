@@ -26,6 +26,8 @@ public class UIRevolve : UIWindow
         windowID = enWinID.WI_Revolve;
         windowType = enWinType.WT_Tips;
         base.onInit();
+        // A tip scrolls over play but under every window and toast: it is drawn in the fixed layer, below the pop-ups.
+        if (UIManager.Instance?.UI_Fixed is { } under && under.Alive()) transform.SetParent(under.transform, true);
         FillLayer();
     }
 

@@ -20,8 +20,9 @@ public sealed class UIDrap : Behaviour, IPointerDownHandler, IPointerUpHandler, 
     public void OnDrag(PointerEventData e)
     {
         var d = World.Input.mousePosition - m_touchStartPos;
-        // Only the horizontal distance shapes the shot.
-        App.EventManager.emit("onStartDrag", new Vector3(d.X, 0, d.Z));
+        // Only the horizontal distance shapes the shot, counted in pixels of the reference screen: the same share
+        // of the window bends the ball the same at every size.
+        App.EventManager.emit("onStartDrag", new Vector3(d.X / World.UI.Scale, 0, d.Z));
     }
 
     public void OnEndDrag(PointerEventData e) => App.EventManager.emit("onMoveBall", null);

@@ -253,10 +253,52 @@ public sealed class DesktopHost : IDisposable
             _fullscreen = !_fullscreen;
         }
         if (Raylib.IsKeyPressed(KeyboardKey.F3)) { _overlay = !_overlay; _overlayRefreshAt = 0; }
-        // Every press also reaches the game, by name.
+        // Every press also reaches the game, by name, and stays held until the key comes up. A key held through a
+        // scene switch went down in the old world: its release is nothing to the new one.
+        var input = _world.Input;
+        for (int i = _held.Count - 1; i >= 0; i--)
+        {
+            if (!Raylib.IsKeyUp(_held[i])) continue;
+            if (KeyName(_held[i]) is { } up) input.PushKeyUp(up);
+            _held.RemoveAt(i);
+        }
         for (var key = (KeyboardKey)Raylib.GetKeyPressed(); key != KeyboardKey.Null; key = (KeyboardKey)Raylib.GetKeyPressed())
-            if (KeyName(key) is { } name) _world.Input.PushKey(name);
+        {
+            if (KeyName(key) is not { } name) continue;
+            input.PushKeyDown(name);
+            if (!_held.Contains(key)) _held.Add(key);
+        }
+        // The right button calls a drag off; it reaches the game as a key of its own.
+        if (Raylib.IsMouseButtonPressed(MouseButton.Right)) input.PushKey("mouseright");
+        PushGamepads(input.Gamepads);
     }
+
+    private readonly List<KeyboardKey> _held = new();
+
+    /// <summary>Every pad raylib knows, through its gamepad functions: the left stick (y up) and the buttons that play.</summary>
+    private static void PushGamepads(GamepadInput pads)
+    {
+        for (int i = 0; i < GamepadInput.MaxPads; i++)
+        {
+            if (!Raylib.IsGamepadAvailable(i)) { pads.Set(i, default); continue; }
+            var held = PadButton.None;
+            foreach (var (button, pad) in PadButtons)
+                if (Raylib.IsGamepadButtonDown(i, button)) held |= pad;
+            pads.Set(i, new GamepadState(true, Raylib.GetGamepadAxisMovement(i, GamepadAxis.LeftX), -Raylib.GetGamepadAxisMovement(i, GamepadAxis.LeftY), held));
+        }
+    }
+
+    private static readonly (Raylib_cs.GamepadButton, PadButton)[] PadButtons =
+    [
+        (Raylib_cs.GamepadButton.RightFaceDown, PadButton.A), (Raylib_cs.GamepadButton.RightFaceRight, PadButton.B),
+        (Raylib_cs.GamepadButton.RightFaceLeft, PadButton.X), (Raylib_cs.GamepadButton.RightFaceUp, PadButton.Y),
+        (Raylib_cs.GamepadButton.MiddleRight, PadButton.Start), (Raylib_cs.GamepadButton.MiddleLeft, PadButton.Back),
+        (Raylib_cs.GamepadButton.LeftFaceUp, PadButton.Up), (Raylib_cs.GamepadButton.LeftFaceDown, PadButton.Down),
+        (Raylib_cs.GamepadButton.LeftFaceLeft, PadButton.Left), (Raylib_cs.GamepadButton.LeftFaceRight, PadButton.Right),
+        (Raylib_cs.GamepadButton.LeftTrigger1, PadButton.LeftShoulder), (Raylib_cs.GamepadButton.RightTrigger1, PadButton.RightShoulder),
+    ];
+
+
 
     private static readonly Dictionary<KeyboardKey, string> KeyNames = BuildKeyNames();
 
@@ -267,6 +309,7 @@ public sealed class DesktopHost : IDisposable
             [KeyboardKey.Escape] = "escape", [KeyboardKey.Enter] = "enter", [KeyboardKey.KpEnter] = "enter",
             [KeyboardKey.Backspace] = "backspace", [KeyboardKey.Space] = "space", [KeyboardKey.Tab] = "tab",
             [KeyboardKey.Left] = "left", [KeyboardKey.Right] = "right", [KeyboardKey.Up] = "up", [KeyboardKey.Down] = "down",
+            [KeyboardKey.LeftShift] = "shift", [KeyboardKey.RightShift] = "shift",
         };
         for (int i = 0; i < 26; i++) names[KeyboardKey.A + i] = ((char)('a' + i)).ToString();
         for (int i = 0; i < 10; i++) names[KeyboardKey.Zero + i] = ((char)('0' + i)).ToString();

@@ -15,7 +15,7 @@ internal sealed class DrawTape
     public readonly record struct MeshDraw(int Mesh, Matrix4x4 Model, RColor Albedo, int Pattern, bool Lit, Vector4 Color2, bool Cull, bool SeeThrough);
     public readonly record struct QuadVertex(Vector3 Position, EColor Color, float U, float V);
 
-    public enum UiKind { Rect, Circle, Ring, Star, Rounded, Text }
+    public enum UiKind { Rect, Circle, Ring, Star, Rounded, Text, Frame }
 
     public readonly record struct UiDraw(UiKind Kind, Rectangle Rect, RColor Color, float A, float B, string? Text, bool Clip, float Size = 0f);
 
@@ -24,6 +24,7 @@ internal sealed class DrawTape
     public bool HasCamera;
     public Matrix4x4 View, ProjectionMatrix;
     public Vector3 Eye, Haze;
+    public float HazeDensity = 0.006f;
     public readonly List<MeshDraw> Meshes = new(1024);
     public readonly List<QuadVertex> Trails = new(4096);
     public readonly List<QuadVertex> Particles = new(4096);

@@ -58,6 +58,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     private static Vector3 Rgb(EColor c) => new(c.r, c.g, c.b);
 
+    private const float HazeDensity = 0.006f;
+
     public void Draw(World world, int width, int height)
     {
         MeshDrawCalls = 0;
@@ -74,7 +76,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var t = camera.transform;
         var eye = t.position;
         View = Projection.View(eye, t.rotation);
-        ProjectionMatrix = Projection.Perspective(camera.fieldOfView, (float)width / height, camera.nearClipPlane, camera.farClipPlane);
+        // The view the camera's rays use (fitted to the aspect, widened for the HUD): the player sees where a drag aims.
+        float fov = camera.FieldOfViewFor((float)width / height);
+        ProjectionMatrix = Projection.Perspective(fov, (float)width / height, camera.nearClipPlane, camera.farClipPlane);
+        // A narrow view from far away sees the pitch as a wide one does from near: the haze thins with the view.
+        float haze = HazeDensity * MathF.Min(1f, MathF.Tan(fov * 0.5f * MathUtil.Deg2Rad) / MathF.Tan(30f * MathUtil.Deg2Rad));
         var viewProj = View * ProjectionMatrix;
         int hy = HorizonY(eye, t.forward, viewProj, width, height);
         DrawSky(width, height, hy, ToRaylib(zenith with { a = 1f }), ToRaylib(horizon with { a = 1f }));
@@ -83,14 +89,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
             tape.HasCamera = true;
             (tape.Width, tape.Height, tape.SkyY) = (width, height, hy);
             (tape.Zenith, tape.Horizon) = (ToRaylib(zenith with { a = 1f }), ToRaylib(horizon with { a = 1f }));
-            (tape.View, tape.ProjectionMatrix, tape.Eye, tape.Haze) = (View, ProjectionMatrix, eye, Rgb(horizon));
+            (tape.View, tape.ProjectionMatrix, tape.Eye, tape.Haze, tape.HazeDensity) = (View, ProjectionMatrix, eye, Rgb(horizon), haze);
         }
 
         Raylib.BeginMode3D(RaylibCamera);
         Rlgl.SetMatrixProjection(Projection.ToRaylib(ProjectionMatrix));
         Rlgl.SetMatrixModelView(Projection.ToRaylib(View));
         _shader.SetScene(SunDirection, new Vector3(0.78f, 0.75f, 0.68f), new Vector3(0.50f, 0.56f, 0.66f),
-            new Vector3(0.34f, 0.33f, 0.28f), eye, Rgb(horizon), 0.006f);
+            new Vector3(0.34f, 0.33f, 0.28f), eye, Rgb(horizon), haze);
 
         var renderers = world.Effects.Renderers;
         _seeCount = 0;
@@ -186,7 +192,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.SetMatrixProjection(Projection.ToRaylib(tape.ProjectionMatrix));
         Rlgl.SetMatrixModelView(Projection.ToRaylib(tape.View));
         _shader.SetScene(SunDirection, new Vector3(0.78f, 0.75f, 0.68f), new Vector3(0.50f, 0.56f, 0.66f),
-            new Vector3(0.34f, 0.33f, 0.28f), tape.Eye, tape.Haze, 0.006f);
+            new Vector3(0.34f, 0.33f, 0.28f), tape.Eye, tape.Haze, tape.HazeDensity);
         var meshes = tape.Meshes;
         bool see = false;
         for (int i = 0; i < meshes.Count; i++)

@@ -48,6 +48,10 @@ internal sealed class UiRenderer(UiFont font)
                 float outer = min * 0.5f;
                 Issue(new(DrawTape.UiKind.Ring, rec, color, MathF.Max(0f, outer - MathF.Max(1f, img.lineWidth * scale)), outer, null, false));
                 break;
+            case "frame":
+                float corner = Math.Clamp(img.cornerRadius * scale, 0f, min * 0.5f);
+                Issue(new(DrawTape.UiKind.Frame, rec, color, min > 0f ? 2f * corner / min : 0f, MathF.Max(1f, img.lineWidth * scale), null, false));
+                break;
             case "star":
                 Issue(new(DrawTape.UiKind.Star, rec, color, min * 0.5f, 0f, null, false));
                 break;
@@ -86,6 +90,7 @@ internal sealed class UiRenderer(UiFont font)
             case DrawTape.UiKind.Ring: Raylib.DrawRing(center, d.A, d.B, 0f, 360f, 48, d.Color); break;
             case DrawTape.UiKind.Star: DrawStar(center, d.A, d.Color); break;
             case DrawTape.UiKind.Rounded: Raylib.DrawRectangleRounded(rec, d.A, 10, d.Color); break;
+            case DrawTape.UiKind.Frame: Raylib.DrawRectangleRoundedLinesEx(rec, d.A, 10, d.B, d.Color); break;
             case DrawTape.UiKind.Text:
                 if (d.Clip) Raylib.BeginScissorMode((int)MathF.Floor(rec.X), (int)MathF.Floor(rec.Y), (int)MathF.Ceiling(rec.Width), (int)MathF.Ceiling(rec.Height));
                 font.Draw(d.Text!, new Vector2(d.A, d.B), d.Size, d.Color);

@@ -48,12 +48,12 @@ public static class LevelCheck
                 return 1;
             }
         }
-        var touch = LevelPlay.Touch(o.Width, o.Height);
+        var (touch, scale) = LevelPlay.ScreenOf(o.Width, o.Height);
         int failed = 0;
         foreach (var r in results)
         {
             stdout.WriteLine($"level {r.Level}: {(r.Won ? "won" : "NOT WON")}, {r.Goals} of {r.Count} goals, drags {string.Join(" ", r.Drags.Select(d => $"({d.X:0},{d.Y:0})"))}, {r.Attempts} attempts");
-            foreach (var line in LevelPlay.ScriptFor(r.Drags, touch)) stdout.WriteLine("  " + line.ToJson());
+            foreach (var line in LevelPlay.ScriptFor(r.Drags, touch, scale)) stdout.WriteLine("  " + line.ToJson());
             if (!r.Won) failed++;
         }
         stdout.WriteLine(failed == 0 ? $"all {results.Count} levels can be won" : $"{failed} of {results.Count} levels cannot be won");

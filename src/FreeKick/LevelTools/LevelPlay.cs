@@ -53,8 +53,14 @@ public static class LevelPlay
         return new DragRange(-half, half, op.MinDis, op.MaxDis);
     }
 
-    /// <summary>The script lines of a row of drags: one shot every few seconds from the level's start.</summary>
-    public static List<ScriptLine> ScriptFor(IReadOnlyList<Vector2> drags, Vector2 touch)
+    /// <summary>The touch point and the canvas scale of a screen size, as a script for it presses.</summary>
+    public static (Vector2 Touch, float Scale) ScreenOf(int width, int height) => (Touch(width, height), UiSystem.ScaleFor(width, height));
+
+    /// <summary>
+    /// The script lines of a row of drags: one shot every few seconds from the level's start. <paramref name="scale"/>
+    /// is the canvas scale of the screen (the first move passes the drag threshold, which scales with it).
+    /// </summary>
+    public static List<ScriptLine> ScriptFor(IReadOnlyList<Vector2> drags, Vector2 touch, float scale = 1f)
     {
         var lines = new List<ScriptLine>();
         for (int k = 0; k < drags.Count; k++)
@@ -66,7 +72,7 @@ public static class LevelPlay
             var d = drags[k];
             // The first move passes the drag threshold straight up; the drag vector counts from there.
             lines.Add(new ScriptLine(at, PointerEventKind.Down, touch.X, touch.Y));
-            const float up = HeadlessHost.ThresholdMove;
+            float up = HeadlessHost.ThresholdMove * scale;
             lines.Add(new ScriptLine(at + 1 / 60.0, PointerEventKind.Move, touch.X, touch.Y + up));
             const int steps = 6;
             for (int i = 1; i <= steps; i++)
@@ -83,7 +89,8 @@ public static class LevelPlay
         var host = new HeadlessHost(world);
         bool passed = false;
         EventManager.Instance.on("onPassLevel", _ => passed = true);
-        var driver = new ScriptDriver(ScriptFor(drags, Touch(o.Width, o.Height)));
+        var (touch, scale) = ScreenOf(o.Width, o.Height);
+        var driver = new ScriptDriver(ScriptFor(drags, touch, scale));
         double lastKick = FirstShotAt + (drags.Count - 1) * ShotSpacing;
         double end = lastKick + ShotTimeout;
         BallControl2? last = null;

@@ -10,22 +10,42 @@ namespace FreeKick.Scripting;
 public sealed class ScriptDriver(IReadOnlyList<ScriptLine> lines)
 {
     private int _next;
+    // Held keys still to be let go, by release time (equal times in the order they were pressed).
+    private readonly List<(double at, string key)> _releases = new();
 
-    public bool Done => _next >= lines.Count;
-    public double LastAt => lines.Count == 0 ? 0 : lines[^1].At;
+    public bool Done => _next >= lines.Count && _releases.Count == 0;
+    /// <summary>The time of the script's last action, a held key's release included.</summary>
+    public double LastAt => lines.Count == 0 ? 0 : lines.Max(l => l.EndsAt);
 
     /// <summary>Game time of the worlds before this one (a scene switch starts a fresh clock).</summary>
     public double Offset { get; set; }
 
-    /// <summary>Pushes every line due by the time the coming frame ends.</summary>
+    /// <summary>Pushes every line and release due by the time the coming frame ends, in time order.</summary>
     public void BeforeFrame(World world, float frameTime)
     {
         // The run's clock, not game time: a paused game (time scale 0) must still get the key that resumes it.
         double now = Offset + world.Time.UnscaledTime + frameTime;
-        while (_next < lines.Count && lines[_next].At <= now + 1e-9)
+        while (true)
         {
+            bool line = _next < lines.Count && lines[_next].At <= now + 1e-9;
+            bool release = _releases.Count > 0 && _releases[0].at <= now + 1e-9;
+            if (!line && !release) break;
+            // A release due no later than the next line goes first.
+            if (release && (!line || _releases[0].at <= lines[_next].At))
+            {
+                world.Input.PushKeyUp(_releases[0].key);
+                _releases.RemoveAt(0);
+                continue;
+            }
             var l = lines[_next++];
-            if (l.Key is not null) world.Input.PushKey(l.Key);
+            if (l.Key is not null && l.Hold is { } hold)
+            {
+                world.Input.PushKeyDown(l.Key);
+                int i = _releases.Count;
+                while (i > 0 && _releases[i - 1].at > l.At + hold) i--;
+                _releases.Insert(i, (l.At + hold, l.Key));
+            }
+            else if (l.Key is not null) world.Input.PushKey(l.Key);
             else world.Input.Push(l.Pointer, l.X, l.Y);
         }
     }

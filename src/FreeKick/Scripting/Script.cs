@@ -7,12 +7,20 @@ namespace FreeKick.Scripting;
 
 /// <summary>One scripted action at a moment of game time: a pointer action, or a key press when <see cref="Key"/> is set.</summary>
 [System.Diagnostics.CodeAnalysis.SuppressMessage("Naming", "CA1720", Justification = "Named after the script line's \"pointer\" key.")]
-public readonly record struct ScriptLine(double At, PointerEventKind Pointer, float X, float Y, string? Key = null)
+public readonly record struct ScriptLine(double At, PointerEventKind Pointer, float X, float Y, string? Key = null, double? Hold = null)
 {
     public static ScriptLine KeyPress(double at, string key) => new(at, PointerEventKind.Down, 0, 0, key);
 
+    /// <summary>A key held down at <paramref name="at"/> for <paramref name="hold"/> seconds.</summary>
+    public static ScriptLine KeyHold(double at, string key, double hold) => new(at, PointerEventKind.Down, 0, 0, key, hold);
+
+    /// <summary>When the line's last action happens: its time, or the release of a held key.</summary>
+    public double EndsAt => At + (Hold ?? 0);
+
     public string ToJson() => Key is not null
-        ? string.Create(CultureInfo.InvariantCulture, $"{{\"at\": {At:0.###}, \"key\": \"{Key}\"}}")
+        ? Hold is { } hold
+            ? string.Create(CultureInfo.InvariantCulture, $"{{\"at\": {At:0.###}, \"key\": \"{Key}\", \"hold\": {hold:0.###}}}")
+            : string.Create(CultureInfo.InvariantCulture, $"{{\"at\": {At:0.###}, \"key\": \"{Key}\"}}")
         : string.Create(CultureInfo.InvariantCulture,
             $"{{\"at\": {At:0.###}, \"pointer\": \"{Pointer switch { PointerEventKind.Down => "down", PointerEventKind.Move => "move", _ => "up" }}\", \"x\": {X:0.##}, \"y\": {Y:0.##}}}");
 }
@@ -20,8 +28,8 @@ public readonly record struct ScriptLine(double At, PointerEventKind Pointer, fl
 public sealed class ScriptException(string message) : Exception(message);
 
 /// <summary>
-/// Reads a script: one JSON object per line, {"at": s, "pointer": "down"|"move"|"up", "x": px, "y": px}
-/// or {"at": s, "key": "escape"|"enter"|"f12"|...}.
+/// Reads a script: one JSON object per line, {"at": s, "pointer": "down"|"move"|"up", "x": px, "y": px},
+/// {"at": s, "key": "escape"|"enter"|"f12"|...} (a press), or {"at": s, "key": "left", "hold": 0.4} (held that long).
 /// </summary>
 public static class Script
 {
@@ -79,9 +87,14 @@ public static class Script
         if (key is null || !IsKeyName(key))
             throw new ScriptException($"line {number}: \"key\" must be a key name such as \"escape\", \"enter\" or \"f12\"");
         foreach (var prop in root.EnumerateObject())
-            if (prop.Name is not ("at" or "key"))
+            if (prop.Name is not ("at" or "key" or "hold"))
                 throw new ScriptException($"line {number}: unknown key \"{prop.Name}\" in a key line");
-        return ScriptLine.KeyPress(at, key);
+        if (!root.TryGetProperty("hold", out _)) return ScriptLine.KeyPress(at, key);
+        double hold = Number(root, "hold", number);
+        if (hold < 0) throw new ScriptException($"line {number}: \"hold\" must not be negative");
+        if (at + hold > MaxSeconds)
+            throw new ScriptException($"line {number}: \"hold\" must end within {MaxSeconds} seconds (one day of game time)");
+        return ScriptLine.KeyHold(at, key, hold);
     }
 
     /// <summary>Key names are short lower-case words: letters, digits.</summary>

@@ -35,5 +35,8 @@ public sealed class LastLevelTests
         g.Host.Step(2);
         Assert.False(panel.gameObject.activeSelf);
         Assert.Equal((1, last + 1), (g.Progress.curLevel, g.Progress.realityLevel));
+        // The count goes on past the table; the HUD names the row in play.
+        var view = g.World.FindFirst<GameView>()!;
+        Assert.Equal(("1", "2"), (view.m_curLevelText!.text, view.m_nextLevelText!.text));
     }
 }

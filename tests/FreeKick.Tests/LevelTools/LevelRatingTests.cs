@@ -39,7 +39,12 @@ public sealed class LevelRatingTests : LevelToolFixture
         var share = double.Parse(open.Split("score ")[1].Split(' ')[0], System.Globalization.CultureInfo.InvariantCulture);
         Assert.InRange(share, 0.05, 0.6);
         Assert.Contains($"pass {share:0.000}", open, StringComparison.Ordinal);
-        Assert.Contains("1 winning region", open, StringComparison.Ordinal);
+        // One region holds nearly all the wins: only the drags too short to leave the cancel circle cut a piece off.
+        var m = System.Text.RegularExpressions.Regex.Match(open, @"\((\d+) of 441\).* (\d+) winning regions? \(largest (\d+)\)");
+        Assert.True(m.Success, open);
+        int wins = int.Parse(m.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture);
+        Assert.InRange(int.Parse(m.Groups[2].Value, System.Globalization.CultureInfo.InvariantCulture), 1, 2);
+        Assert.True(int.Parse(m.Groups[3].Value, System.Globalization.CultureInfo.InvariantCulture) >= wins * 0.9, open);
         Assert.DoesNotContain("FAILS", open, StringComparison.Ordinal);
         Assert.Equal("level 2: score 0.000 (0 of 441), pass 0.000, 0 winning regions (largest 0): EVERY DRAG FAILS", walled);
         Assert.Equal("1 of 2 levels: every drag fails, a straight drag wins 1 (level 1)", stdout[^1]);
