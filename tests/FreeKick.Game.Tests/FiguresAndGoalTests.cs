@@ -48,7 +48,8 @@ public class FiguresAndGoalTests
     [Fact]
     public void With_penetrate_on_the_same_shot_passes_the_wall_and_scores()
     {
-        using var g = new GameFixture(level: WallOfFour);
+        // The wall of four with no keeper behind it (he saves a penetrating ball as any other).
+        using var g = new GameFixture(level: 13, contentOverrides: PenetrateTests.Layouts);
         g.World.FindFirst<GameView>()!.onClickPenetrate();
         var ball = g.Logic.CurBall!;
         g.Shoot(0, 90);

@@ -281,4 +281,13 @@ public sealed class KeeperTests
         Assert.All(keeper.RagdollBodies, b => Assert.False(b.isKinematic));
         Assert.True(torso.position.Y < standing - 0.5f, $"the torso stands at {torso.position.Y:0.00} of {standing:0.00}");
     }
+
+    [Fact]
+    public void Penetrate_takes_the_ball_through_defenders_and_barriers_but_not_past_the_keeper()
+    {
+        using var g = WithKeeper(Map(Goal(), KeeperAt()));
+        g.World.FindFirst<GameView>()!.onClickPenetrate();
+        Assert.True(GlobalData.Penetrate);
+        Assert.Equal("Saved!", Decide(g, ShootAt(g, new Vector3(0, 1.0f, 0.5f))));
+    }
 }
