@@ -16,6 +16,8 @@ internal static class Play
         var prefs = new MemoryPreferenceStore();
         prefs.SetInt("curLevel", level);
         var world = GameBoot.CreateWorld(new WorldOptions { Prefs = prefs });
+        // Play as the level tools play it: a goal replay would only add frames of a still game.
+        if (world.FindFirst<GoalReplay>() is { } replay) replay.m_autoPlay = false;
         var host = new HeadlessHost(world);
         host.Step();
         return (world, host);

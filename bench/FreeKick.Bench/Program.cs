@@ -7,6 +7,7 @@ namespace FreeKick.Bench;
 /// With arguments: BenchmarkDotNet's own runner, e.g. --filter '*Bus*'.
 /// --sound: the sound figures only (synthesis, playing and mixing, and the game's steady frames).
 /// --keeper: the keeper's thinking and posing per frame, and his bytes per frame.
+/// --comeback: the arcade's bytes per frame, and the goal replay's recording cost and playback.
 /// </summary>
 public static class Program
 {
@@ -37,6 +38,11 @@ public static class Program
             SoundReport.Run();
             // The game's own sound code runs in these frames too: the crowd, the director, the ball's sounds.
             PlayReport.Allocations();
+            return;
+        }
+        if (args is ["--comeback"])
+        {
+            ComebackReport.Run();
             return;
         }
         if (args is ["--keeper"])

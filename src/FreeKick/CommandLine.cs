@@ -30,9 +30,10 @@ public static class CommandLine
             return 2;
         }
         if (o.Help) { stdout.Write(Usage); return 0; }
-        if (o.CheckLevels && o.Mode != GameBoot.CurvedMode)
+        if (o.Version) { stdout.WriteLine("FreeKick " + GameVersion.Text); return 0; }
+        if ((o.CheckLevels || o.RateLevels) && o.Mode != GameBoot.CurvedMode)
         {
-            stderr.WriteLine("FreeKick: --check-levels plays the curved shots; leave out --mode straight");
+            stderr.WriteLine($"FreeKick: {(o.CheckLevels ? "--check-levels" : "--rate-levels")} plays the curved shots; leave out --mode {o.Mode}");
             return 2;
         }
 
@@ -72,6 +73,9 @@ public static class CommandLine
     /// <summary>Headless runs never touch the player's own save unless --prefs names a file.</summary>
     internal static World MakeWorld(Options o, Log log, bool headless) => MakeWorld(o, log, headless, GameBoot.SceneFor(o.Mode));
 
+    /// <summary>What the first scene is started with: the arcade, when --mode says so and that scene is the mode's.</summary>
+    private static string? ArgumentFor(Options o, string scene) => scene == GameBoot.SceneFor(o.Mode) ? GameBoot.ArgumentFor(o.Mode) : null;
+
     /// <summary>The scene the window opens with: the title screen, unless a script or --mode says what to play.</summary>
     internal static string FirstWindowScene(Options o) =>
         o.ModeGiven || o.ScriptPath is not null ? GameBoot.SceneFor(o.Mode) : GameBoot.TitleScene;
@@ -95,6 +99,7 @@ public static class CommandLine
             ScreenWidth = o.Width,
             ScreenHeight = o.Height,
             ContentRoot = o.ContentRoot,
+            SceneArgument = ArgumentFor(o, scene),
         }, scene);
     }
 }

@@ -19,6 +19,7 @@ public sealed class Options
     public string? ScreenshotPath { get; set; }
     public int? BenchFrames { get; set; }
     public bool Help { get; set; }
+    public bool Version { get; set; }
     public int Seed { get; set; } = 12345;
     public bool SeedGiven { get; set; }
 
@@ -46,7 +47,8 @@ public static class OptionParser
         FreeKick: free kicks, level after level.
 
         Usage: FreeKick [options]
-          --mode curved|straight   play this mode at once (the window otherwise opens on the title
+          --mode curved|straight|arcade
+                                   play this mode at once (the window otherwise opens on the title
                                    screen; headless runs play curved shots unless told)
           --size WxH               window or virtual screen size in pixels (default 540x960; a window is at
                                    least 270x480)
@@ -83,6 +85,7 @@ public static class OptionParser
           --bench-frames N         window: run N frames and print frame time figures
           --verbose                print information lines of the log too (the console shows warnings and errors only)
           --export-sounds DIR      write every sound of the game as a WAV file into DIR, then exit
+          --version                print the version and exit
           --help                   this text
 
         Controls: drag with the mouse (or a finger) to aim, release to shoot. Curved shots: drag up
@@ -112,6 +115,7 @@ public static class OptionParser
                 case "--content": o.ContentRoot = Value(); break;
                 case "--jobs": o.Jobs = PositiveInt(a, Value()); break;
                 case "--help" or "-h": o.Help = true; break;
+                case "--version": o.Version = true; break;
                 case "--verbose": o.Verbose = true; break;
                 case "--script": o.ScriptPath = Value(); break;
                 case "--prefs": o.PrefsPath = Value(); break;
@@ -129,7 +133,7 @@ public static class OptionParser
                 case "--export-sounds": o.ExportSoundsDir = Value(); break;
                 case "--mode":
                     o.Mode = Value();
-                    if (o.Mode is not ("curved" or "straight")) throw new ArgumentException("--mode is curved or straight");
+                    if (o.Mode is not ("curved" or "straight" or "arcade")) throw new ArgumentException("--mode is curved, straight or arcade");
                     o.ModeGiven = true;
                     break;
                 case "--size":

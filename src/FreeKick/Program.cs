@@ -3,5 +3,5 @@ namespace FreeKick;
 public static class Program
 {
     public static int Main(string[] args) =>
-        LevelTools.LevelToolRuntime.Relaunch(args) ?? CommandLine.Run(args, Console.Out, Console.Error);
+        LevelTools.LevelToolRuntime.Relaunch(args) ?? CommandLine.Run(args, ConsoleWriter.Out, ConsoleWriter.Error);
 }

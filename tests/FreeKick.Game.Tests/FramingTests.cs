@@ -75,10 +75,7 @@ public sealed class FramingTests(ITestOutputHelper output)
                 var corners = GoalMouth.Corners(goal, logic.BallStartPos)!;
                 var mouth = GoalMouth.ScreenRect(cam, corners)!.Value;
                 string where = $"level {level} {goal.transform.parent?.name}";
-                // Wider than 16:9 a small goal (3.6 m) cannot have its share: the path that lifts the ball under its bar
-                // and the aim's reach take the height, and the width follows the height. It keeps a fifth.
-                float need = width * 9 > height * 16 + 9 && corners.Max(c => c.X) - corners.Min(c => c.X) < 5f ? MathF.Min(share, 0.2f) : share;
-                if (mouth.width < need * width) problems.Add($"{where}: the mouth spans {mouth.width / width:P0} of the width, less than {need:P0}");
+                if (mouth.width < share * width) problems.Add($"{where}: the mouth spans {mouth.width / width:P1} of the width, less than {share:P0}");
                 // Room above the bar: half a metre over the frame's top is still on screen.
                 var frame = GoalMouth.DrawnRect(cam, goal.transform.parent!.gameObject)!.Value;
                 float top = corners.Max(c => c.Y);

@@ -15,7 +15,8 @@ internal sealed class GameFixture : IDisposable
     public const float PassWait = 3.8f;
 
     public GameFixture(int level = 1, int width = 540, int height = 960, Action<MemoryPreferenceStore>? seed = null,
-        IReadOnlyDictionary<string, string>? contentOverrides = null, string scene = GameBoot.CurvedScene, IEnumerable<string>? contentRemoved = null)
+        IReadOnlyDictionary<string, string>? contentOverrides = null, string scene = GameBoot.CurvedScene, IEnumerable<string>? contentRemoved = null, string? argument = null,
+        bool replays = false)
     {
         string? root = null;
         if (contentRemoved is not null) contentOverrides ??= new Dictionary<string, string>();
@@ -44,7 +45,9 @@ internal sealed class GameFixture : IDisposable
         Prefs = prefs;
         var log = new Log();
         log.StartCapture();
-        World = GameBoot.CreateWorld(new WorldOptions { Log = log, Prefs = prefs, ScreenWidth = width, ScreenHeight = height, ContentRoot = root }, scene);
+        World = GameBoot.CreateWorld(new WorldOptions { Log = log, Prefs = prefs, ScreenWidth = width, ScreenHeight = height, ContentRoot = root, SceneArgument = argument }, scene);
+        // A goal replay holds the game for seconds: only the tests of the replay watch them.
+        if (!replays && World.FindFirst<GoalReplay>() is { } replay) replay.m_autoPlay = false;
         EventManager.Sent = (name, payload) => Events.Add((World.Time.GameTime, name, payload));
         Host = new HeadlessHost(World);
         Host.Step();

@@ -172,7 +172,8 @@ public class GameSessionTests
         Assert.NotNull(App.UIManager);
         Assert.Equal(1, App.GameLogic2!.PlayingLevel);
         host.Drag(GameFixture.TouchX, GameFixture.TouchY, -12, 92); // the open-goal drag of level 1
-        for (int i = 0; i < 600 && App.GameData!.curLevel == 1; i++) host.Step();
+        // The goal's replay holds the game for some seconds before the pass.
+        for (int i = 0; i < 1500 && App.GameData!.curLevel == 1; i++) host.Step();
         Assert.Equal(2, App.GameData!.curLevel);
     }
 }

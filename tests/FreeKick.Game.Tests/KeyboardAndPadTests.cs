@@ -273,6 +273,12 @@ public sealed class KeyboardAndPadTests
         g.Host.Step();
         Pad(g, 0, 0, 0);
         g.Host.Step();
+        // "Watch again" sits between "Replay" and "Next".
+        Assert.Equal("WatchBtn", nav.Focus?.name);
+        Pad(g, 0, 0, 0, PadButton.Left);
+        g.Host.Step();
+        Pad(g, 0, 0, 0);
+        g.Host.Step();
         Assert.Equal("ReplayBtn", nav.Focus?.name);
         Assert.DoesNotContain("onDrapStart", g.Names);
         Tap(g, 0, PadButton.A);

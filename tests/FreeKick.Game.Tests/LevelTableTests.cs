@@ -49,7 +49,8 @@ public class LevelTableTests
         g.Seconds(4f);
         Assert.Equal("map_01", g.Logic.CurMap?.name);
         Assert.Single(g.Errors);
-        Assert.Equal(150, g.Progress.coin);
+        // The pass and the three stars of a shot without a miss.
+        Assert.Equal(225, g.Progress.coin);
     }
 
     [Fact]

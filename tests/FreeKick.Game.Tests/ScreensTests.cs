@@ -97,20 +97,29 @@ public sealed class ScreensTests
         var panel = Panel()!;
         var counted = new List<string>();
         var hud = new List<int>();
+        int? countAtBonus = null;
         for (int i = 0; i < 90; i++)
         {
             g.Host.Step();
             var label = panel.m_coinText!;
             if (counted.Count == 0 || counted[^1] != label.text) counted.Add(label.text);
+            if (countAtBonus is null && panel.m_bonusText!.gameObject.activeInHierarchy) countAtBonus = int.Parse(label.text, System.Globalization.CultureInfo.InvariantCulture);
             hud.Add(int.Parse(View(g).m_coin!.text, System.Globalization.CultureInfo.InvariantCulture));
             float textLeft = label.GetComponent<RectTransform>()!.rect.center.X - label.preferredWidth * g.World.UI.Scale / 2f;
             Assert.True(panel.m_coinIcon!.rect.max.X <= textLeft, $"the coin {panel.m_coinIcon.rect} runs into \"{label.text}\" from {textLeft}");
         }
-        Assert.True(counted.Count > 5 && counted[^1] == "+150", string.Join(" ", counted));
+        // The pass's 150 and then each new star's bonus.
+        int won = 150 + stars * LevelResults.StarBonusCoins;
+        Assert.Equal(stars * LevelResults.StarBonusCoins, shown.StarBonus);
+        Assert.True(counted.Count > 5 && counted[^1] == "+" + won, string.Join(" ", counted));
+        // The bonus shows once the count has reached the pass's coins.
+        Assert.True(countAtBonus >= 150, $"the bonus showed at {countAtBonus}");
+        Assert.True(panel.m_bonusText!.gameObject.activeInHierarchy);
+        Assert.Equal($"+{stars * LevelResults.StarBonusCoins} for {stars} new star{(stars == 1 ? "" : "s")}", panel.m_bonusText.text);
         // The HUD's total climbs with it, never past the stored total.
-        Assert.True(hud.Distinct().Count() > 5 && hud.Zip(hud.Skip(1)).All(p => p.First <= p.Second) && hud[^1] == 150, string.Join(" ", hud));
+        Assert.True(hud.Distinct().Count() > 5 && hud.Zip(hud.Skip(1)).All(p => p.First <= p.Second) && hud[^1] == won, string.Join(" ", hud));
         // The pass itself went as before: stored at once, the next map behind the panel.
-        Assert.Equal((2, 150), (g.Prefs.GetInt("curLevel"), g.Prefs.GetInt("coin")));
+        Assert.Equal((2, won), (g.Prefs.GetInt("curLevel"), g.Prefs.GetInt("coin")));
         Assert.Equal("map_02", g.Logic.CurMap!.name);
         Assert.Equal(LevelResults.StarsFor(misses), stars);
     }
@@ -178,15 +187,16 @@ public sealed class ScreensTests
         g.World.Input.PushKey("r");
         g.Host.Step(2);
         Assert.Equal(("map_01", 1, true), (g.Logic.CurMap!.name, g.Logic.PlayingLevel, g.Logic.Replaying));
-        Assert.Equal((2, 2, 150), (g.Prefs.GetInt("curLevel"), g.Prefs.GetInt("realityLevel"), g.Prefs.GetInt("coin")));
+        // The pass and its three new stars.
+        Assert.Equal((2, 2, 225), (g.Prefs.GetInt("curLevel"), g.Prefs.GetInt("realityLevel"), g.Prefs.GetInt("coin")));
 
         Shot(g, Wide);
         Shot(g, ScoringDrag(g), wait: GameFixture.PassWait);
         var shown = Panel()!.Shown!;
-        Assert.Equal((true, 0, 2), (shown.Replay, shown.Coins, shown.Stars));
-        // The best stars stay the best.
+        Assert.Equal((true, 0, 2, 0), (shown.Replay, shown.Coins, shown.Stars, shown.StarBonus));
+        // The best stars stay the best, and no star is new.
         Assert.Equal(3, g.Prefs.GetInt("fk_stars_1"));
-        Assert.Equal((2, 2, 150), (g.Prefs.GetInt("curLevel"), g.Prefs.GetInt("realityLevel"), g.Prefs.GetInt("coin")));
+        Assert.Equal((2, 2, 225), (g.Prefs.GetInt("curLevel"), g.Prefs.GetInt("realityLevel"), g.Prefs.GetInt("coin")));
 
         g.World.Input.PushKey("enter");
         g.Host.Step(2);

@@ -48,12 +48,14 @@ public class ShotTests
         g.Events.Clear();
         g.Seconds(2.1f);
         var order = g.Names.Where(n => n is "onUpdateCoin" or "onPassLevel" or "onUpdateLevel").ToList();
-        Assert.Equal(["onUpdateCoin", "onPassLevel", "onUpdateLevel"], order);
+        // The pass's own events, then the bonus of its three new stars.
+        Assert.Equal(["onUpdateCoin", "onPassLevel", "onUpdateLevel", "onUpdateCoin"], order);
         Assert.Equal(150, g.Events.First(e => e.Name == "onUpdateCoin").Payload);
+        Assert.Equal(3 * LevelResults.StarBonusCoins, g.Events.Last(e => e.Name == "onUpdateCoin").Payload);
         Assert.InRange(g.Events.First(e => e.Name == "onPassLevel").T - goalAt, 1.95, 2.1);
 
-        Assert.Equal((2, 2, 150), (g.Progress.curLevel, g.Progress.realityLevel, g.Progress.coin));
-        Assert.Equal((2, 2, 150), (g.Prefs.GetInt("curLevel"), g.Prefs.GetInt("realityLevel"), g.Prefs.GetInt("coin")));
+        Assert.Equal((2, 2, 225), (g.Progress.curLevel, g.Progress.realityLevel, g.Progress.coin));
+        Assert.Equal((2, 2, 225), (g.Prefs.GetInt("curLevel"), g.Prefs.GetInt("realityLevel"), g.Prefs.GetInt("coin")));
         Assert.Equal("map_02", g.Logic.CurMap!.name);
         Assert.Equal(KickStage.IDLE, GlobalData.CurKickState);
         Assert.Contains(ball, g.Logic.BallPool.Concat([g.Logic.CurBall!]));

@@ -38,12 +38,13 @@ public sealed class CommandLineTests : IDisposable
         var docs = lines.Select(l => JsonDocument.Parse(l).RootElement).ToList();
         var events = docs.Where(d => d.TryGetProperty("event", out _)).Select(d => d.GetProperty("event").GetString()).ToList();
         Assert.Equal("OnPointerDown", events[0]);
-        Assert.Equal(["onUpdateCoin", "onPassLevel", "onUpdateLevel"], events.Where(n => n is "onUpdateCoin" or "onPassLevel" or "onUpdateLevel"));
+        // The pass's events, then the bonus of its three new stars.
+        Assert.Equal(["onUpdateCoin", "onPassLevel", "onUpdateLevel", "onUpdateCoin"], events.Where(n => n is "onUpdateCoin" or "onPassLevel" or "onUpdateLevel"));
         var move = docs.First(d => d.TryGetProperty("event", out var n) && n.GetString() == "onDrapMove");
         Assert.Equal(3, move.GetProperty("payload").GetArrayLength());
         Assert.Equal(150, docs.First(d => d.TryGetProperty("event", out var n) && n.GetString() == "onUpdateCoin").GetProperty("payload").GetInt32());
         var final = docs[^1].GetProperty("final");
-        Assert.Equal((2, 2, 150, "IDLE"), (final.GetProperty("curLevel").GetInt32(), final.GetProperty("realityLevel").GetInt32(),
+        Assert.Equal((2, 2, 225, "IDLE"), (final.GetProperty("curLevel").GetInt32(), final.GetProperty("realityLevel").GetInt32(),
             final.GetProperty("coin").GetInt32(), final.GetProperty("kickState").GetString()));
         Assert.True(docs.Select(d => d.GetProperty("t").GetDouble()).Zip(docs.Skip(1).Select(d => d.GetProperty("t").GetDouble())).All(p => p.First <= p.Second));
     }
@@ -132,7 +133,7 @@ public sealed class CommandLineTests : IDisposable
         Assert.Equal(0, Run("--headless", "--script", script, "--after", "4", "--prefs", prefs).code);
         var saved = JsonDocument.Parse(File.ReadAllText(prefs)).RootElement.GetProperty("int");
         Assert.Equal(2, saved.GetProperty("curLevel").GetInt32());
-        Assert.Equal(150, saved.GetProperty("coin").GetInt32());
+        Assert.Equal(225, saved.GetProperty("coin").GetInt32());
     }
 
     [Theory]
@@ -224,7 +225,9 @@ public sealed class CommandLineTests : IDisposable
         p.WaitForExit();
 
         var saved = JsonDocument.Parse(File.ReadAllText(prefs)).RootElement.GetProperty("int");
-        Assert.Equal((2, 150), (saved.GetProperty("curLevel").GetInt32(), saved.GetProperty("coin").GetInt32()));
+        // The pass is on disk before its events go out; its star bonus follows in the same frame, if the kill allows.
+        Assert.Equal(2, saved.GetProperty("curLevel").GetInt32());
+        Assert.Contains(saved.GetProperty("coin").GetInt32(), new[] { 150, 225 });
     }
 
     [Fact]

@@ -54,8 +54,15 @@ public sealed class ContentStore
     /// <summary>The content folder, as a full path.</summary>
     public string Root { get; }
 
-    /// <summary>Content shipped beside the executable.</summary>
-    public static string DefaultRoot() => Path.Combine(AppContext.BaseDirectory, "Content");
+    /// <summary>Content shipped beside the executable, or, in a macOS app bundle, in Contents/Resources.</summary>
+    public static string DefaultRoot() => DefaultRoot(AppContext.BaseDirectory);
+
+    internal static string DefaultRoot(string programDir)
+    {
+        var beside = Path.Combine(programDir, "Content");
+        var bundled = Path.GetFullPath(Path.Combine(programDir, "..", "Resources", "Content"));
+        return !Directory.Exists(beside) && Directory.Exists(bundled) ? bundled : beside;
+    }
 
     /// <summary>Lets data files name component types of this assembly.</summary>
     public void RegisterAssembly(Assembly assembly)

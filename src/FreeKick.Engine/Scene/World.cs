@@ -61,6 +61,7 @@ public sealed partial class World
         UI = new UiSystem(this);
         Tweens = new TweenSystem(this);
         Audio = new AudioService(Log);
+        SceneArgument = options.SceneArgument;
         _current = this;
     }
 
@@ -122,7 +123,20 @@ public sealed partial class World
     public string? SceneRequest { get; private set; }
 
     /// <summary>Asks the host for a fresh world playing the scene at this content path, after this frame.</summary>
-    public void RequestScene(string path) => SceneRequest = path;
+    public void RequestScene(string path) => RequestScene(path, null);
+
+    /// <summary>Asks for a scene and hands the fresh world an argument for it (<see cref="SceneArgument"/> there).</summary>
+    public void RequestScene(string path, string? argument)
+    {
+        SceneRequest = path;
+        SceneRequestArgument = argument;
+    }
+
+    /// <summary>The argument that goes with <see cref="SceneRequest"/>; null for none.</summary>
+    public string? SceneRequestArgument { get; private set; }
+
+    /// <summary>The argument this world's scene was started with (<see cref="WorldOptions.SceneArgument"/>); null for none.</summary>
+    public string? SceneArgument { get; }
 
     /// <summary>Fullscreen as the game (settings, F11) last asked for it; the window host follows between frames.</summary>
     public bool FullscreenRequested { get; private set; }

@@ -18,6 +18,8 @@ public sealed class WorldOptions
     public int ScreenWidth { get; init; } = 540;
     /// <summary>Screen height in pixels.</summary>
     public int ScreenHeight { get; init; } = 960;
+    /// <summary>What the scene of this world was asked to play (a level, a mode), as the world that asked for it said; null for none.</summary>
+    public string? SceneArgument { get; init; }
     /// <summary>Leaves Jitter2's own potential-pair table in place (tests of the unpatched path).</summary>
     internal bool KeepJitterPairTable { get; init; }
     /// <summary>Leaves every ball-against-box pair to Jitter2's general overlap test and sweep (tests of the quick path).</summary>

@@ -54,6 +54,8 @@ public sealed class GameLogic2 : EventEmitter
     // Screens: R restarts, the results panel replays a passed level without progress, the HUD counts goals.
     private int? m_replayLevel;
     private TimerHandle m_passTimer;
+    // The arcade: a map of its own, no level passes, the spot where the run puts it.
+    private string? m_ownMap;
 
     public static GameLogic2? Instance
     {
@@ -71,6 +73,9 @@ public sealed class GameLogic2 : EventEmitter
     public int GoalCount => m_goalCount;
     public int CurGoalCount => m_curGoalCount;
     public GameObject? CurMap => m_curMap;
+    /// <summary>The template the map in play was copied from (a replay rebuilds a map that has gone since).</summary>
+    public string? CurMapPath { get; private set; }
+    private string? m_loadedPath;
     /// <summary>The table level whose map is in play (a replayed level, or the stored one).</summary>
     public int PlayingLevel { get; private set; } = 1;
     public bool Replaying => m_replayLevel is not null;
@@ -80,6 +85,10 @@ public sealed class GameLogic2 : EventEmitter
     public event Action<bool>? GoalReported;
     /// <summary>A replayed level reached its goals: no progress, no coins.</summary>
     public event Action? ReplayPassed;
+    /// <summary>A ball was readied on the spot (after the kick's delay, or at a level start).</summary>
+    public event Action<BallControl2>? BallReadied;
+    /// <summary>The level plays a map of its own and passes no level (the arcade).</summary>
+    public bool PlaysOwnMap => m_ownMap is not null;
 
     protected override void Awake()
     {
@@ -95,7 +104,24 @@ public sealed class GameLogic2 : EventEmitter
         m_cameraPosList.Add(new Vector3(0, 7f, -27.5f)); m_cameraAngleList.Add(new Vector3(25, 0, 0));
     }
 
-    protected override void Start() => StartLevel();
+    protected override void Start()
+    {
+        ChooseLevel();
+        StartLevel();
+    }
+
+    /// <summary>A level chosen on the level select: a passed one plays as a replay; the stored one plays as ever.</summary>
+    private void ChooseLevel()
+    {
+        if (GameBoot.ChosenLevel(World) is not { } chosen || chosen == (App.GameData?.curLevel ?? 1)) return;
+        var levels = LevelMap.Levels();
+        if (!levels.Contains(chosen) || !LevelMap.IsOpen(chosen, LevelMap.Furthest(App.GameData, levels)))
+        {
+            World.Log.Error($"level {chosen} cannot be chosen (not in the table, or not reached yet); playing the stored level");
+            return;
+        }
+        m_replayLevel = chosen;
+    }
 
     public void onPassLevel(object? obj) => StartLevel();
 
@@ -119,6 +145,32 @@ public sealed class GameLogic2 : EventEmitter
         onCreateBall();
     }
 
+    /// <summary>
+    /// From the next level start on, plays the map at <paramref name="path"/> with the ball at <paramref name="spot"/>,
+    /// counting goals without ever passing a level (the arcade's rules).
+    /// </summary>
+    public void PlayOwnMap(string path, Vector3 spot)
+    {
+        m_ownMap = path;
+        m_replayLevel = null;
+        m_ballStartPos = spot;
+    }
+
+    /// <summary>Moves the spot: a fresh copy of the map (its goals open again), every ball back in the pool, a ball on the new spot.</summary>
+    public void MoveSpot(Vector3 spot)
+    {
+        m_ballStartPos = spot;
+        StartLevel();
+    }
+
+    /// <summary>No more balls: the pending one is called off and no kick can start (the arcade run is over).</summary>
+    public void StopBalls()
+    {
+        World.Timers.Cancel(m_curTimer);
+        m_curTimer = default;
+        GlobalData.CurKickState = KickStage.NONE;
+    }
+
     /// <summary>Starts a level again from nothing: the stored one, or <paramref name="replayLevel"/> played without progress.</summary>
     public void RestartLevel(int? replayLevel)
     {
@@ -135,7 +187,8 @@ public sealed class GameLogic2 : EventEmitter
     {
         int level = m_replayLevel ?? App.GameData?.curLevel ?? 1;
         if (m_curMap.Alive()) World.Destroy(m_curMap);
-        m_curMap = onLoadMapByLevel(level);
+        m_curMap = m_ownMap is not null ? LoadOwnMap(m_ownMap) : onLoadMapByLevel(level);
+        CurMapPath = m_curMap is null ? null : m_loadedPath;
         PlayingLevel = m_replayLevel ?? App.GameData?.curLevel ?? 1;
         if (m_curMap is not null)
         {
@@ -204,12 +257,23 @@ public sealed class GameLogic2 : EventEmitter
             World.Log.Error($"map \"{path}\" for level {level} names no template; playing {FallbackMap} with one goal");
             m_goalCount = 1;
             template = World.Resources.LoadTemplate(FallbackMap);
+            path = FallbackMap;
         }
         if (template is null)
         {
             World.Log.Error($"map \"{path}\" for level {level} names no template; the level has no map");
             return null;
         }
+        m_loadedPath = path;
+        return World.Instantiate(template);
+    }
+
+    private GameObject? LoadOwnMap(string path)
+    {
+        m_goalCount = 1;
+        var template = World.Resources.LoadTemplate(path);
+        if (template is null) { World.Log.Error($"map \"{path}\" names no template; the level has no map"); return null; }
+        m_loadedPath = path;
         return World.Instantiate(template);
     }
 
@@ -260,6 +324,7 @@ public sealed class GameLogic2 : EventEmitter
         m_curBall.gameObject.SetActive(true);
         m_ballList.Add(m_curBall);
         GlobalData.CurKickState = KickStage.IDLE;
+        BallReadied?.Invoke(m_curBall);
     }
 
     private void Recycle(BallControl2 b)
@@ -386,7 +451,7 @@ public sealed class GameLogic2 : EventEmitter
         if (!valid) { m_player?.setPlayeAni(AnimationType.IDLE); GoalReported?.Invoke(false); return; }
         m_player?.setPlayeAni(AnimationType.WIN);
         m_curGoalCount += 1;
-        if (m_curGoalCount >= m_goalCount)
+        if (m_curGoalCount >= m_goalCount && m_ownMap is null)
             m_passTimer = World.Timers.Once(PassDelay, () =>
             {
                 if (m_replayLevel is not null) ReplayPassed?.Invoke();

@@ -12,6 +12,9 @@ public sealed class OperateLogic2 : EventEmitter
     private const float ReferenceHeight = 1280f;
     // The drag's anchor as designed: this far above the screen's middle, in pixels of the reference screen.
     private const float AnchorLift = 150f;
+    // Wider than 16:9 the framing is bound by the height and must set the goal lower to make it wide: the drag
+    // reaches lower by this share of the width past 16:9.
+    private const float WideReach = 0.25f;
     private const int AimLayerMask = 1 << PhysicsLayers.AimBoard;
 
     private static OperateLogic2? _instance { get => GameSession.CurrentOrNull?.OperateLogic2; set => GameSession.Current.OperateLogic2 = value; }
@@ -57,6 +60,8 @@ public sealed class OperateLogic2 : EventEmitter
     public int Count => m_count;
     public float MaxDis => m_maxDis;
     public float MinDis => m_minDis;
+    /// <summary>How much the last drag bends the path sideways: 0 straight, 1 the full bend (its sideways drag at the limit or past it).</summary>
+    public float Bend => Math.Clamp(MathF.Abs(m_drapV.X) / m_limitbezierX, 0f, 1f);
     /// <summary>Screen pixels per pixel of the 540x960 reference screen, as the aim uses them.</summary>
     public float AimScale { get { FitScreenIfResized(); return _scale; } }
 
@@ -101,7 +106,8 @@ public sealed class OperateLogic2 : EventEmitter
         // The bounds were designed on a 1280-pixel-high screen; the reference screen is 960 high.
         float height = UiSystem.ReferenceHeight * _scale;
         m_maxDis = _maxDisDesign / ReferenceHeight * height;
-        m_minDis = _minDisDesign / ReferenceHeight * height;
+        float extra = MathF.Max(0f, World.Screen.width - World.Screen.height * 16f / 9f);
+        m_minDis = _minDisDesign / ReferenceHeight * height - extra * WideReach;
         setStartPos();
     }
 

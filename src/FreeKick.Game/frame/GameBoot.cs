@@ -14,12 +14,36 @@ public static class GameBoot
 
     public const string CurvedMode = "curved";
     public const string StraightMode = "straight";
+    /// <summary>The score mode: ten balls on the curved shots' rules, from spots the run's seed draws.</summary>
+    public const string ArcadeMode = "arcade";
 
     public static string SceneFor(string mode) => mode == StraightMode ? StraightScene : CurvedScene;
 
+    /// <summary>What the scene of a mode is started with: the arcade plays in the curved scene.</summary>
+    public static string? ArgumentFor(string mode) => mode == ArcadeMode ? ArcadeArgument : null;
+
     /// <summary>The mode chosen last; curved when none was chosen or the stored text is not a mode.</summary>
-    public static string StoredMode(IPreferenceStore prefs) =>
-        prefs.HasKey(ModeKey) && prefs.GetString(ModeKey) == StraightMode ? StraightMode : CurvedMode;
+    public static string StoredMode(IPreferenceStore prefs)
+    {
+        if (!prefs.HasKey(ModeKey)) return CurvedMode;
+        var mode = prefs.GetString(ModeKey);
+        return mode is StraightMode or ArcadeMode ? mode : CurvedMode;
+    }
+
+    private const string ArcadeArgument = "arcade";
+    private const string LevelArgumentPrefix = "level=";
+
+    /// <summary>The curved scene's argument for playing one table level (a passed one, from the level select).</summary>
+    public static string LevelArgument(int level) => LevelArgumentPrefix + level.ToString(System.Globalization.CultureInfo.InvariantCulture);
+
+    /// <summary>The world plays the arcade run.</summary>
+    public static bool IsArcade(World world) => world.SceneArgument == ArcadeArgument;
+
+    /// <summary>The table level the world was asked to play, if any.</summary>
+    public static int? ChosenLevel(World world) =>
+        world.SceneArgument is { } a && a.StartsWith(LevelArgumentPrefix, StringComparison.Ordinal)
+        && int.TryParse(a.AsSpan(LevelArgumentPrefix.Length), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var n)
+            ? n : null;
 
     /// <summary>Makes a world and loads the scene into it; its creation hooks have run when this returns.</summary>
     public static World CreateWorld(WorldOptions options, string scene = CurvedScene)
@@ -59,6 +83,7 @@ public static class GameBoot
             ContentRoot = current.Resources.Root,
             ScreenWidth = current.Screen.width,
             ScreenHeight = current.Screen.height,
+            SceneArgument = current.SceneRequestArgument,
         };
         current.Clear();
         return CreateWorld(options, scene);

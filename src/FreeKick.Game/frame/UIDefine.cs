@@ -16,6 +16,9 @@ public enum enWinID
     WI_SudokuView = 11,
     WI_CoinView = 12,
     WI_StraightView = 13,
+    WI_LevelsView = 14,
+    WI_ArcadeView = 15,
+    WI_ReplayView = 16,
 }
 
 public enum enWinType { WT_Normal = 0, WT_Fixed = 1, WT_PopUp = 2, WT_Tips = 3 }
@@ -41,5 +44,8 @@ public static class UIResourceDefine
         [enWinID.WI_Tips] = "Common/Tips",
         [enWinID.WI_ShopView] = "ShopView",
         [enWinID.WI_SettingView] = "SettingView",
+        [enWinID.WI_LevelsView] = "LevelsView",
+        [enWinID.WI_ArcadeView] = "ArcadeView",
+        [enWinID.WI_ReplayView] = "ReplayView",
     };
 }

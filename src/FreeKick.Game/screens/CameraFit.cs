@@ -17,7 +17,9 @@ public sealed class CameraFit
     public const float BehindBallShare = 0.25f, HighShare = 0.15f;
     // The fit aims a little past the share it must give, so the goal reads well and the check holds with room.
     private const float Aim = 0.05f;
-    private const float MaxPullBack = 90f, Step = 1f, BarRoom = 0.6f, UnderBar = 0.35f;
+    // What the fit measures and what the drawn frame shows differ by a hair: it keeps this much past the share.
+    private const float Hold = 0.004f;
+    private const float MaxPullBack = 150f, Step = 1f, BarRoom = 0.6f, UnderBar = 0.35f;
     private const float MinRise = 2f * MathUtil.Deg2Rad, RiseStep = 1f * MathUtil.Deg2Rad, LowerCost = 3f, ShortCost = 8f;
     private const float EdgeMargin = 8f, HudMargin = 4f;
 
@@ -141,7 +143,7 @@ public sealed class CameraFit
                 if (Frame(points, groups, mouths, covers, pos, w, h, edge, pad, aimLow, aimHigh) is not { } f) continue;
                 float share = MinShare(mouths, pos, MathUtil.FromEuler(new Vector3(f.pitch, baseEuler.Y, baseEuler.Z)), f.tan, w, h);
                 if (best is null || share > best.Value.share) best = (pos, f.pitch, f.tan, share);
-                if (share < target) continue;
+                if (share < target + Hold) continue;
                 float cost = d + lower + (share < target + Aim ? ShortCost : 0f);
                 if (cost < pickCost) { pickCost = cost; pick = (pos, f.pitch, f.tan, share); }
                 if (share >= target + Aim) break;

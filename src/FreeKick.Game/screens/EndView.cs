@@ -23,10 +23,14 @@ public sealed class EndView : UIWindow, IMenuFocus
     public Text? m_coinText;
     public RectTransform? m_coinIcon;
     public Text? m_bestText;
+    /// <summary>What the new stars paid, shown as the count passes the pass coins.</summary>
+    public Text? m_bonusText;
     public Text? m_countdown;
     public List<Image> m_stars = new();
     public Text? m_doneText;
     public Text? m_doneCountdown;
+    /// <summary>"Watch again" (V): the last goal replayed; dimmed when none was recorded.</summary>
+    public Image? m_watchBtn;
 
     private static readonly Color StarOn = new(1f, 0.8f, 0.15f, 1f), StarOff = new(0.32f, 0.35f, 0.38f, 1f);
     private LevelResult? _result;
@@ -88,13 +92,49 @@ public sealed class EndView : UIWindow, IMenuFocus
             star.transform.localScale = new Vector3(0.01f, 0.01f, 1f);
             World.Tweens.Scale(star.transform, Vector3.One, 0.35f).SetEase(Ease.OutBack).SetDelay(0.15f + 0.2f * i);
         }
+        HideBonus();
         if (m_coinText.Alive())
         {
-            SetCoins(result.Coins > 0 ? "+0" : "no coins on a replay");
-            if (result.Coins > 0)
-                _coinTween = World.Tweens.Value(0f, result.Coins, CoinCountSeconds, v => SetCoins("+" + ((int)MathF.Round(v)).ToString(CultureInfo.InvariantCulture))).SetDelay(CoinCountDelay);
+            int won = result.Won;
+            SetCoins(won > 0 ? "+0" : "no coins on a replay");
+            if (won > 0)
+                _coinTween = World.Tweens.Value(0f, won, CoinCountSeconds, v =>
+                {
+                    SetCoins("+" + ((int)MathF.Round(v)).ToString(CultureInfo.InvariantCulture));
+                    if (result.StarBonus > 0 && v > result.Coins) ShowBonus(result);
+                }).SetDelay(CoinCountDelay);
         }
+        ShowWatch();
         ShowCountdown();
+    }
+
+    private GoalReplay? Replay => World.FindFirst<GoalReplay>();
+
+    private static readonly Color WatchOn = new(0.16f, 0.42f, 0.8f, 1f), WatchOff = new(0.25f, 0.28f, 0.32f, 0.6f);
+
+    private void ShowWatch()
+    {
+        if (m_watchBtn.Alive()) m_watchBtn.color = Replay is { HasGoal: true } ? WatchOn : WatchOff;
+    }
+
+    private bool _watching;
+
+    /// <summary>"Watch again" (V): the panel steps aside for the last goal's replay and comes back after it; with no goal recorded, nothing.</summary>
+    public void onClickWatch()
+    {
+        if (_done || _watching || Replay is not { HasGoal: true } replay) return;
+        _watching = true;
+        replay.Ended += Back;
+        gameObject.SetActive(false);
+        if (replay.Play()) return;
+        Back();
+
+        void Back()
+        {
+            replay.Ended -= Back;
+            _watching = false;
+            if (IsAlive) gameObject.SetActive(true);
+        }
     }
 
     public void ShowAllDone(int levels, Action onContinue)
@@ -114,9 +154,30 @@ public sealed class EndView : UIWindow, IMenuFocus
     {
         if (World.Input.UseKey("enter")) { onClickNext(); return; }
         if (!_done && World.Input.UseKey("r")) { onClickReplay(); return; }
+        if (!_done && World.Input.UseKey("v")) { onClickWatch(); return; }
         _left -= deltaTime;
         if (_left <= 0f) { onClickNext(); return; }
         ShowCountdown();
+    }
+
+    private bool _bonusShown;
+
+    private void HideBonus()
+    {
+        _bonusShown = false;
+        if (m_bonusText.Alive()) m_bonusText.gameObject.SetActive(false);
+    }
+
+    /// <summary>The star bonus pops in once the count has passed the pass coins.</summary>
+    private void ShowBonus(LevelResult result)
+    {
+        if (_bonusShown || !m_bonusText.Alive()) return;
+        _bonusShown = true;
+        int n = result.NewStars;
+        m_bonusText.text = $"+{result.StarBonus.ToString(CultureInfo.InvariantCulture)} for {(n == 1 ? "1 new star" : n.ToString(CultureInfo.InvariantCulture) + " new stars")}";
+        m_bonusText.gameObject.SetActive(true);
+        m_bonusText.transform.localScale = new Vector3(0.2f, 0.2f, 1f);
+        World.Tweens.Scale(m_bonusText.transform, Vector3.One, 0.3f).SetEase(Ease.OutBack);
     }
 
     private const float CoinGap = 8f;

@@ -39,6 +39,8 @@ public sealed class GameMessages : EventEmitter
     {
         on("onUpdateCoin", onUpdateCoin);
         on("onPassLevel", onPassLevel);
+        // Coins that came after the last pass (its star bonus, on the panel) are not the next level's.
+        on("onDrapStart", _ => m_coinsWon = 0);
     }
 
     protected override void Start()
@@ -72,6 +74,8 @@ public sealed class GameMessages : EventEmitter
 
     private static void ShowLevelTips()
     {
+        // The arcade's screen has its own figures where the tips would scroll.
+        if (App.GameLogic2 is { PlaysOwnMap: true }) return;
         if (App.GameData is not { } data) return;
         foreach (var tip in LevelTips(data.realityLevel)) App.UIManager?.addRevole(tip);
     }

@@ -106,7 +106,17 @@ public class GameView : UIWindow
         onUpdateLevel(null);
         onUpdateCoin(null);
         ShowPenetrate();
+        if (App.GameLogic2 is { PlaysOwnMap: true }) HideLevelParts();
         Follow();
+    }
+
+    /// <summary>The arcade has no levels to show, and nothing passes through its defenders.</summary>
+    private void HideLevelParts()
+    {
+        transform.Find("LevelBlock")?.gameObject.SetActive(false);
+        transform.Find("PenetrateBtn")?.gameObject.SetActive(false);
+        if (m_goalCounter.Alive()) m_goalCounter.SetActive(false);
+        HideTeaching();
     }
 
     protected override void Update() => Follow();
@@ -119,7 +129,7 @@ public class GameView : UIWindow
         if (_framing.ScreenChanged) { _framing.Fit(logic, _goals); _teaching.Place(); }
         PaintScoredNets();
         if (!PanelShown && World.Input.UseKey("r")) Restart();
-        _teaching.Update();
+        if (!logic.PlaysOwnMap) _teaching.Update();
     }
 
     internal void OnLevelStart(GameLogic2 logic)
@@ -131,7 +141,7 @@ public class GameView : UIWindow
         _goals.AddRange(GoalMouth.GoalsOf(_map));
         _painted.Clear();
         // The counter shows before the framing, which keeps the goals clear of it.
-        ShowCounter(bump: false);
+        if (!logic.PlaysOwnMap) ShowCounter(bump: false);
         _framing?.Fit(logic, _goals);
         _teaching?.OnLevelStart();
     }
@@ -140,6 +150,8 @@ public class GameView : UIWindow
     public void Restart()
     {
         if (App.GameLogic2 is not { } logic) return;
+        // The arcade starts its run again.
+        if (logic.PlaysOwnMap) { World.RequestScene(GameBoot.CurvedScene, GameBoot.ArgumentFor(GameBoot.ArcadeMode)); return; }
         logic.RestartLevel(logic.Replaying ? logic.PlayingLevel : null);
         SetHintActive(false);
         OnLevelStart(logic);
@@ -173,6 +185,7 @@ public class GameView : UIWindow
         if (App.GameLogic2 is not { } logic) return;
         // A scored net hit again: the shot's toast says the net is done.
         if (!valid) return;
+        if (logic.PlaysOwnMap) return;
         ShowCounter(bump: true);
         PaintScoredNets();
         HideTeaching();
@@ -212,6 +225,7 @@ public class GameView : UIWindow
 
     public void onUpdateLevel(object? obj)
     {
+        _results?.OnLevelUpdated();
         if (App.GameData is not { } data) return;
         // Past the last row the count goes on but the table starts again: the HUD names the row in play.
         int level = LevelNames.Shown(data.realityLevel);

@@ -5,8 +5,9 @@ using FreeKick.Engine;
 namespace FreeKick.Game;
 
 /// <summary>
-/// The title screen: the game's name, the two modes (the one chosen last is the default, Enter plays it), the
-/// saved level and coins, the kits and settings windows when the game has them, and Quit.
+/// The title screen: the game's name, the three modes (the one chosen last is the default, Enter plays it), the
+/// saved level and coins, the level select (L), the kits and settings windows when the game has them, Quit, and
+/// the version.
 /// </summary>
 public sealed class HomeView : UIWindow, IMenuFocus
 {
@@ -18,9 +19,12 @@ public sealed class HomeView : UIWindow, IMenuFocus
     public Text? m_stars;
     public Image? m_curvedBtn;
     public Image? m_straightBtn;
+    public Image? m_arcadeBtn;
+    public GameObject? m_levelsBtn;
     public GameObject? m_kitsBtn;
     public GameObject? m_settingsBtn;
     public Text? m_enterHint;
+    public Text? m_version;
     private string m_mode = GameBoot.CurvedMode;
     private bool m_glided;
 
@@ -61,7 +65,15 @@ public sealed class HomeView : UIWindow, IMenuFocus
         ShowProgress();
         if (m_curvedBtn.Alive()) m_curvedBtn.color = m_mode == GameBoot.CurvedMode ? Chosen : Other;
         if (m_straightBtn.Alive()) m_straightBtn.color = m_mode == GameBoot.StraightMode ? Chosen : Other;
-        SetText(m_enterHint, m_mode == GameBoot.StraightMode ? "Enter: straight shots" : "Enter: curved shots");
+        if (m_arcadeBtn.Alive()) m_arcadeBtn.color = m_mode == GameBoot.ArcadeMode ? Chosen : Other;
+        SetText(m_enterHint, m_mode switch
+        {
+            GameBoot.StraightMode => "Enter: straight shots",
+            GameBoot.ArcadeMode => "Enter: arcade",
+            _ => "Enter: curved shots",
+        });
+        SetText(m_version, GameVersion.Label);
+        ShowIfRegistered(m_levelsBtn, enWinID.WI_LevelsView);
         ShowIfRegistered(m_kitsBtn, enWinID.WI_ShopView);
         ShowIfRegistered(m_settingsBtn, enWinID.WI_SettingView);
     }
@@ -74,18 +86,25 @@ public sealed class HomeView : UIWindow, IMenuFocus
             m_glided = true;
             App.EventManager.emit("ontest1", 1);
         }
-        // With the kits, the settings or a question open, Enter is theirs.
-        if (!Covered() && World.Input.UseKey("enter")) Play(m_mode);
+        // With the kits, the settings, the level select or a question open, the keys are theirs.
+        if (Covered()) return;
+        if (World.Input.UseKey("enter")) Play(m_mode);
+        else if (World.Input.UseKey("l")) onClickLevels();
     }
 
     private static bool Covered() =>
-        Shown(enWinID.WI_ShopView) || Shown(enWinID.WI_SettingView) || Shown(enWinID.WI_MessageBox);
+        Shown(enWinID.WI_ShopView) || Shown(enWinID.WI_SettingView) || Shown(enWinID.WI_MessageBox) || Shown(enWinID.WI_LevelsView);
 
     private static bool Shown(enWinID id) => App.UIManager?.getWindow(id) is { } w && w.gameObject.activeInHierarchy;
 
     public void onClickCurved() => Play(GameBoot.CurvedMode);
 
     public void onClickStraight() => Play(GameBoot.StraightMode);
+
+    public void onClickArcade() => Play(GameBoot.ArcadeMode);
+
+    /// <summary>The level select (also key L).</summary>
+    public void onClickLevels() => App.UIManager?.showWindow(enWinID.WI_LevelsView);
 
     public void onClickKits() => App.UIManager?.showWindow(enWinID.WI_ShopView);
 
@@ -97,7 +116,7 @@ public sealed class HomeView : UIWindow, IMenuFocus
     public void Play(string mode)
     {
         World.Prefs.SetString(GameBoot.ModeKey, mode);
-        World.RequestScene(GameBoot.SceneFor(mode));
+        World.RequestScene(GameBoot.SceneFor(mode), GameBoot.ArgumentFor(mode));
     }
 
     /// <summary>The best stars of every level of the table, and the most there are (three a level).</summary>

@@ -13,6 +13,8 @@ public sealed class LevelResults
     internal const string StarsKeyPrefix = "fk_stars_";
     // What a pass adds to the coins (the progress record's own figure).
     private const int PassCoins = 150;
+    /// <summary>What each star a level had not had before pays, on a pass or a replay alike.</summary>
+    public const int StarBonusCoins = 25;
 
     private readonly GameView _view;
     private readonly EndView? _end;
@@ -71,9 +73,10 @@ public sealed class LevelResults
         int failed = Math.Max(0, _shots - logic.CurGoalCount);
         int stars = _assisted ? 0 : StarsFor(failed);
         int row = logic.PlayingLevel;
-        int best = Math.Max(stars, BestStars(row));
+        int before = Math.Clamp(BestStars(row), 0, 3);
+        int best = Math.Max(stars, before);
         _result = new LevelResult(row, App.GameData?.realityLevel ?? row, stars, best, failed,
-            logic.Replaying ? 0 : PassCoins, logic.Replaying, IsLastRow(row), _assisted);
+            logic.Replaying ? 0 : PassCoins, logic.Replaying, IsLastRow(row), _assisted, (best - before) * StarBonusCoins);
     }
 
     private static bool IsLastRow(int level)
@@ -88,15 +91,37 @@ public sealed class LevelResults
 
     internal void ShowReplayResults() => ShowResults(replay: true);
 
-    /// <summary>The level passed: its best stars are stored at once and the panel opens.</summary>
+    /// <summary>
+    /// The level passed: its best stars are stored at once, each new one is paid with them (so a star is paid once,
+    /// whatever follows), and the panel opens.
+    /// </summary>
     private void ShowResults(bool replay)
     {
         if (_result is not { } result || result.Replay != replay) return;
         _result = null;
         GameDataManager.SetInt(StarsKey(result.Level), result.BestStars);
         _end?.ShowResults(result, OnNext, OnReplay);
+        if (result.Stars >= 3) _view.World.FindFirst<GoalCelebration>()?.Fireworks();
         _view.HideTeaching();
-        CountCoinsUp(result.Coins);
+        // A pass pays its bonus once the pass's own events are out ("onUpdateLevel" comes next); a replay has none.
+        if (replay) PayStarBonus(result);
+        else _unpaid = result;
+    }
+
+    private LevelResult? _unpaid;
+
+    /// <summary>The pass's events are out: the new stars stored with it are paid in the same moment.</summary>
+    internal void OnLevelUpdated()
+    {
+        if (_unpaid is not { } result) return;
+        _unpaid = null;
+        PayStarBonus(result);
+    }
+
+    private void PayStarBonus(LevelResult result)
+    {
+        if (result.StarBonus > 0) App.GameData?.onCoinPlus(result.StarBonus);
+        CountCoinsUp(result.Won);
     }
 
     /// <summary>The HUD's total climbs with the panel's count instead of jumping; it ends on the stored total.</summary>
@@ -132,5 +157,12 @@ public sealed class LevelResults
     }
 }
 
-/// <summary>How a level went: what the results panel shows.</summary>
-public sealed record LevelResult(int Level, int RealityLevel, int Stars, int BestStars, int FailedShots, int Coins, bool Replay, bool LastRow, bool Assisted = false);
+/// <summary>How a level went: what the results panel shows. <see cref="Coins"/> are the pass's, <see cref="StarBonus"/> pays the new stars.</summary>
+public sealed record LevelResult(int Level, int RealityLevel, int Stars, int BestStars, int FailedShots, int Coins, bool Replay, bool LastRow, bool Assisted = false, int StarBonus = 0)
+{
+    /// <summary>Stars this level had not had before.</summary>
+    public int NewStars => StarBonus / LevelResults.StarBonusCoins;
+
+    /// <summary>Every coin the level brought.</summary>
+    public int Won => Coins + StarBonus;
+}

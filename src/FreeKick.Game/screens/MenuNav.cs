@@ -116,17 +116,20 @@ public sealed class MenuNav : Behaviour
     {
         m_buttons.Clear();
         if (App.UIManager is not { } ui) return null;
-        return TopIn(ui.UI_Tips) ?? TopIn(ui.UI_Popup) ?? TopIn(ui.UI_Fixed) ?? TopIn(ui.UI_Normal);
+        bool own = false;
+        return TopIn(ui.UI_Tips, ref own) ?? TopIn(ui.UI_Popup, ref own) ?? TopIn(ui.UI_Fixed, ref own) ?? TopIn(ui.UI_Normal, ref own);
     }
 
-    private UIWindow? TopIn(RectTransform? layer)
+    private UIWindow? TopIn(RectTransform? layer, ref bool own)
     {
-        if (layer is null || !layer.gameObject.activeInHierarchy) return null;
+        if (own || layer is null || !layer.gameObject.activeInHierarchy) return null;
         var children = layer.transform.children;
         for (int i = children.Count - 1; i >= 0; i--)
         {
             var child = children[i].gameObject;
             if (!child.activeInHierarchy || child.GetComponent<UIWindow>() is not { } w) continue;
+            // The level select moves its own frame over its tiles and scrolls them into view: its keys are its own.
+            if (w is LevelsView) { own = true; return null; }
             // Play is on top: its keys aim.
             if (w is GameView or StraightView) return null;
             Collect(child.transform);

@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using FreeKick.Engine;
 using static FreeKick.Engine.Audio.Dsp;
 
@@ -24,8 +23,17 @@ public static class SoundBank
 
     public static IReadOnlyList<SoundClip> All => _all.Value.Clips;
 
-    /// <summary>Starts the synthesis on a worker, so a window can open meanwhile; <see cref="All"/> waits for it.</summary>
-    public static void StartInBackground() => Task.Run(() => _all.Value);
+    /// <summary>
+    /// Starts the synthesis on a thread of its own (not the pool, whose first task would cost the caller's thread
+    /// 10 ms or more), so a window can open meanwhile; <see cref="All"/> waits for it, and rethrows what it threw.
+    /// </summary>
+    public static void StartInBackground() =>
+        new Thread(() =>
+        {
+            try { _ = _all.Value; }
+            catch (Exception) { /* kept by the Lazy: the first reader of All sees it */ }
+        })
+        { IsBackground = true, Name = "sounds" }.Start();
 
     private static Bank Build()
     {
@@ -46,18 +54,18 @@ public static class SoundBank
             (Toast, MakeToast, SoundGroup.Effects, false),
             (Deny, MakeDeny, SoundGroup.Effects, false),
         ];
-        // Each sound is made on its own; the longer ones run side by side.
+        // One after the other on the caller's thread: side by side they took a fifth more processor time (the pool's
+        // workers spin between items), which a window opening at the same time has to share.
         var clips = new SoundClip[recipes.Length];
-        Parallel.For(0, recipes.Length, i =>
+        for (int i = 0; i < recipes.Length; i++)
         {
             var r = recipes[i];
             clips[i] = new SoundClip(r.name, r.make(), r.group, r.loop);
-        });
+        }
         return new Bank(clips, sw.Elapsed.TotalMilliseconds);
     }
 
     /// <summary>A short low thump: a sine falling from 150 to 50 Hz in 80 ms with a fast decay, and a soft click of noise.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static float[] MakeKick()
     {
         var s = new float[Samples(0.26f)];
@@ -80,7 +88,6 @@ public static class SoundBank
     }
 
     /// <summary>A metallic ring: inharmonic partials, each with its own exponential decay, over a short knock.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static float[] MakePost()
     {
         var s = new float[Samples(1.5f)];
@@ -105,7 +112,6 @@ public static class SoundBank
     }
 
     /// <summary>A dull thud, as on a wall of bodies: a low falling sine and dark noise, both short.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static float[] MakeThud()
     {
         var s = new float[Samples(0.3f)];
@@ -147,7 +153,6 @@ public static class SoundBank
     }
 
     /// <summary>The ball landing on grass: a soft, shorter thud.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static float[] MakeBounce()
     {
         var s = new float[Samples(0.18f)];
@@ -165,7 +170,6 @@ public static class SoundBank
     }
 
     /// <summary>The net: a swish of noise whose band slides down, rustling, over the soft give of the mesh.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static float[] MakeNet()
     {
         var s = new float[Samples(0.75f)];
@@ -188,7 +192,6 @@ public static class SoundBank
     }
 
     /// <summary>The crowd's murmur: band-passed noise with a babble of syllables and a slow swell; loops seamlessly.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static float[] MakeCrowd()
     {
         var s = CrowdTexture(9f, 71, 1f, 700f, t => 0.8f + 0.12f * MathF.Sin(2 * MathF.PI * 0.09f * t) + 0.08f * MathF.Sin(2 * MathF.PI * 0.23f * t + 1f));
@@ -198,7 +201,6 @@ public static class SoundBank
     }
 
     /// <summary>The cheer: a louder, brighter swell of the crowd with whoops and claps, dying away.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static float[] MakeCheer()
     {
         const float len = 3.4f;
@@ -229,7 +231,6 @@ public static class SoundBank
     }
 
     /// <summary>The groan: a falling murmur of many low voices, "oh", over a darkening crowd noise.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static float[] MakeGroan()
     {
         const float len = 2.3f;
@@ -259,7 +260,6 @@ public static class SoundBank
     }
 
     /// <summary>Coins: three bright short tones going up.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static float[] MakeCoins()
     {
         var s = new float[Samples(0.5f)];
@@ -268,7 +268,6 @@ public static class SoundBank
         return Finish(s, 0.55f, 0.0005f, 0.05f);
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static float[] MakeClick()
     {
         var s = new float[Samples(0.06f)];
@@ -283,7 +282,6 @@ public static class SoundBank
     }
 
     /// <summary>A soft two-note chime for messages that pop up.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static float[] MakeToast()
     {
         var s = new float[Samples(0.4f)];
@@ -293,7 +291,6 @@ public static class SoundBank
     }
 
     /// <summary>A low double blip: this cannot be done.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static float[] MakeDeny()
     {
         var s = new float[Samples(0.26f)];
@@ -311,7 +308,6 @@ public static class SoundBank
     }
 
     /// <summary>Noise through formant bands with a babble of syllables, times an envelope over time.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static float[] CrowdTexture(float seconds, uint seed, float brightness, float centre, Func<float, float> envelope)
     {
         var s = new float[Samples(seconds)];
@@ -334,7 +330,6 @@ public static class SoundBank
         return s;
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void AddBell(float[] s, float hz, float at, float tau, float level, bool soft = false)
     {
         int start = (int)(at * Rate);

@@ -29,9 +29,14 @@ public sealed class SoundDirector : Behaviour
 
     protected override void OnDestroy() => World.UI.Clicked -= OnClicked;
 
+    // A pass and its star bonus are paid in the same moment: they ring once.
+    private long m_coinsFrame = -1;
+
     private void onUpdateCoin(object? obj)
     {
-        if (obj is int change && change > 0 && IsAlive) World.Audio.Play(SoundBank.Coins, 0.8f);
+        if (obj is not int change || change <= 0 || !IsAlive || m_coinsFrame == World.Time.FrameCount) return;
+        m_coinsFrame = World.Time.FrameCount;
+        World.Audio.Play(SoundBank.Coins, 0.8f);
     }
 
     private void OnClicked(GameObject target)

@@ -29,6 +29,7 @@ public sealed class DesktopHost : IDisposable
     private bool _overlay;
     private DesktopAudio? _sound;
     private bool _soundTried;
+    private Task<WindowIcon>? _icon;
     private bool _fullscreen;
     private bool _saveScreenshot;
     private string? _captureTo;
@@ -42,15 +43,19 @@ public sealed class DesktopHost : IDisposable
     private double _overlayRefreshAt;
 
     /// <summary>Milliseconds from process start to the first frame on screen.</summary>
-    public double StartToFirstFrameMs { get; private set; } = double.NaN;
+    public double StartToFirstFrameMs => _firstFrameAt is { } at ? (at - Process.GetCurrentProcess().StartTime.ToUniversalTime()).TotalMilliseconds : double.NaN;
 
-    private DesktopHost(World world, DesktopOptions options, UiFont? font = null)
+    // The first frame notes the clock alone (universal time needs no time zone); the process's start time (read from
+    // /proc) and the zone are looked up only when the figure is asked for.
+    private DateTime? _firstFrameAt;
+
+    private DesktopHost(World world, DesktopOptions options, UiFont font)
     {
         _world = world;
         _options = options;
         _scene = new SceneRenderer();
         if (!_scene.ShaderValid) world.Log.Error("the scene shader did not compile; meshes are drawn unlit");
-        _font = font ?? new UiFont(world.Log.Info);
+        _font = font;
         _ui = new UiRenderer(_font);
         _stats = new FrameStats(240);
         _previousDraw = world.Draw;
@@ -87,7 +92,9 @@ public sealed class DesktopHost : IDisposable
             Console.Error.WriteLine($"FreeKick: the window library could not be loaded ({e.GetType().Name}); use --headless (see --help)");
             return ExitNoDisplay;
         }
-        var pending = Task.Run(() =>
+        // The font's glyphs are rasterised while the window opens; only their upload waits for it.
+        var atlas = UiFont.PrepareInBackground(out var icon);
+        var pending = StartThread.Run("world", () =>
         {
             // The worker lets go of the world it made: from now on it is the window thread's.
             try { return makeWorld(); }
@@ -113,11 +120,12 @@ public sealed class DesktopHost : IDisposable
         UiFont? font = null;
         try
         {
-            if (options.LoadingScreen is not null && !pending.IsCompleted) font = ShowLoading(options, pending);
+            if (options.LoadingScreen is not null && !pending.IsCompleted) font = ShowLoading(options, pending, atlas);
             var world = pending.GetAwaiter().GetResult();
             if (world is null) { font?.Dispose(); return 1; }
             world.MakeCurrent();
-            using var host = new DesktopHost(world, options, font);
+            font ??= new UiFont(atlas.GetAwaiter().GetResult(), world.Log.Info);
+            using var host = new DesktopHost(world, options, font) { _icon = icon };
             return options.BenchFrames is int n ? host.Bench(n) : host.Loop();
         }
         finally
@@ -146,13 +154,13 @@ public sealed class DesktopHost : IDisposable
     /// Draws the loading world's canvas until the game's world is ready, instead of an empty window. The font
     /// loaded for it goes on to the game.
     /// </summary>
-    private static UiFont? ShowLoading(DesktopOptions options, Task<World?> pending)
+    private static UiFont? ShowLoading(DesktopOptions options, Task<World?> pending, Task<UiFont.Atlas> atlas)
     {
         World? loading;
         try { loading = options.LoadingScreen!(Math.Max(1, Raylib.GetScreenWidth()), Math.Max(1, Raylib.GetScreenHeight())); }
         catch (ContentException) { loading = null; }
         if (loading is null) return null;
-        var font = new UiFont(loading.Log.Info);
+        var font = new UiFont(atlas.GetAwaiter().GetResult(), loading.Log.Info);
         var ui = new UiRenderer(font);
         loading.UI.Measurer = (text, size) => font.Measure(text, size).X;
         var clock = Stopwatch.StartNew();
@@ -221,10 +229,18 @@ public sealed class DesktopHost : IDisposable
         Raylib.SwapScreenBuffer();
         Raylib.PollInputEvents();
         long end = Stopwatch.GetTimestamp();
-        if (double.IsNaN(StartToFirstFrameMs))
-            StartToFirstFrameMs = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
-        // The sound device opens after the first frame is on screen, so it never delays start-up.
-        else if (!_soundTried) { _soundTried = true; _sound = DesktopAudio.Open(_world); }
+        if (_firstFrameAt is null)
+            _firstFrameAt = DateTime.UtcNow;
+        // The sound device opens, and the icon is set, after the first frame is on screen, so they never delay start-up.
+        else
+        {
+            if (!_soundTried) { _soundTried = true; _sound = DesktopAudio.Open(_world); }
+            if (_icon is { IsCompleted: true } icon)
+            {
+                if (icon.IsCompletedSuccessfully) icon.Result.Set();
+                _icon = null;
+            }
+        }
 
         float frameMs = Ms(frameEnd - start);
         _stats.Add(frameMs - _drawMs, _drawMs, Ms(end - frameEnd), Ms(end - start), allocAfter - allocBefore);

@@ -31,7 +31,7 @@ internal static class DesktopRun
         World? Next(World current)
         {
             World? next;
-            double elapsed = offset + current.Time.UnscaledTime;
+            double elapsed = driver?.Now(current) ?? offset + current.Time.UnscaledTime;
             try { next = GameBoot.NextWorld(current); }
             catch (ContentException e) { log.Error(e.Message); current.RequestQuit(); return null; }
             if (next is null) return null;

@@ -32,25 +32,92 @@ internal sealed unsafe class UiFont : IDisposable
     public Font Font { get; }
     public string? Path { get; }
 
-    public UiFont(Action<string> info)
+    /// <summary>
+    /// The CPU half of loading the font: find the file, rasterise the glyphs, pack them into an atlas with its
+    /// mipmaps. It touches no GL state, so it runs on a worker while the window opens; only the upload is left.
+    /// </summary>
+    public sealed class Atlas
     {
-        Path = Find();
-        if (Path is not null)
+        internal string? Path;
+        internal GlyphInfo* Glyphs;
+        internal Rectangle* Recs;
+        internal int Count;
+        internal Image Image;
+
+        internal bool Valid => Glyphs != null && Recs != null && Count > 0 && Image.Data != null;
+    }
+
+    private const int Padding = 4;
+
+    /// <summary>The atlas, made on a worker; the window's icon is drawn after it on the same thread (one thread start less for the window's thread).</summary>
+    public static Task<Atlas> PrepareInBackground(out Task<WindowIcon> icon)
+    {
+        var drawn = new TaskCompletionSource<WindowIcon>(TaskCreationOptions.RunContinuationsAsynchronously);
+        icon = drawn.Task;
+        return StartThread.Run("font", () =>
         {
-            var codepoints = Codepoints();
-            var font = Raylib.LoadFontEx(Path, BaseSize, codepoints, codepoints.Length);
-            if (Raylib.IsFontValid(font) && font.Texture.Id != 0 && font.GlyphCount > 0)
+            try { return Prepare(); }
+            finally
             {
-                // Mipmaps keep small HUD sizes smooth when the large atlas is scaled down.
-                var tex = font.Texture;
-                Raylib.GenTextureMipmaps(ref tex);
+                try { drawn.SetResult(WindowIcon.Draw()); }
+                catch (Exception e) { drawn.SetException(e); }
+            }
+        });
+    }
+
+    public static Atlas Prepare()
+    {
+        var atlas = new Atlas { Path = Find() };
+        if (atlas.Path is null) return atlas;
+        byte[] data;
+        try { data = File.ReadAllBytes(atlas.Path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return atlas; }
+        var codepoints = Codepoints();
+        fixed (byte* d = data)
+        fixed (int* cp = codepoints)
+        {
+            atlas.Glyphs = Raylib.LoadFontData(d, data.Length, BaseSize, cp, codepoints.Length, FontType.Default);
+        }
+        if (atlas.Glyphs == null) return atlas;
+        atlas.Count = codepoints.Length;
+        Rectangle* recs = null;
+        atlas.Image = Raylib.GenImageFontAtlas(atlas.Glyphs, &recs, atlas.Count, BaseSize, Padding, 0);
+        atlas.Recs = recs;
+        // Mipmaps keep small HUD sizes smooth when the large atlas is scaled down; made here, not on the GPU.
+        if (atlas.Image.Data != null)
+        {
+            var image = atlas.Image;
+            Raylib.ImageMipmaps(&image);
+            atlas.Image = image;
+        }
+        return atlas;
+    }
+
+    /// <summary>Uploads a prepared atlas (the window must be open); raylib's own font when there is none.</summary>
+    public UiFont(Atlas? atlas, Action<string> info)
+    {
+        atlas ??= Prepare();
+        Path = atlas.Path;
+        if (atlas.Valid)
+        {
+            var tex = Raylib.LoadTextureFromImage(atlas.Image);
+            Raylib.UnloadImage(atlas.Image);
+            atlas.Image = default;
+            if (tex.Id != 0)
+            {
                 Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
-                font.Texture = tex;
-                Font = font;
+                Font = new Font
+                {
+                    BaseSize = BaseSize, GlyphCount = atlas.Count, GlyphPadding = Padding,
+                    Texture = tex, Recs = atlas.Recs, Glyphs = atlas.Glyphs,
+                };
                 _owned = true;
                 return;
             }
         }
+        if (atlas.Glyphs != null) Raylib.UnloadFontData(atlas.Glyphs, atlas.Count);
+        if (atlas.Recs != null) Raylib.MemFree(atlas.Recs);
+        if (atlas.Image.Data != null) Raylib.UnloadImage(atlas.Image);
         Font = Raylib.GetFontDefault();
         info(Path is null
             ? "no TTF font found on this system; the HUD uses raylib's built-in font"

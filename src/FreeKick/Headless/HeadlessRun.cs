@@ -22,14 +22,14 @@ internal static class HeadlessRun
         var uiTrace = o.UiTrace ? new UiTraceWriter(stdout, world) : null;
         double end = o.Until ?? driver.LastAt + o.After;
         // The run's clock counts frames, so a paused game still reaches the script's next line and the end.
-        while (driver.Offset + world.Time.UnscaledTime + 1e-9 < end && !world.QuitRequested)
+        while (driver.Now(world) + 1e-9 < end && !world.QuitRequested)
         {
             driver.BeforeFrame(world, host.FrameTime);
             host.Step();
             trace?.AfterFrame();
             uiTrace?.AfterFrame();
             // A scene switch (the title screen, a mode) goes on in a fresh world, on the same store and clock.
-            double elapsed = driver.Offset + world.Time.UnscaledTime;
+            double elapsed = driver.Now(world);
             World? next;
             try { next = GameBoot.NextWorld(world); }
             catch (ContentException e) { stderr.WriteLine("FreeKick: " + e.Message); return 1; }

@@ -38,11 +38,14 @@ public static class LevelPlay
         var prefs = new MemoryPreferenceStore();
         prefs.SetInt("curLevel", level);
         prefs.SetInt("realityLevel", level);
-        return GameBoot.CreateWorld(new WorldOptions
+        var world = GameBoot.CreateWorld(new WorldOptions
         {
             Log = log, Prefs = prefs, Device = new DeviceInfo(o.Seed), ScreenWidth = o.Width, ScreenHeight = o.Height,
             ContentRoot = o.ContentRoot,
         });
+        // The tools judge the shots; a replay of each goal would only hold them.
+        if (world.FindFirst<GoalReplay>() is { } replay) replay.m_autoPlay = false;
+        return world;
     }
 
     /// <summary>The drag range of the world's screen, read from the drag logic.</summary>

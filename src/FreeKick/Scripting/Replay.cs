@@ -20,11 +20,32 @@ public sealed class ScriptDriver(IReadOnlyList<ScriptLine> lines)
     /// <summary>Game time of the worlds before this one (a scene switch starts a fresh clock).</summary>
     public double Offset { get; set; }
 
+    private World? _clockWorld;
+    private GoalReplay? _replay;
+
+    /// <summary>
+    /// The run's clock: the frames of every world so far, less the time goal replays took. A replay holds the script
+    /// (its lines mean the same game as without one); the quit question's pause does not (a line must answer it).
+    /// </summary>
+    public double Now(World world)
+    {
+        if (!ReferenceEquals(world, _clockWorld)) { _clockWorld = world; _replay = world.FindFirst<GoalReplay>(); }
+        return Offset + world.Time.UnscaledTime - (_replay?.PlayedSeconds ?? 0);
+    }
+
+    /// <summary>True while a goal replay is on screen: the script waits.</summary>
+    public bool Held(World world)
+    {
+        Now(world);
+        return _replay is { Playing: true };
+    }
+
     /// <summary>Pushes every line and release due by the time the coming frame ends, in time order.</summary>
     public void BeforeFrame(World world, float frameTime)
     {
         // The run's clock, not game time: a paused game (time scale 0) must still get the key that resumes it.
-        double now = Offset + world.Time.UnscaledTime + frameTime;
+        if (Held(world)) return;
+        double now = Now(world) + frameTime;
         while (true)
         {
             bool line = _next < lines.Count && lines[_next].At <= now + 1e-9;
@@ -65,7 +86,33 @@ public sealed class EventWriter
         _world = world;
         EventManager.Sent = Write;
         world.Audio.Played += WriteSound;
+        FollowGame(world);
     }
+
+    private ArcadeRun? _arcade;
+    private GoalReplay? _replay;
+
+    /// <summary>The game's own lines of a world: each arcade ball as it ends, each goal replay's start and end.</summary>
+    private void FollowGame(World world)
+    {
+        if (_arcade is not null) _arcade.BallDecided -= WriteArcadeBall;
+        _arcade = world.FindFirst<ArcadeRun>() is { Active: true } run ? run : null;
+        if (_arcade is not null) _arcade.BallDecided += WriteArcadeBall;
+        if (_replay is not null) { _replay.Started -= WriteReplayStart; _replay.Ended -= WriteReplayEnd; }
+        _replay = world.FindFirst<GoalReplay>();
+        if (_replay is not null) { _replay.Started += WriteReplayStart; _replay.Ended += WriteReplayEnd; }
+    }
+
+    private void WriteReplayStart() => WriteReplay("start");
+
+    private void WriteReplayEnd() => WriteReplay("end");
+
+    private void WriteReplay(string what) =>
+        _out.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{{\"t\": {Time(_offset + _world.Time.GameTime)}, \"replay\": \"{what}\"}}"));
+
+    private void WriteArcadeBall(ArcadeBall b) =>
+        _out.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"{{\"t\": {Time(_offset + _world.Time.GameTime)}, \"arcade\": {{\"ball\": {b.Ball}, \"score\": {b.Score}, \"streak\": {b.Streak}}}}}"));
 
     private void WriteSound(string name, float volume, float pitch)
     {
@@ -86,6 +133,7 @@ public sealed class EventWriter
         _world = world;
         _offset = offset;
         EventManager.Sent = Write;
+        FollowGame(world);
     }
 
     private void Write(string name, object? payload)
@@ -106,8 +154,12 @@ public sealed class EventWriter
     public void WriteFinal()
     {
         var d = App.GameData;
+        // An arcade run's final line carries its score too.
+        string arcade = _arcade is { } a
+            ? string.Create(CultureInfo.InvariantCulture, $", \"arcade\": {{\"score\": {a.Score}, \"balls\": {a.Balls.Count}, \"over\": {(a.Over ? "true" : "false")}}}")
+            : "";
         _out.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"{{\"t\": {Time(_offset + _world.Time.GameTime)}, \"final\": {{\"curLevel\": {d?.curLevel ?? 0}, \"realityLevel\": {d?.realityLevel ?? 0}, \"coin\": {d?.coin ?? 0}, \"kickState\": \"{GlobalData.CurKickState}\"}}}}"));
+            $"{{\"t\": {Time(_offset + _world.Time.GameTime)}, \"final\": {{\"curLevel\": {d?.curLevel ?? 0}, \"realityLevel\": {d?.realityLevel ?? 0}, \"coin\": {d?.coin ?? 0}, \"kickState\": \"{GlobalData.CurKickState}\"{arcade}}}}}"));
         _out.Flush();
     }
 

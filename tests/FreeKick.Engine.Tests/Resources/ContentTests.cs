@@ -208,4 +208,23 @@ public sealed class ContentTests : IDisposable
         Assert.Equal("Json/a-b", all[2].path);
         Assert.Empty(_world.Resources.LoadAllTexts("Nothing"));
     }
+
+    [Fact]
+    public void The_shipped_content_is_found_beside_the_program_or_in_a_macOS_bundles_Resources()
+    {
+        var beside = Path.Combine(_dir.Path, "folder");
+        Directory.CreateDirectory(Path.Combine(beside, "Content"));
+        Assert.Equal(Path.Combine(beside, "Content"), ContentStore.DefaultRoot(beside));
+
+        var macos = Path.Combine(_dir.Path, "FreeKick.app", "Contents", "MacOS");
+        Directory.CreateDirectory(macos);
+        // Nothing there yet: the usual place is named, so the error says where content was looked for.
+        Assert.Equal(Path.Combine(macos, "Content"), ContentStore.DefaultRoot(macos));
+        var resources = Path.Combine(_dir.Path, "FreeKick.app", "Contents", "Resources", "Content");
+        Directory.CreateDirectory(resources);
+        Assert.Equal(resources, ContentStore.DefaultRoot(macos));
+        // A Content folder beside the program wins (a developer's build inside a bundle-like tree).
+        Directory.CreateDirectory(Path.Combine(macos, "Content"));
+        Assert.Equal(Path.Combine(macos, "Content"), ContentStore.DefaultRoot(macos));
+    }
 }

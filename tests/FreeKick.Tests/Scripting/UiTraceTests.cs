@@ -55,7 +55,8 @@ public sealed class UiTraceTests : IDisposable
         var goal = ui.FindIndex(l => Texts(l).Contains(("WI_Tips", "Goal!")));
         var passed = ui.FindIndex(l => Texts(l).Contains(("WI_Tips", "Level 1 passed! +150 coins")));
         Assert.True(goal >= 0 && passed > goal, "the goal toast, then the level-passed toast");
-        Assert.Contains(("WI_GameView", "150"), Texts(ui[^1]));
+        // The pass's 150 and the bonus of three new stars.
+        Assert.Contains(("WI_GameView", "225"), Texts(ui[^1]));
         // A label outside every window is named by its panel, not by its own object.
         Assert.Contains(("Corner", "Kits"), Texts(ui[0]));
         // The toast's line sits 200 above the centre of the 540x960 screen and its plate 72 above that, in pixels from the bottom-left.
