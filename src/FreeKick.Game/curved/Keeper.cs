@@ -329,6 +329,8 @@ public sealed class Keeper : Character, IContentRanges
 
     private void Upright(double now, float dt, bool live, Vector3 ballPos, Vector3 ballVel)
     {
+        // Between shots the ball may be put on another spot (the arcade): his place follows it.
+        if (m_shot is null) m_readyU = ReadySpot();
         float target = m_readyU;
         if (live && !m_committed)
         {

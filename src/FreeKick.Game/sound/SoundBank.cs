@@ -131,7 +131,6 @@ public static class SoundBank
     }
 
     /// <summary>The ball on a keeper's gloves: a padded slap (mid noise, quickly gone) over a short low knock.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static float[] MakeGlove()
     {
         var s = new float[Samples(0.2f)];
