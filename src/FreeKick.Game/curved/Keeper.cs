@@ -4,12 +4,13 @@ using FreeKick.Engine;
 namespace FreeKick.Game;
 
 /// <summary>
-/// The goalkeeper: a figure on the goal line of his goal. Before the kick he stands ready on the line that halves
-/// the ball's angle on the goal. After the kick and a reaction time he reads where the ball will cross the line from
-/// its position and velocity as they are: a straight flight that drops as fast as he sees it drop (he cannot know
-/// the bend to come, and the aimed path falls faster than a free ball), steps
-/// there at his speed and, when it is close, dives, stretches up or stays on his feet. He may change his guess a
-/// few times. His skill is map data. He thinks and poses in the fixed step, so a replay meets the same keeper.
+/// The goalkeeper: a figure on the goal line of his goal. Before the kick he stands ready (shuffling across to it)
+/// on the line that halves the ball's angle on the goal. After the kick and a reaction time he reads where the ball
+/// will cross his line from its position and velocity as they are: a straight flight that drops as fast as he sees
+/// it drop (he cannot know the bend to come, and the aimed path falls faster than a free ball). He stays set while a
+/// dive would still get there, then steps there at his speed and, when it is close, dives, stretches up or stays on
+/// his feet; he may change his mind a few times. His skill is map data. He thinks and poses in the fixed step, so a
+/// replay meets the same keeper.
 /// </summary>
 public sealed class Keeper : Character, IContentRanges
 {
@@ -71,7 +72,7 @@ public sealed class Keeper : Character, IContentRanges
     // Height of each dive's gloves at its stretch (the middle of the two).
     private readonly float[] m_gloveHeight = new float[ClipCount];
     private float m_shortestStretch;
-    // A dive between the low and the high one: the high one's share of the pose.
+    // A dive between the low and the high one: the other clip, and its share of the pose.
     private int m_mixClip = -1;
     private float m_mix;
 
@@ -113,14 +114,10 @@ public sealed class Keeper : Character, IContentRanges
 
     /// <summary>Where he thinks the ball crosses his line: lateral from the middle of the goal (m) and height (m).</summary>
     public (float lateral, float height)? Guess => m_hasGuess ? (m_guessU, m_guessH) : null;
-    /// <summary>Guesses changed so far for the shot he watches.</summary>
-    public int CorrectionsUsed => m_corrections - m_correctionsLeft;
     /// <summary>The clip his pose comes from now.</summary>
     public string ClipName => ClipNameOf(m_clip);
     /// <summary>True when he stands on a goal line; off every line he stands where he was put.</summary>
     public bool OnLine => m_onLine;
-    /// <summary>Where he stands along his line, from the middle of the goal (m).</summary>
-    public float Lateral => m_u;
     public bool Diving => m_act is Act.Dive or Act.Down;
 
     public string? RangeProblem(string key, object? value) => (key, value) switch
@@ -152,12 +149,6 @@ public sealed class Keeper : Character, IContentRanges
         m_clip = ClipReady;
         m_rig.Sample(m_clips[ClipReady], 0f, WrapMode.Loop);
         m_rig.Write();
-    }
-
-    protected override void Start()
-    {
-        base.Start();
-        m_home = transform.position;
     }
 
     // How far to the side each dive's gloves reach at its stretch, from the clip as data.
@@ -193,6 +184,7 @@ public sealed class Keeper : Character, IContentRanges
     {
         m_placed = true;
         m_onLine = false;
+        m_home = transform.position;
         var root = transform.parent ?? transform;
         var self = transform.position;
         float best = float.MaxValue;
