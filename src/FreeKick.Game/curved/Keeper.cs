@@ -86,6 +86,8 @@ public sealed class Keeper : Character, IContentRanges
     private float m_barHeight = 2.44f;
     private float m_depth;
     private float m_readyU;
+    private Vector3 m_spot;
+    private bool m_hasSpot;
     private float m_u;
     private Vector3 m_home;
 
@@ -222,6 +224,8 @@ public sealed class Keeper : Character, IContentRanges
     {
         var spot = App.GameLogic2?.BallStartPos ?? App.GameLogic?.Ball?.StartPos;
         if (spot is not { } b) return 0f;
+        if (m_hasSpot && b == m_spot) return m_readyU;
+        (m_spot, m_hasSpot) = (b, true);
         var left = m_lineOrigin - m_right * m_halfWidth;
         var rightPost = m_lineOrigin + m_right * m_halfWidth;
         float dl = Flat(b - left).Length(), dr = Flat(b - rightPost).Length();
