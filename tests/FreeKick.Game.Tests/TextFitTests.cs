@@ -91,7 +91,8 @@ public class TextFitTests
             };
             var window = WindowOf(label.transform);
             _seen.Add(label.text);
-            if (!scrolls) drawn.Add((window, path, label.text, new Rect(ex, ey, ew, eh)));
+            // A text fading in or out (a tile scrolled half out of its viewport) may pass over another.
+            if (!scrolls && label.alpha >= 0.99f) drawn.Add((window, path, label.text, new Rect(ex, ey, ew, eh)));
         }
         for (int i = 0; i < drawn.Count; i++)
         for (int j = i + 1; j < drawn.Count; j++)
@@ -147,7 +148,7 @@ public class TextFitTests
             view.onClickPenetrate();
             Check(g, "penetrate off", faults);
             var ui = App.UIManager!;
-            foreach (var tip in new[] { "tip.drag", "tip.curve" })
+            foreach (var tip in new[] { "tip.drag", "tip.curve", "tip.keeper" })
             {
                 ui.addRevole(Texts.Get(tip));
                 Check(g, "the marquee", faults);

@@ -5,11 +5,14 @@ namespace FreeKick.Game;
 
 /// <summary>
 /// What the curved shots tell the player through the message windows: a toast for every shot's outcome, a passed
-/// level and the penetrate switch, and tips on the marquee in the first levels.
+/// level and the penetrate switch, and tips on the marquee in the first levels (and once on the first keeper).
 /// </summary>
 public sealed class GameMessages : EventEmitter
 {
     public const string GoalKey = "toast.goal";
+    /// <summary>Said once, on the first level with a keeper; the stored key remembers it was said.</summary>
+    public static string KeeperTip => Texts.Get("tip.keeper");
+    public const string KeeperTipKey = "fk_keeperTip";
 
     /// <summary>"Goal!" in the world's language.</summary>
     public static string GoalText => Texts.Get(GoalKey);
@@ -33,6 +36,7 @@ public sealed class GameMessages : EventEmitter
     private Vector3 m_lastPos;
     private GameObject? m_mouthsOf;
     private readonly List<(Vector3 front, Vector2 half)> m_mouths = new();
+    private GameObject? m_keeperTipMap;
 
     protected override void Awake()
     {
@@ -97,6 +101,19 @@ public sealed class GameMessages : EventEmitter
             Say(Texts.Get(m_penetrate ? "toast.penetrateOn" : "toast.penetrateOff"));
         }
         FollowShot(logic);
+        TellAboutKeeper(logic);
+    }
+
+    // The first map with a keeper in it: he is explained once.
+    private void TellAboutKeeper(GameLogic2 logic)
+    {
+        var map = logic.CurMap;
+        if (ReferenceEquals(map, m_keeperTipMap)) return;
+        m_keeperTipMap = map;
+        if (!map.Alive() || GameDataManager.GetInt(KeeperTipKey) != 0) return;
+        if (map.GetComponentInChildren<Keeper>() is null) return;
+        GameDataManager.SetInt(KeeperTipKey, 1);
+        App.UIManager?.addRevole(KeeperTip);
     }
 
     // ---- the shot's outcome ----
@@ -125,6 +142,8 @@ public sealed class GameMessages : EventEmitter
             Say(Texts.Get(FailKey(m_shot.LoseBy)));
             return;
         }
+        // Off the keeper: the ball itself decides soon whether it went in.
+        if (m_shot.Saved) return;
         var p = m_shot.transform.position;
         if (CrossedMouthPlane(logic, m_lastPos, p) is { } missed)
         {
@@ -146,6 +165,7 @@ public sealed class GameMessages : EventEmitter
         "wall" => "toast.wall",
         "barrier" => "toast.barrier",
         "monster" => "toast.defender",
+        "keeper" => Keeper.SavedKey,
         "goalFrame" => hit.name.Contains("Bar", StringComparison.OrdinalIgnoreCase) ? "toast.bar" : "toast.post",
         _ => "toast.missed",
     };

@@ -159,11 +159,13 @@ public static class ProgressReset
     }
 
     // The best stars of each level are progress too (0 reads as never passed), also those of levels the table
-    // no longer has: a table that grows back would show them again.
+    // no longer has: a table that grows back would show them again. So is having met the keeper.
     private static void ForgetStars()
     {
         var prefs = World.Current.Prefs;
         foreach (var key in prefs.Keys.Where(k => k.StartsWith(LevelResults.StarsKeyPrefix, StringComparison.Ordinal)).ToList())
             GameDataManager.SetInt(key, 0);
+        // The keeper is explained again on the way back up.
+        if (prefs.HasKey(GameMessages.KeeperTipKey)) GameDataManager.SetInt(GameMessages.KeeperTipKey, 0);
     }
 }
