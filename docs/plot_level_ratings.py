@@ -5,8 +5,9 @@
 
 Each RATINGS file is the standard output of one rating run (its first line names the screen size). The
 winning share of a level is the share of grid drags that pass it with one shot; for a level of several
-goals, the share that scores its hardest goal (every goal must be scored, one shot each). Standard library
-only: the PNG is written by hand.
+goals, the share that scores its hardest goal (every goal must be scored, one shot each). A level that a
+straight drag (the grid's middle column) wins is ringed in red. Standard library only: the PNG is written by
+hand.
 """
 import re
 import struct
@@ -15,11 +16,12 @@ import zlib
 
 GRID = re.compile(r"^grid (\d+)x(\d+) at (\d+x\d+):")
 LEVEL = re.compile(r"^level (\d+): score ([0-9.]+) \((\d+) of (\d+)\), pass (?:([0-9.]+)|- \((\d+) goals\))"
-                   r", (\d+) winning regions? \(largest (\d+)\)(?:, each goal ([0-9. ]+))?")
+                   r", (\d+) winning regions? \(largest (\d+)\)(?:, each goal ([0-9. ]+))?"
+                   r"(?:, straight [0-9.]+ \((\d+) of \d+\))?")
 
 
 def read(path):
-    """The screen size and, per level, (winning share, largest region) of one rating output."""
+    """The screen size and, per level, (winning share, largest region, straight winning drags) of one rating output."""
     size, rows = None, {}
     with open(path, encoding="utf-8") as f:
         for line in f:
@@ -32,7 +34,7 @@ def read(path):
                     share = float(m.group(5))
                 else:
                     share = min(float(s) for s in m.group(9).split())
-                rows[level] = (share, int(m.group(8)))
+                rows[level] = (share, int(m.group(8)), int(m.group(10) or 0))
     if size is None or not rows:
         sys.exit(f"{path}: not the output of --rate-levels")
     return size, rows
@@ -90,6 +92,7 @@ class Canvas:
 
 
 COLOURS = [(30, 120, 220), (230, 110, 30), (40, 160, 80)]
+STRAIGHT = (220, 40, 40)
 
 
 def main(argv):
@@ -97,7 +100,7 @@ def main(argv):
         sys.exit(__doc__)
     out, runs = argv[1], [read(p) for p in argv[2:]]
     levels = sorted(set().union(*(r for _, r in runs)))
-    top = max(s for _, r in runs for s, _ in r.values())
+    top = max(row[0] for _, r in runs for row in r.values())
     step = 0.01
     ymax = step * (int(top / step) + 1)
     W, H, left, right, bottom, upper = 900, 480, 70, 20, 50, 50
@@ -132,10 +135,25 @@ def main(argv):
             c.line(a[0], a[1], b[0], b[1], col)
         for x, y in pts:
             c.rect(x - 3, y - 3, x + 4, y + 4, col)
+        for i, lv in enumerate(levels):
+            if lv in rows and rows[lv][2] > 0:
+                x, y = px(i), py(rows[lv][0])
+                ring(c, x, y, STRAIGHT)
         lx = W - right - 150
         c.rect(lx, 14 + 18 * n, lx + 14, 24 + 18 * n, col)
         c.text(lx + 22, 14 + 18 * n, size, (0, 0, 0))
+    lx = W - right - 330
+    ring(c, lx + 7, 19, STRAIGHT)
+    c.text(lx + 22, 14, "STRAIGHT WINS", (0, 0, 0))
     c.png(out)
+
+
+def ring(c, x, y, col):
+    """A hollow square round a point."""
+    c.rect(x - 7, y - 7, x + 8, y - 5, col)
+    c.rect(x - 7, y + 6, x + 8, y + 8, col)
+    c.rect(x - 7, y - 7, x - 5, y + 8, col)
+    c.rect(x + 6, y - 7, x + 8, y + 8, col)
 
 
 if __name__ == "__main__":

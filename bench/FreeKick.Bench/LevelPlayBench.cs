@@ -194,19 +194,35 @@ public static class PlayReport
         host.Press(270, 200, 40, 120);
         int f = 0;
         void Move() { f++; host.PointerMove(270 + 40 + (f % 9) * 12, 212 + 120 + (f % 7) * 15); }
-        for (int i = 0; i < 30; i++) { Move(); host.Step(); }
         var drag = new double[8];
-        for (int k = 0; k < drag.Length; k++)
+        // Blocks of frames with a pointer move in each, after a block of warm-up.
+        void DragBlocks(Action move)
         {
-            long before = GC.GetAllocatedBytesForCurrentThread();
             const int DragFrames = 30;
-            for (int i = 0; i < DragFrames; i++) { Move(); host.Step(); }
-            drag[k] = (GC.GetAllocatedBytesForCurrentThread() - before) / (double)DragFrames;
+            for (int i = 0; i < DragFrames; i++) { move(); host.Step(); }
+            for (int k = 0; k < drag.Length; k++)
+            {
+                long before = GC.GetAllocatedBytesForCurrentThread();
+                for (int i = 0; i < DragFrames; i++) { move(); host.Step(); }
+                drag[k] = (GC.GetAllocatedBytesForCurrentThread() - before) / (double)DragFrames;
+            }
         }
+        DragBlocks(Move);
         host.PointerUp(270 + 40, 212 + 120);
         host.Step();
         var d = Alternating.Of(drag);
         Console.WriteLine($"bytes per frame, dragging (a pointer move and a new dot row every frame): {d.Min:0.0} / {d.Median:0.0} / {d.Max:0.0}, min / median / max of {drag.Length} blocks of 30 frames (goal 0)");
+        while (GlobalData.CurKickState != KickStage.IDLE) host.Step();
+
+        // Dragging short: the path ends on the grass and the fainter row of its continuation follows too.
+        host.Press(270, 200, 30, 20);
+        void Short() { f++; host.PointerMove(270 + 30 + (f % 9) * 10, 212 + 20 + (f % 7) * 4); }
+        DragBlocks(Short);
+        int ghosts = App.GameLogic2?.ShownGhostCount ?? 0;
+        host.PointerUp(270 + 30, 212 + 20);
+        host.Step();
+        d = Alternating.Of(drag);
+        Console.WriteLine($"bytes per frame, dragging short of the line (dots and {ghosts} fainter dots past them every frame): {d.Min:0.0} / {d.Median:0.0} / {d.Max:0.0}, min / median / max of {drag.Length} blocks of 30 frames (goal 0)");
         while (GlobalData.CurKickState != KickStage.IDLE) host.Step();
 
         host.Step(60);

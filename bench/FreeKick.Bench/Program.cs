@@ -6,6 +6,7 @@ namespace FreeKick.Bench;
 /// With no arguments: a quick report of every figure (a few seconds each).
 /// With arguments: BenchmarkDotNet's own runner, e.g. --filter '*Bus*'.
 /// --sound: the sound figures only (synthesis, playing and mixing, and the game's steady frames).
+/// --keeper: the keeper's thinking and posing per frame, and his bytes per frame.
 /// --comeback: the arcade's bytes per frame, and the goal replay's recording cost and playback.
 /// </summary>
 public static class Program
@@ -42,6 +43,11 @@ public static class Program
         if (args is ["--comeback"])
         {
             ComebackReport.Run();
+            return;
+        }
+        if (args is ["--keeper"])
+        {
+            KeeperReport.Run();
             return;
         }
         if (args is ["--play"])

@@ -16,6 +16,7 @@ public static class QuickReport
         MessageReport.Run();
         StraightReport.Run();
         SoundReport.Run();
+        KeeperReport.Run();
         PlayReport.Run(shots: int.TryParse(Environment.GetEnvironmentVariable("FREEKICK_SOAK_SHOTS"), out var n) ? n : 2000);
     }
 

@@ -82,16 +82,12 @@ public static class CommandLine
 
     internal static World MakeWorld(Options o, Log log, bool headless, string scene)
     {
-        IPreferenceStore prefs;
-        if (o.PrefsPath is not null) prefs = new FilePreferenceStore(o.PrefsPath, log);
-        else if (headless)
-        {
-            var memory = new MemoryPreferenceStore();
-            if (o.Level is { } level) { memory.SetInt("curLevel", level); memory.SetInt("realityLevel", level); }
-            prefs = memory;
-        }
-        else prefs = new FilePreferenceStore(FilePreferenceStore.DefaultPath(), log);
-        return GameBoot.CreateWorld(new WorldOptions
+        var prefs = MakePrefs(o, log, headless);
+        return MakeWorld(o, log, headless, scene, prefs, Language(o, prefs, headless, log));
+    }
+
+    internal static World MakeWorld(Options o, Log log, bool headless, string scene, IPreferenceStore prefs, string language) =>
+        GameBoot.CreateWorld(new WorldOptions
         {
             Log = log,
             Prefs = prefs,
@@ -99,7 +95,20 @@ public static class CommandLine
             ScreenWidth = o.Width,
             ScreenHeight = o.Height,
             ContentRoot = o.ContentRoot,
+            Language = language,
             SceneArgument = ArgumentFor(o, scene),
         }, scene);
+
+    internal static IPreferenceStore MakePrefs(Options o, Log log, bool headless)
+    {
+        if (o.PrefsPath is not null) return new FilePreferenceStore(o.PrefsPath, log);
+        if (!headless) return new FilePreferenceStore(FilePreferenceStore.DefaultPath(), log);
+        var memory = new MemoryPreferenceStore();
+        if (o.Level is { } level) { memory.SetInt("curLevel", level); memory.SetInt("realityLevel", level); }
+        return memory;
     }
+
+    /// <summary>The language the run starts in: --lang, else English headless; in a window the stored choice, else the system's.</summary>
+    internal static string Language(Options o, IPreferenceStore prefs, bool headless, Log log) =>
+        GameLanguage.Choose(o.Language, prefs, headless, log);
 }

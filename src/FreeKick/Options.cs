@@ -34,6 +34,8 @@ public sealed class Options
     public bool UiTrace { get; set; }
     public double? Until { get; set; }
     public bool Verbose { get; set; }
+    /// <summary>--lang: the language to play in (one the game does not speak falls back to English, with a warning).</summary>
+    public string? Language { get; set; }
 
     /// <summary>The console shows warnings and errors; information lines go to the log file, and to the console with --verbose.</summary>
     public FreeKick.Engine.LogLevel ConsoleLevel => Verbose ? FreeKick.Engine.LogLevel.Info : FreeKick.Engine.LogLevel.Warning;
@@ -83,6 +85,8 @@ public static class OptionParser
           --frames N               window: run N frames, then exit
           --screenshot FILE        window: with --frames, save a PNG of the last frame
           --bench-frames N         window: run N frames and print frame time figures
+          --lang en|es|de          the language of the game's texts (default: the one chosen in the settings, else the
+                                   system's; headless runs speak English unless told); another falls back to English
           --verbose                print information lines of the log too (the console shows warnings and errors only)
           --export-sounds DIR      write every sound of the game as a WAV file into DIR, then exit
           --version                print the version and exit
@@ -117,6 +121,7 @@ public static class OptionParser
                 case "--help" or "-h": o.Help = true; break;
                 case "--version": o.Version = true; break;
                 case "--verbose": o.Verbose = true; break;
+                case "--lang": o.Language = Value(); break;
                 case "--script": o.ScriptPath = Value(); break;
                 case "--prefs": o.PrefsPath = Value(); break;
                 case "--screenshot": o.ScreenshotPath = ScreenshotFile(Value()); break;

@@ -75,7 +75,7 @@ public class AimBoardTests
 
     [Theory]
     [InlineData(1, 300, 140)]  // wide of the goal
-    [InlineData(9, 0, 300)]    // high over the bar
+    [InlineData(16, 0, 300)]   // high over the bar of the small goal, under the high camera
     public void A_shot_past_the_goal_flies_through_the_board(int level, float dx, float dy)
     {
         using var g = new GameFixture(level: level);

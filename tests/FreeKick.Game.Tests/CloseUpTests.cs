@@ -68,11 +68,11 @@ public sealed class CloseUpTests
         Assert.False(closeUp.Play(1.5f));
     }
 
-    // Level 7: a barrier runs across in front of the goal, right where the designed close-up stands. Level 20: a small
-    // goal off to the left, seen from a wide window.
+    // Level 7: a barrier runs across in front of the goal, right where the designed close-up stands. Level 23: a small
+    // goal off to the left behind a tower, seen from a wide window.
     [Theory]
     [InlineData(7, 72, 270, 540, 960)]
-    [InlineData(20, -126, 90, 540, 960)]
+    [InlineData(23, -126, 90, 540, 960)]
     [InlineData(1, 0, 99, 1280, 720)]
     public void The_close_up_looks_at_the_goal_scored_past_every_obstacle(int level, float dx, float dy, int width, int height)
     {

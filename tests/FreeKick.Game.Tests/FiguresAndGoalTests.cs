@@ -8,7 +8,7 @@ public class FiguresAndGoalTests
 {
     // Shipped levels with the layouts these tests need: four defenders across the goal at z -1.6; two small
     // goals at x -4.5 and 4.5 with a divider; a defender patrolling between x -3 and 3.
-    private const int WallOfFour = 13, TwoGoals = 6, Patrol = 17;
+    private const int WallOfFour = 17, TwoGoals = 6, Patrol = 8;
 
     private static void FlyOut(GameFixture g, BallControl2 ball, float seconds = 3f)
     {
@@ -48,7 +48,8 @@ public class FiguresAndGoalTests
     [Fact]
     public void With_penetrate_on_the_same_shot_passes_the_wall_and_scores()
     {
-        using var g = new GameFixture(level: WallOfFour);
+        // The wall of four with no keeper behind it (he saves a penetrating ball as any other).
+        using var g = new GameFixture(level: 13, contentOverrides: PenetrateTests.Layouts);
         g.World.FindFirst<GameView>()!.onClickPenetrate();
         var ball = g.Logic.CurBall!;
         g.Shoot(0, 90);

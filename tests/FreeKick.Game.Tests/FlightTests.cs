@@ -8,7 +8,9 @@ public class FlightTests
 {
     private const int FreeSteps = 5;
 
-    // One level per camera preset (1, 5 and 14 play presets 1, 2 and 3); drags in pixels at 540x960.
+    // One level per camera preset (1, 5 and 14 play presets 1, 2 and 3) on an open goal; drags in pixels at 540x960.
+    private static readonly Dictionary<string, string> Presets = GameFixture.OpenGoals((1, 1), (5, 2), (14, 3));
+
     public static TheoryData<string, int, float, float> Drags() => new()
     {
         { "straight", 1, 0, 98 }, { "left curve", 1, 30, 110 }, { "right curve", 1, -30, 110 },
@@ -23,7 +25,7 @@ public class FlightTests
     [MemberData(nameof(Drags))]
     public void The_ball_follows_the_dots_to_the_last_and_then_falls_freely(string kind, int level, float dx, float dy)
     {
-        using var g = new GameFixture(level: level);
+        using var g = new GameFixture(level: level, contentOverrides: Presets);
         var ball = g.Logic.CurBall!;
         g.Press(dx, dy);
         var dots = g.ShownDots;
@@ -87,7 +89,7 @@ public class FlightRuleTests
 public class EffectPlacementTests
 {
     [Theory]
-    [InlineData("defender", 13, 0, 90)]   // the wall of four: the ball fails on a defender
+    [InlineData("defender", 17, 0, 90)]   // the wall of four: the ball fails on a defender
     [InlineData("wall", 6, 0, 250)]       // the divider between the two goals
     [InlineData("goal", 1, 0, 98)]        // straight into the goal
     public void The_burst_is_centred_on_the_struck_point(string kind, int level, float dx, float dy)

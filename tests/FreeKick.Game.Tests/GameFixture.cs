@@ -99,4 +99,11 @@ internal sealed class GameFixture : IDisposable
     }
 
     public static Vector3 V(float x, float y, float z) => new(x, y, z);
+
+    /// <summary>A level table of open goals (the first map) at the given levels, each with its camera preset: for tests that need a camera and nothing in the ball's way.</summary>
+    public static Dictionary<string, string> OpenGoals(params (int level, int city)[] rows) => new()
+    {
+        ["Json/maps.json"] = "{\"maps\": [" + string.Join(", ", rows.Select(r =>
+            $"{{\"level\": {r.level}, \"path\": \"Prefab/maps/map_01\", \"count\": 1, \"city\": {r.city}}}")) + "]}",
+    };
 }

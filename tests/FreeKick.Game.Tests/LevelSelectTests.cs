@@ -103,7 +103,7 @@ public sealed class LevelSelectTests
     }
 
     [Theory]
-    [InlineData(31, 1)]          // the table played through once: the second round starts at 1
+    [InlineData(41, 1)]          // the table played through once: the second round starts at 1
     [InlineData(500, 7)]
     [InlineData(int.MaxValue, 2)]
     public void A_furthest_level_beyond_the_table_opens_every_tile(int shown, int current)

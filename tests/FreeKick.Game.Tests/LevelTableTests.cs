@@ -56,11 +56,11 @@ public class LevelTableTests
     [Fact]
     public void Running_out_of_rows_goes_back_to_level_one_on_the_first_map_with_the_camera_its_row_names()
     {
-        using var g = new GameFixture(level: 40);
+        using var g = new GameFixture(level: 99);
         Assert.Equal("map_01", g.Logic.CurMap?.name);
         Assert.Equal(1, g.Progress.curLevel);
         Assert.Equal(1, g.Prefs.GetInt("curLevel"));
-        Assert.Equal(40, g.Progress.realityLevel);
+        Assert.Equal(99, g.Progress.realityLevel);
         // Level 1's row asks for camera 1: the map comes back framed as it was made.
         Assert.Equal(4.5f, Camera.Main(g.World)!.transform.position.Y, 3);
     }

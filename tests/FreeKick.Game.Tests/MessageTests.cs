@@ -6,8 +6,9 @@ namespace FreeKick.Game.Tests;
 /// <summary>Toasts, marquee, message box and busy indicator on the real scene and templates.</summary>
 public sealed class MessageTests
 {
-    // Level 4 shows no marquee tip, so the marquee and the log start empty.
-    private static GameFixture Game(int level = 4, IReadOnlyDictionary<string, string>? content = null) => new(level, contentOverrides: content);
+    // Level 6 shows no marquee tip (no first-level tip, no keeper to explain), so the marquee and the log start empty.
+    private const int Quiet = 6;
+    private static GameFixture Game(int level = Quiet, IReadOnlyDictionary<string, string>? content = null) => new(level, contentOverrides: content);
 
     private static UIManager Ui => App.UIManager ?? throw new InvalidOperationException("no window manager");
 
@@ -102,7 +103,7 @@ public sealed class MessageTests
     [Fact]
     public void In_a_window_twice_the_reference_size_toasts_and_the_marquee_move_twice_as_far_on_screen()
     {
-        using var g = new GameFixture(4, width: 1080, height: 1920);
+        using var g = new GameFixture(Quiet, width: 1080, height: 1920);
         Assert.Equal(2f, g.World.UI.Scale);
         Ui.addTips("one");
         var a = Tips.m_WaitingMsgList[0];
@@ -125,7 +126,7 @@ public sealed class MessageTests
     [Fact]
     public void In_a_landscape_window_the_marquee_starts_just_inside_the_right_edge_and_ends_past_the_left_one()
     {
-        using var g = new GameFixture(4, width: 1280, height: 720);
+        using var g = new GameFixture(Quiet, width: 1280, height: 720);
         Ui.addRevole("a tip for a wide window");
         var label = Ui.getWindow(enWinID.WI_Revolve)!.transform.Find("Strip/m_TxtMsg")!.gameObject.GetComponent<Text>()!;
         var first = label.rectTransform!.DisplayRect();
@@ -338,7 +339,7 @@ public sealed class MessageTests
         Assert.True(g.World.QuitRequested);
         Assert.False(Box.gameObject.activeSelf);
         Assert.Equal(1f, g.World.Time.TimeScale);
-        Assert.Equal(4, g.Prefs.GetInt("curLevel"));
+        Assert.Equal(Quiet, g.Prefs.GetInt("curLevel"));
     }
 
     [Fact]

@@ -6,9 +6,21 @@ namespace FreeKick.Game.Tests;
 /// <summary>With penetrate on the ball passes defenders and barriers and stays solid against everything else.</summary>
 public sealed class PenetrateTests
 {
+    // The layouts these tests were made on, with no keeper (he saves a penetrating ball as any other): four defenders
+    // across the goal at level 13; towers, barriers, a two-man wall and a patrol at level 25 (the far camera).
+    internal static readonly Dictionary<string, string> Layouts = new()
+    {
+        ["Json/maps.json"] = "{\"maps\": [{\"level\": 1, \"path\": \"Prefab/maps/map_01\", \"count\": 1, \"city\": 1}, "
+            + "{\"level\": 13, \"path\": \"Prefab/maps/wall_of_four\", \"count\": 1, \"city\": 1}, "
+            + "{\"level\": 14, \"path\": \"Prefab/maps/map_01\", \"count\": 1, \"city\": 1}, "
+            + "{\"level\": 25, \"path\": \"Prefab/maps/towers_and_barriers\", \"count\": 1, \"city\": 3}]}",
+        ["Prefab/maps/wall_of_four.json"] = "{\"name\": \"wall_of_four\", \"children\": [{\"include\": \"Prefab/goal/goal\", \"position\": [0, 0, 0]}, {\"include\": \"Prefab/figures/defender\", \"name\": \"Wall0\", \"position\": [-1.5, 0, -1.6], \"rotation\": [0, 180, 0]}, {\"include\": \"Prefab/figures/defender\", \"name\": \"Wall1\", \"position\": [-0.5, 0, -1.6], \"rotation\": [0, 180, 0]}, {\"include\": \"Prefab/figures/defender\", \"name\": \"Wall2\", \"position\": [0.5, 0, -1.6], \"rotation\": [0, 180, 0]}, {\"include\": \"Prefab/figures/defender\", \"name\": \"Wall3\", \"position\": [1.5, 0, -1.6], \"rotation\": [0, 180, 0]}]}",
+        ["Prefab/maps/towers_and_barriers.json"] = "{\"name\": \"towers_and_barriers\", \"children\": [{\"include\": \"Prefab/goal/goal\", \"position\": [0, 0, 0]}, {\"include\": \"Prefab/obstacles/wall_tower\", \"name\": \"WallL\", \"position\": [-7.3, 0, -10], \"scale\": [10, 1, 1]}, {\"include\": \"Prefab/obstacles/wall_tower\", \"name\": \"WallR\", \"position\": [7.3, 0, -10], \"scale\": [10, 1, 1]}, {\"include\": \"Prefab/obstacles/barrier\", \"name\": \"Barrier0\", \"position\": [-2.6, 1.0, -1.4], \"scale\": [1.2, 2, 0.4]}, {\"include\": \"Prefab/obstacles/barrier\", \"name\": \"Barrier1\", \"position\": [2.6, 1.0, -1.4], \"scale\": [1.2, 2, 0.4]}, {\"include\": \"Prefab/figures/defender\", \"name\": \"Wall0\", \"position\": [-0.6, 0, -1.6], \"rotation\": [0, 180, 0]}, {\"include\": \"Prefab/figures/defender\", \"name\": \"Wall1\", \"position\": [0.6, 0, -1.6], \"rotation\": [0, 180, 0]}, {\"include\": \"Prefab/figures/defender\", \"name\": \"Patrol\", \"position\": [0, 0, -0.8], \"components\": [{\"type\": \"MoveX\", \"m_dir\": 1, \"m_limitMinValue\": -2.8, \"m_limitMaxValue\": 2.8, \"m_speed\": 2}]}]}",
+    };
+
     private static GameFixture Penetrating(int level)
     {
-        var g = new GameFixture(level: level);
+        var g = new GameFixture(level: level, contentOverrides: Layouts);
         g.World.FindFirst<GameView>()!.onClickPenetrate();
         Assert.True(GlobalData.Penetrate);
         return g;
@@ -64,7 +76,7 @@ public sealed class PenetrateTests
     [Fact]
     public void Penetrate_turned_on_in_flight_lets_the_ball_through()
     {
-        using var g = new GameFixture(level: 13);
+        using var g = new GameFixture(level: 13, contentOverrides: Layouts);
         var ball = g.Logic.CurBall!;
         g.Shoot(0, 20);
         g.World.FindFirst<GameView>()!.onClickPenetrate();
@@ -91,7 +103,7 @@ public sealed class PenetrateTests
     [InlineData(0, true)]
     public void A_level_passed_with_penetrate_earns_no_stars_but_passes_and_pays(int storedBest, bool switchedOnInFlight)
     {
-        using var g = new GameFixture(level: 13, seed: p => { if (storedBest > 0) p.SetInt("fk_stars_13", storedBest); });
+        using var g = new GameFixture(level: 13, seed: p => { if (storedBest > 0) p.SetInt("fk_stars_13", storedBest); }, contentOverrides: Layouts);
         var view = g.World.FindFirst<GameView>()!;
         if (!switchedOnInFlight) view.onClickPenetrate();
         g.Shoot(0, 20);

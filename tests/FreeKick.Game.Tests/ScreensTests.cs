@@ -268,7 +268,7 @@ public sealed class ScreensTests
     [Fact]
     public void Past_the_last_row_the_title_the_HUD_the_toast_and_the_panel_name_only_levels_of_the_table()
     {
-        static void Past(MemoryPreferenceStore p) { p.SetInt("realityLevel", 31); p.SetInt("curLevel", 1); }
+        static void Past(MemoryPreferenceStore p) { p.SetInt("realityLevel", 41); p.SetInt("curLevel", 1); }
         using (var title = new GameFixture(level: 1, seed: Past, scene: GameBoot.TitleScene))
             Assert.Equal("Level 1", ((HomeView)App.UIManager!.getWindow(enWinID.WI_HomeView)!).m_level!.text);
         using var g = new GameFixture(level: 1, seed: Past);
@@ -278,7 +278,7 @@ public sealed class ScreensTests
         Assert.Contains("Level 1 passed! +150 coins", toasts);
         Assert.Equal("Level 1 passed!", Panel()!.m_title!.text);
         Assert.Equal(("2", "3"), (View(g).m_curLevelText!.text, View(g).m_nextLevelText!.text));
-        Assert.Equal(32, g.Progress.realityLevel);
+        Assert.Equal(42, g.Progress.realityLevel);
     }
 
     [Theory]
@@ -305,8 +305,8 @@ public sealed class ScreensTests
     [Fact]
     public void On_the_last_row_the_HUD_names_level_one_as_the_next()
     {
-        using var g = new GameFixture(level: 30);
-        Assert.Equal(("30", "1"), (View(g).m_curLevelText!.text, View(g).m_nextLevelText!.text));
+        using var g = new GameFixture(level: 40);
+        Assert.Equal(("40", "1"), (View(g).m_curLevelText!.text, View(g).m_nextLevelText!.text));
     }
 
     [Fact]

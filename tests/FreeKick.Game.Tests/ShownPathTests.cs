@@ -49,7 +49,8 @@ public class ShownPathTests
     [InlineData(14, 0, 100, 200, 60)]
     public void A_flick_that_moves_and_lifts_in_one_frame_flies_the_dots_last_shown(int level, float holdX, float holdY, float dx, float dy)
     {
-        using var g = new GameFixture(level: level);
+        // Open goals seen from the cameras these levels once had: nothing in the way of the flight.
+        using var g = new GameFixture(level: level, contentOverrides: GameFixture.OpenGoals((1, 1), (5, 2), (9, 2), (14, 3)));
         var ball = g.Logic.CurBall!;
         g.Press(holdX, holdY);
         var shown = g.ShownDots;

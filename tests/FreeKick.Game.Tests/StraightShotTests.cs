@@ -271,14 +271,14 @@ public sealed class StraightShotTests
     [Fact]
     public void A_level_without_a_row_plays_the_fallback_map_with_level_one_in_memory_only()
     {
-        using var f = Straight(level: 40);
+        using var f = Straight(level: 99);
         var map = App.GameLogic!.NextMap;
         Assert.NotNull(map);
         Assert.Equal("map_01", map.name);
         Assert.Same(f.World.Find("Game/Maps")!.transform, map.transform.parent);
         Assert.Equal(Vector3.Zero, map.transform.position);
         Assert.Equal(1, f.Progress.curLevel);
-        Assert.Equal(40, f.Prefs.GetInt("curLevel"));
+        Assert.Equal(99, f.Prefs.GetInt("curLevel"));
         Assert.NotNull(f.World.Resources.LoadTemplate(GameLogic.FallbackMap));
         Assert.Empty(f.Errors);
     }

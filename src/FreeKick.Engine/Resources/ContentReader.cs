@@ -15,6 +15,13 @@ public interface IContentConfigurable
     bool Configure(string key, JsonNode? value, ContentReader reader);
 }
 
+/// <summary>A component whose settings have ranges of their own: a value outside is refused like a physics one.</summary>
+public interface IContentRanges
+{
+    /// <summary>Why the value read for the setting cannot be taken, or null when it can.</summary>
+    string? RangeProblem(string key, object? value);
+}
+
 /// <summary>
 /// Builds object trees from data: {"name", "tag", "layer", "active", "position", "rotation" (Euler degrees),
 /// "scale", "components": [{"type": "Name", field: value, ...}], "children": [...]}.
@@ -286,7 +293,7 @@ public sealed class ContentReader
                 : throw Fail($"\"{v.ToJsonString()}\" is not a {type.Name} ({string.Join(", ", Enum.GetNames(type))})");
         if (type == typeof(string)) return v.GetValue<string>();
         if (type == typeof(bool)) return v.GetValue<bool>();
-        if (type == typeof(int)) return v.GetValue<int>();
+        if (type == typeof(int)) { RefuseNamedNonFinite(v); return v.GetValue<int>(); }
         if (type == typeof(float)) return (float)Number(v);
         if (type == typeof(double)) return Number(v);
         throw Fail($"cannot read a value for {type.Name}");
@@ -305,10 +312,18 @@ public sealed class ContentReader
     /// <summary>A number of content: finite and within ±<see cref="MaxMagnitude"/> (1e39 would read as an infinite float).</summary>
     private double Number(JsonNode? node)
     {
+        RefuseNamedNonFinite(node);
         if (node is not JsonValue v || v.GetValueKind() != JsonValueKind.Number) throw Fail($"expected a number, got {node?.ToJsonString() ?? "null"}");
         if (!v.TryGetValue<double>(out var d) || !double.IsFinite(d) || Math.Abs(d) > MaxMagnitude)
             throw new ContentRangeException($"{v.ToJsonString()} is not a number within ±{MaxMagnitude:0e0}");
         return d;
+    }
+
+    /// <summary>JSON has no NaN or infinity; written as text they are numbers out of range, not a broken file.</summary>
+    private static void RefuseNamedNonFinite(JsonNode? node)
+    {
+        if (node is JsonValue v && v.GetValueKind() == JsonValueKind.String && v.GetValue<string>() is "NaN" or "Infinity" or "-Infinity")
+            throw new ContentRangeException($"{v.ToJsonString()} is not a finite number");
     }
 
     /// <summary>
@@ -337,6 +352,7 @@ public sealed class ContentReader
     /// <summary>The shapes and masses the physics accepts; anything else would abort inside it.</summary>
     private static string? PhysicsRange(object target, string key, object? value)
     {
+        if (target is IContentRanges ranged) return ranged.RangeProblem(key, value);
         if (target is not (Collider or Rigidbody or Joint)) return null;
         return (key, value) switch
         {

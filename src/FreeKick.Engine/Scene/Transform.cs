@@ -59,6 +59,15 @@ public sealed class Transform : Component
         set { _localRotation = Quaternion.Normalize(value); Touched(); }
     }
 
+    /// <summary>Local position and rotation in one change (a posed limb moves and turns at once).</summary>
+    public void SetLocalPose(Vector3 position, Quaternion rotation)
+    {
+        _localPosition = position;
+        _localRotation = Quaternion.Normalize(rotation);
+        Touched();
+        rect?.OnTransformMoved();
+    }
+
     /// <summary>Scale along the object's own axes, relative to the parent.</summary>
     public Vector3 localScale
     {

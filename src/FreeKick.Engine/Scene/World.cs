@@ -61,6 +61,7 @@ public sealed partial class World
         UI = new UiSystem(this);
         Tweens = new TweenSystem(this);
         Audio = new AudioService(Log);
+        Strings = new StringTable(this, options.Language);
         SceneArgument = options.SceneArgument;
         _current = this;
     }
@@ -112,6 +113,22 @@ public sealed partial class World
     public TweenSystem Tweens { get; }
     /// <summary>Named sounds mixed into voices; a window host plays the mix, a headless run only records it.</summary>
     public AudioService Audio { get; }
+    /// <summary>The texts a player reads, by key, in the world's language; keyed labels follow a change of it.</summary>
+    public StringTable Strings { get; }
+
+    /// <summary>Every keyed label of the scene, active or not, takes its text in the language now in use.</summary>
+    internal void RelocalizeLabels()
+    {
+        for (int i = 0; i < _roots.Count; i++) Relocalize(_roots[i]);
+
+        static void Relocalize(Transform t)
+        {
+            foreach (var c in t.gameObject.Components)
+                if (c is Text label) label.Relocalize();
+            var children = t.childList;
+            for (int i = 0; i < children.Count; i++) Relocalize(children[i]);
+        }
+    }
 
     /// <summary>Set by the game when the player chose to quit; the window host saves and closes after this frame.</summary>
     public bool QuitRequested { get; private set; }

@@ -14,6 +14,8 @@ public sealed class WorldOptions
     public IPreferenceStore? Prefs { get; init; }
     /// <summary>The content folder; null gives the Content folder beside the executable.</summary>
     public string? ContentRoot { get; init; }
+    /// <summary>The language of the string tables ("en", "es", "de": a table's name under Strings/); null is the fallback language.</summary>
+    public string? Language { get; init; }
     /// <summary>Screen width in pixels.</summary>
     public int ScreenWidth { get; init; } = 540;
     /// <summary>Screen height in pixels.</summary>

@@ -17,7 +17,8 @@ public readonly record struct ArcadeBall(int Ball, int Score, int Streak, bool G
 public sealed class ArcadeRun : Behaviour
 {
     public const string MapPath = "Prefab/arcade/arcade";
-    public const string OnFireText = "On fire!";
+    /// <summary>"On fire!" in the world's language.</summary>
+    public static string OnFireText => Texts.Get("arcade.fire");
     /// <summary>After the last ball is decided, the panel opens this much later (the goal's celebration first).</summary>
     public const float PanelDelay = 1.5f;
 

@@ -58,7 +58,7 @@ public sealed class ArcadeView : UIWindow
     public void Show(ArcadeRun run)
     {
         int ball = Math.Clamp(run.Ball, 1, ArcadeRules.Balls);
-        SetText(m_ballText, $"Ball {ball.ToString(CultureInfo.InvariantCulture)} / {ArcadeRules.Balls.ToString(CultureInfo.InvariantCulture)}");
+        if (m_ballText.Alive()) m_ballText.SetKey("arcade.ball", ("ball", ball), ("balls", ArcadeRules.Balls));
         SetText(m_scoreText, run.Score.ToString(CultureInfo.InvariantCulture));
         SetText(m_streakText, run.Streak > 1 ? "x" + ArcadeRules.Multiplier(run.Streak).ToString(CultureInfo.InvariantCulture) : "");
         for (int i = 0; i < m_misses.Count; i++)
@@ -80,9 +80,9 @@ public sealed class ArcadeView : UIWindow
     public void ShowGoal(ArcadeRun run, int points, bool bend, bool corner, bool keeper)
     {
         var why = new List<string>();
-        if (corner) why.Add("Top corner");
-        if (bend) why.Add(keeper ? "Bent past the keeper" : "Bend");
-        if (ArcadeRules.Multiplier(run.Streak) > 1) why.Add("x" + ArcadeRules.Multiplier(run.Streak).ToString(CultureInfo.InvariantCulture) + " streak");
+        if (corner) why.Add(Texts.Get("arcade.corner"));
+        if (bend) why.Add(Texts.Get(keeper ? "arcade.bentKeeper" : "arcade.bend"));
+        if (ArcadeRules.Multiplier(run.Streak) > 1) why.Add(Texts.Format("arcade.streak", ("multiplier", ArcadeRules.Multiplier(run.Streak))));
         Pop("+" + points.ToString(CultureInfo.InvariantCulture), string.Join(" · ", why));
         if (run.Streak == ArcadeRules.OnFireStreak) App.UIManager?.addTips(ArcadeRun.OnFireText);
     }
@@ -91,7 +91,7 @@ public sealed class ArcadeView : UIWindow
     {
         int left = ArcadeRules.MissesToEnd - run.MissesInRow;
         if (run.MissesInRow > 0 && left > 0 && run.Ball < ArcadeRules.Balls)
-            Pop("Miss", left == 1 ? "one more miss in a row ends the run" : left.ToString(CultureInfo.InvariantCulture) + " more misses in a row end the run");
+            Pop(Texts.Get("arcade.miss"), left == 1 ? Texts.Get("arcade.missLeft.one") : Texts.Format("arcade.missLeft.other", ("left", left)));
     }
 
     private void Pop(string big, string small)
@@ -122,7 +122,12 @@ public sealed class ArcadeView : UIWindow
         m_end.SetActive(true);
         transform.SetAsLastSibling();
         SetText(m_endScore, run.Score.ToString(CultureInfo.InvariantCulture));
-        SetText(m_endBest, place == 0 ? "New best!" : place > 0 ? $"Number {(place + 1).ToString(CultureInfo.InvariantCulture)} of your best runs" : "Not among your ten best runs");
+        if (m_endBest.Alive())
+        {
+            if (place == 0) m_endBest.key = "arcade.newBest";
+            else if (place > 0) m_endBest.SetKey("arcade.place", ("place", place + 1));
+            else m_endBest.key = "arcade.notBest";
+        }
         foreach (var r in _rows) if (r.Alive()) World.Destroy(r);
         _rows.Clear();
         if (m_rowTemplate is null || m_rows is null) return;

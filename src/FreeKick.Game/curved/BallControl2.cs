@@ -12,6 +12,11 @@ public sealed class BallControl2 : Behaviour
     private const float LoseFadeDelay = 4f;
     private const float SlowSpeed = 5f;
     private const float BounceBackSpeed = 15f;
+    // A ball off the keeper has this long to go in; after that (or at rest, or on its way back) he has saved it.
+    private const float SaveDecidedAfter = 1f;
+    private const float RestSpeed = 0.5f;
+    // Share of its run along the surface a ball keeps off the keeper's gloves.
+    private const float ParryGrip = 0.85f;
 
     public ParticleSystem? m_particle;
     public TrailRenderer? m_trail;
@@ -29,11 +34,15 @@ public sealed class BallControl2 : Behaviour
     private float m_startBounciness;
     private PhysicMaterial m_phyMaterial = null!;
     private GameObject? m_efGoal;
+    private bool m_saved;
+    private float m_savedTime;
 
     public bool OpenMove => m_move;
     public bool Lose => m_lose;
     public bool Goal => m_goal;
     public bool Free => m_free;
+    /// <summary>The keeper touched it and it is not in (yet): a goal still counts until the save is decided.</summary>
+    public bool Saved => m_saved;
     /// <summary>What the ball struck when it failed (the screens name it to the player).</summary>
     public GameObject? LoseBy { get; private set; }
     public Vector3 StartPos { set => m_startPos = value; }
@@ -56,7 +65,7 @@ public sealed class BallControl2 : Behaviour
     /// <summary>Back to the ready state at the start position.</summary>
     public void onInitData()
     {
-        m_move = false; m_free = false; m_lose = false; m_goal = false;
+        m_move = false; m_free = false; m_lose = false; m_goal = false; m_saved = false; m_savedTime = 0f;
         gameObject.layer = PhysicsLayers.BallOnSpot;
         LoseBy = null;
         transform.position = m_startPos;
@@ -117,6 +126,13 @@ public sealed class BallControl2 : Behaviour
     {
         if (m_goal) return;
         if (!m_move) { StopParticles(); return; }
+        if (m_saved && !m_lose)
+        {
+            m_savedTime += World.Time.FixedDeltaTime;
+            // Back toward the kicker it can go in no more (the goals open toward the spot).
+            var v = m_ballBody.velocity;
+            if (m_savedTime >= SaveDecidedAfter || v.Length() < RestSpeed || v.Z < 0f) m_lose = true;
+        }
         if (!m_lose)
         {
             if (m_free) return;
@@ -143,9 +159,22 @@ public sealed class BallControl2 : Behaviour
         if (m_lose || m_goal) return;
         var other = collision.gameObject;
         var t = other.tag;
+        if (t == "keeper")
+        {
+            if (m_saved) return;
+            // Off his body or gloves it flies on from the touch; in the goal it still counts.
+            m_saved = true;
+            LoseBy = other;
+            m_free = true;
+            m_ballBody.useGravity = true;
+            m_ballBody.isKinematic = false;
+            m_ballBody.velocity = Parried(collision);
+            return;
+        }
         if (t is not ("wall" or "barrier" or "monster" or "goalFrame")) return;
         m_lose = true;
-        LoseBy = other;
+        // Off the keeper onto the frame or a wall: still his save.
+        if (!m_saved) LoseBy = other;
         m_ballBody.useGravity = true;
         m_ballBody.isKinematic = false;
         onShowCrashParticle(collision.contacts.Count > 0 ? collision.contacts[0] : transform.position);
@@ -157,6 +186,21 @@ public sealed class BallControl2 : Behaviour
             other.GetComponent<Monster>()?.OnMonsterDead(v);
             m_ballBody.velocity = MathUtil.Normalized(v) * -BounceBackSpeed;
         }
+    }
+
+    // The solver all but stops a ball on a body; a keeper's touch sends it back off the surface it met, with that
+    // surface's bounce, and lets a glancing ball run on (into the goal, perhaps).
+    private static Vector3 Parried(Collision collision)
+    {
+        var v = StruckVelocity(collision);
+        // The contact's normal, turned to face the ball as it comes in (a swept touch's point lies ahead of it).
+        var n = MathUtil.Normalized(collision.Normal);
+        float into = Vector3.Dot(v, n);
+        if (into > 0f) { n = -n; into = -into; }
+        if (into >= 0f) return v;
+        float bounce = Math.Clamp(collision.collider.material.bounciness, 0f, 1f);
+        var normal = into * n;
+        return (v - normal) * ParryGrip - bounce * normal;
     }
 
     private static Vector3 StruckVelocity(Collision collision)

@@ -93,6 +93,7 @@ public sealed class OperateLogic2 : EventEmitter
         if (!m_pathChanged) return;
         m_pathChanged = false;
         App.GameLogic2?.createMarkPoint(pointList);
+        App.GameLogic2?.createGhostPoint(pointList);
         m_shownPath.Clear();
         m_shownPath.AddRange(pointList);
         m_hasShownPath = true;

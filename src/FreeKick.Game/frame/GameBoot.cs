@@ -50,6 +50,7 @@ public static class GameBoot
     {
         var world = new World(options);
         GameSession.Of(world);
+        GameLanguage.Prepare(world);
         // Every window and template is laid out for the 540x960 reference screen and scaled to the window.
         world.UI.ScaleWithScreen = true;
         world.Resources.RegisterAssembly(typeof(GameBoot).Assembly);
@@ -83,6 +84,8 @@ public static class GameBoot
             ContentRoot = current.Resources.Root,
             ScreenWidth = current.Screen.width,
             ScreenHeight = current.Screen.height,
+            // The language chosen in this run carries on into the next scene.
+            Language = current.Strings.Language,
             SceneArgument = current.SceneRequestArgument,
         };
         current.Clear();

@@ -6,7 +6,8 @@ namespace FreeKick.Game;
 /// <summary>The replay's frame: bands at the top ("Replay", its dot blinking) and at the bottom; a touch anywhere skips it.</summary>
 public sealed class ReplayView : UIWindow, IPointerDownHandler
 {
-    public const string LabelText = "Replay";
+    /// <summary>"Replay" in the world's language (the label's own key in the template).</summary>
+    public static string LabelText => Texts.Get("replay.label");
 
     public Image? m_dot;
     private TweenHandle _blink;

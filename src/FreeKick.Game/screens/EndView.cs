@@ -46,6 +46,13 @@ public sealed class EndView : UIWindow, IMenuFocus
     public LevelResult? Shown => gameObject.activeSelf && !_done ? _result : null;
     public bool AllDoneShown => gameObject.activeSelf && _done;
 
+    protected override void Awake() => World.Strings.Changed += PlaceCoins;
+
+    protected override void OnDestroy()
+    {
+        if (gameObject.InWorld) World.Strings.Changed -= PlaceCoins;
+    }
+
     public override void onInit()
     {
         windowID = enWinID.WI_EndView;
@@ -78,10 +85,13 @@ public sealed class EndView : UIWindow, IMenuFocus
         PlaceCard();
         if (m_results.Alive()) m_results.SetActive(true);
         if (m_allDone.Alive()) m_allDone.SetActive(false);
-        if (m_title.Alive()) m_title.text = $"Level {LevelNames.Shown(result.RealityLevel).ToString(CultureInfo.InvariantCulture)} {(result.Replay ? "replayed" : "passed")}!";
+        if (m_title.Alive()) m_title.SetKey(result.Replay ? "end.title.replayed" : "end.title.passed", ("level", LevelNames.Shown(result.RealityLevel)));
         if (m_bestText.Alive())
-            m_bestText.text = result.Assisted ? $"No stars: assisted. Best: {Stars(result.BestStars)}"
-                : result.FailedShots == 0 ? $"No miss! Best: {Stars(result.BestStars)}" : $"{Misses(result.FailedShots)}. Best: {Stars(result.BestStars)}";
+        {
+            if (result.Assisted) m_bestText.SetKey("end.best.assisted", ("stars", Stars(result.BestStars)));
+            else if (result.FailedShots == 0) m_bestText.SetKey("end.best.noMiss", ("stars", Stars(result.BestStars)));
+            else m_bestText.SetKey("end.best.misses", ("misses", Misses(result.FailedShots)), ("stars", Stars(result.BestStars)));
+        }
         App.UIManager?.showWindow(enWinID.WI_EndView);
         for (int i = 0; i < m_stars.Count; i++)
         {
@@ -96,7 +106,8 @@ public sealed class EndView : UIWindow, IMenuFocus
         if (m_coinText.Alive())
         {
             int won = result.Won;
-            SetCoins(won > 0 ? "+0" : "no coins on a replay");
+            if (won > 0) SetCoins("+0");
+            else SetCoins(new LocalText("end.coins.replay"));
             if (won > 0)
                 _coinTween = World.Tweens.Value(0f, won, CoinCountSeconds, v =>
                 {
@@ -145,7 +156,7 @@ public sealed class EndView : UIWindow, IMenuFocus
         PlaceCard();
         if (m_results.Alive()) m_results.SetActive(false);
         if (m_allDone.Alive()) m_allDone.SetActive(true);
-        if (m_doneText.Alive()) m_doneText.text = $"You passed all {levels.ToString(CultureInfo.InvariantCulture)} levels. They start again from level 1.";
+        if (m_doneText.Alive()) m_doneText.SetKey("end.allDoneText", ("levels", levels));
         App.UIManager?.showWindow(enWinID.WI_EndView);
         ShowCountdown();
     }
@@ -174,7 +185,8 @@ public sealed class EndView : UIWindow, IMenuFocus
         if (_bonusShown || !m_bonusText.Alive()) return;
         _bonusShown = true;
         int n = result.NewStars;
-        m_bonusText.text = $"+{result.StarBonus.ToString(CultureInfo.InvariantCulture)} for {(n == 1 ? "1 new star" : n.ToString(CultureInfo.InvariantCulture) + " new stars")}";
+        if (n == 1) m_bonusText.SetKey("end.bonus.one", ("coins", result.StarBonus));
+        else m_bonusText.SetKey("end.bonus.other", ("coins", result.StarBonus), ("stars", n));
         m_bonusText.gameObject.SetActive(true);
         m_bonusText.transform.localScale = new Vector3(0.2f, 0.2f, 1f);
         World.Tweens.Scale(m_bonusText.transform, Vector3.One, 0.3f).SetEase(Ease.OutBack);
@@ -240,7 +252,19 @@ public sealed class EndView : UIWindow, IMenuFocus
     {
         if (!m_coinText.Alive()) return;
         m_coinText.text = text;
-        if (!m_coinIcon.Alive() || m_coinText.GetComponent<RectTransform>() is not { } label) return;
+        PlaceCoins();
+    }
+
+    private void SetCoins(LocalText text)
+    {
+        if (!m_coinText.Alive()) return;
+        m_coinText.SetText(text);
+        PlaceCoins();
+    }
+
+    private void PlaceCoins()
+    {
+        if (!m_coinText.Alive() || !m_coinIcon.Alive() || m_coinText.GetComponent<RectTransform>() is not { } label) return;
         float icon = m_coinIcon.sizeDelta.X, width = m_coinText.preferredWidth;
         float left = -(icon + CoinGap + width) / 2f;
         m_coinIcon.anchoredPosition = new Vector2(left + icon / 2f, m_coinIcon.anchoredPosition.Y);
@@ -249,9 +273,9 @@ public sealed class EndView : UIWindow, IMenuFocus
 
     private void ShowCountdown()
     {
-        string s = MathF.Ceiling(Math.Max(0f, _left)).ToString(CultureInfo.InvariantCulture);
-        if (m_countdown.Alive()) m_countdown.text = $"Next level in {s} s";
-        if (m_doneCountdown.Alive()) m_doneCountdown.text = $"Starting again in {s} s";
+        int s = (int)MathF.Ceiling(Math.Max(0f, _left));
+        if (m_countdown.Alive()) m_countdown.SetKey("end.countdown", ("seconds", s));
+        if (m_doneCountdown.Alive()) m_doneCountdown.SetKey("end.doneCountdown", ("seconds", s));
     }
 
     /// <summary>"Next" (Enter or click): the next level, or past the all-done panel.</summary>
@@ -276,7 +300,7 @@ public sealed class EndView : UIWindow, IMenuFocus
         App.UIManager?.hideWindow(enWinID.WI_EndView, null);
     }
 
-    private static string Stars(int n) => n switch { >= 3 => "3 stars", 2 => "2 stars", 1 => "1 star", _ => "no stars" };
+    private static LocalText Stars(int n) => new(n switch { >= 3 => "end.stars.3", 2 => "end.stars.2", 1 => "end.stars.1", _ => "end.stars.0" });
 
-    private static string Misses(int n) => n == 1 ? "1 miss" : n.ToString(CultureInfo.InvariantCulture) + " misses";
+    private static LocalText Misses(int n) => n == 1 ? new("end.misses.one") : new("end.misses.other", ("misses", n));
 }

@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Numerics;
 using FreeKick.Engine;
 
@@ -6,18 +5,25 @@ namespace FreeKick.Game;
 
 /// <summary>
 /// What the curved shots tell the player through the message windows: a toast for every shot's outcome, a passed
-/// level and the penetrate switch, and tips on the marquee in the first levels.
+/// level and the penetrate switch, and tips on the marquee in the first levels (and once on the first keeper).
 /// </summary>
 public sealed class GameMessages : EventEmitter
 {
-    public const string GoalText = "Goal!";
+    public const string GoalKey = "toast.goal";
+    /// <summary>Said once, on the first level with a keeper; the stored key remembers it was said.</summary>
+    public static string KeeperTip => Texts.Get("tip.keeper");
+    public const string KeeperTipKey = "fk_keeperTip";
 
+    /// <summary>"Goal!" in the world's language.</summary>
+    public static string GoalText => Texts.Get(GoalKey);
+
+    // The marquee's tips of the first levels, by key.
     private static string[] LevelTips(int level) => level switch
     {
         // What a drag does: further up aims higher (the ball lands no further, its path only rises), sideways aims
         // wide while the path bows out the other way.
-        1 => ["Tip: drag up to shoot; the further up, the higher the ball flies"],
-        2 or 3 => ["Tip: drag sideways to aim wide; the ball bends out the other way first"],
+        1 => ["tip.drag"],
+        2 or 3 => ["tip.curve"],
         _ => [],
     };
 
@@ -30,6 +36,7 @@ public sealed class GameMessages : EventEmitter
     private Vector3 m_lastPos;
     private GameObject? m_mouthsOf;
     private readonly List<(Vector3 front, Vector2 half)> m_mouths = new();
+    private GameObject? m_keeperTipMap;
 
     protected override void Awake()
     {
@@ -55,8 +62,8 @@ public sealed class GameMessages : EventEmitter
     {
         int passed = LevelNames.Shown((App.GameData?.realityLevel ?? 2) - 1);
         Say(m_coinsWon > 0
-            ? string.Create(CultureInfo.InvariantCulture, $"Level {passed} passed! +{m_coinsWon} coins")
-            : string.Create(CultureInfo.InvariantCulture, $"Level {passed} passed!"));
+            ? Texts.Format("toast.passedCoins", ("level", passed), ("coins", m_coinsWon))
+            : Texts.Format("toast.passed", ("level", passed)));
         m_coinsWon = 0;
         m_goals = 0;
         m_shot = null;
@@ -64,7 +71,7 @@ public sealed class GameMessages : EventEmitter
     }
 
     /// <summary>The window host saved a screenshot (F12).</summary>
-    public static void ScreenshotSaved(string path) => Say("Saved " + Path.GetFileName(path));
+    public static void ScreenshotSaved(string path) => Say(Texts.Format("toast.screenshot", ("file", Path.GetFileName(path))));
 
     private static void Say(string text) => App.UIManager?.addTips(text);
 
@@ -73,7 +80,7 @@ public sealed class GameMessages : EventEmitter
         // The arcade's screen has its own figures where the tips would scroll.
         if (App.GameLogic2 is { PlaysOwnMap: true }) return;
         if (App.GameData is not { } data) return;
-        foreach (var tip in LevelTips(data.realityLevel)) App.UIManager?.addRevole(tip);
+        foreach (var tip in LevelTips(data.realityLevel)) App.UIManager?.addRevole(Texts.Get(tip));
     }
 
     protected override void Update()
@@ -86,14 +93,27 @@ public sealed class GameMessages : EventEmitter
         {
             m_goals = goals;
             m_goalCounted = true;
-            Say(logic.GoalCount > 1 ? string.Create(CultureInfo.InvariantCulture, $"{GoalText} {goals} of {logic.GoalCount}") : GoalText);
+            Say(logic.GoalCount > 1 ? Texts.Format("toast.goalOf", ("goals", goals), ("count", logic.GoalCount)) : GoalText);
         }
         if (GlobalData.Penetrate != m_penetrate)
         {
             m_penetrate = GlobalData.Penetrate;
-            Say(m_penetrate ? "Penetrate on: shots pass through defenders and barriers" : "Penetrate off");
+            Say(Texts.Get(m_penetrate ? "toast.penetrateOn" : "toast.penetrateOff"));
         }
         FollowShot(logic);
+        TellAboutKeeper(logic);
+    }
+
+    // The first map with a keeper in it: he is explained once.
+    private void TellAboutKeeper(GameLogic2 logic)
+    {
+        var map = logic.CurMap;
+        if (ReferenceEquals(map, m_keeperTipMap)) return;
+        m_keeperTipMap = map;
+        if (!map.Alive() || GameDataManager.GetInt(KeeperTipKey) != 0) return;
+        if (map.GetComponentInChildren<Keeper>() is null) return;
+        GameDataManager.SetInt(KeeperTipKey, 1);
+        App.UIManager?.addRevole(KeeperTip);
     }
 
     // ---- the shot's outcome ----
@@ -119,34 +139,41 @@ public sealed class GameMessages : EventEmitter
         if (m_shot.Lose)
         {
             m_judged = true;
-            Say(FailText(m_shot.LoseBy));
+            Say(Texts.Get(FailKey(m_shot.LoseBy)));
             return;
         }
+        // Off the keeper: the ball itself decides soon whether it went in.
+        if (m_shot.Saved) return;
         var p = m_shot.transform.position;
         if (CrossedMouthPlane(logic, m_lastPos, p) is { } missed)
         {
             m_judged = true;
-            Say(missed);
+            Say(Texts.Get(missed));
             return;
         }
         m_lastPos = p;
         if (m_shot.Free && m_shot.Body.velocity.Length() < 0.5f)
         {
             m_judged = true;
-            Say("Too short: drag further");
+            Say(Texts.Get("toast.tooShort"));
         }
     }
 
-    internal static string FailText(GameObject? hit) => hit?.tag switch
+    /// <summary>The toast of what stopped the shot, by the tag of what it hit.</summary>
+    internal static string FailKey(GameObject? hit) => hit?.tag switch
     {
-        "wall" => "Blocked by the wall",
-        "barrier" => "Blocked by a barrier",
-        "monster" => "Stopped by a defender",
-        "goalFrame" => hit.name.Contains("Bar", StringComparison.OrdinalIgnoreCase) ? "Off the bar!" : "Off the post!",
-        _ => "Missed!",
+        "wall" => "toast.wall",
+        "barrier" => "toast.barrier",
+        "monster" => "toast.defender",
+        "keeper" => Keeper.SavedKey,
+        "goalFrame" => hit.name.Contains("Bar", StringComparison.OrdinalIgnoreCase) ? "toast.bar" : "toast.post",
+        _ => "toast.missed",
     };
 
-    /// <summary>"Over the bar!" or "Wide!" when the ball crossed the front of the goals outside every mouth; otherwise none.</summary>
+    /// <summary>The toast of what stopped the shot, in the world's language.</summary>
+    internal static string FailText(GameObject? hit) => Texts.Get(FailKey(hit));
+
+    /// <summary>The key of "Over the bar!" or "Wide!" when the ball crossed the front of the goals outside every mouth; otherwise none.</summary>
     private string? CrossedMouthPlane(GameLogic2 logic, Vector3 from, Vector3 to)
     {
         RefreshMouths(logic.CurMap);
@@ -162,7 +189,7 @@ public sealed class GameMessages : EventEmitter
             crossed = true;
             if (dx < nearest) { nearest = dx; over = dx <= half.X; }
         }
-        return crossed ? over ? "Over the bar!" : "Wide!" : null;
+        return crossed ? over ? "toast.over" : "toast.wide" : null;
     }
 
     private void RefreshMouths(GameObject? map)

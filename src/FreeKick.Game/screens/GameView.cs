@@ -36,7 +36,7 @@ public class GameView : UIWindow
     public RectTransform? m_teachPlate;
     public List<RectTransform> m_teachDots = new();
 
-    internal const string DoneNetText = "This goal is done, find the next one";
+    internal static string DoneNetText => Texts.Get("toast.netDone");
     private static readonly Color OffTrack = new(0.45f, 0.48f, 0.52f, 1f), OnTrack = new(1f, 0.55f, 0.1f, 1f);
     private static readonly Color DoneFrame = new(0.3f, 0.9f, 0.4f, 1f), DoneNet = new(0.45f, 1f, 0.5f, 0.75f);
 
@@ -108,7 +108,16 @@ public class GameView : UIWindow
         ShowPenetrate();
         if (App.GameLogic2 is { PlaysOwnMap: true }) HideLevelParts();
         Follow();
+        // The words of the ghost drag take another width in another language: their plate is sized again.
+        World.Strings.Changed += OnLanguageChanged;
     }
+
+    protected override void OnDestroy()
+    {
+        if (gameObject.InWorld) World.Strings.Changed -= OnLanguageChanged;
+    }
+
+    private void OnLanguageChanged() => _teaching?.Place();
 
     /// <summary>The arcade has no levels to show, and nothing passes through its defenders.</summary>
     private void HideLevelParts()
@@ -293,7 +302,7 @@ public class GameView : UIWindow
     private void ShowPenetrate()
     {
         bool on = GlobalData.Penetrate;
-        if (m_penetrateText.Alive()) m_penetrateText.text = on ? "Penetrate: on" : "Penetrate: off";
+        if (m_penetrateText.Alive()) m_penetrateText.key = on ? "hud.penetrate.on" : "hud.penetrate.off";
         if (m_penetrateTrack.Alive()) m_penetrateTrack.color = on ? OnTrack : OffTrack;
         if (m_penetrateKnob.Alive()) m_penetrateKnob.anchoredPosition = new Vector2(on ? 12f : -12f, 0f);
         if (m_penetrateIcon.Alive())

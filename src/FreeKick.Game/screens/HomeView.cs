@@ -52,7 +52,7 @@ public sealed class HomeView : UIWindow, IMenuFocus
         if (!IsAlive) return;
         if (App.GameData is { } data)
         {
-            SetText(m_level, "Level " + LevelNames.Shown(data.realityLevel).ToString(CultureInfo.InvariantCulture));
+            if (m_level.Alive()) m_level.SetKey("title.level", ("level", LevelNames.Shown(data.realityLevel)));
             SetText(m_coin, data.coin.ToString(CultureInfo.InvariantCulture));
         }
         var (stars, most) = BestStars();
@@ -66,12 +66,13 @@ public sealed class HomeView : UIWindow, IMenuFocus
         if (m_curvedBtn.Alive()) m_curvedBtn.color = m_mode == GameBoot.CurvedMode ? Chosen : Other;
         if (m_straightBtn.Alive()) m_straightBtn.color = m_mode == GameBoot.StraightMode ? Chosen : Other;
         if (m_arcadeBtn.Alive()) m_arcadeBtn.color = m_mode == GameBoot.ArcadeMode ? Chosen : Other;
-        SetText(m_enterHint, m_mode switch
-        {
-            GameBoot.StraightMode => "Enter: straight shots",
-            GameBoot.ArcadeMode => "Enter: arcade",
-            _ => "Enter: curved shots",
-        });
+        if (m_enterHint.Alive())
+            m_enterHint.key = m_mode switch
+            {
+                GameBoot.StraightMode => "title.enter.straight",
+                GameBoot.ArcadeMode => "title.enter.arcade",
+                _ => "title.enter.curved",
+            };
         SetText(m_version, GameVersion.Label);
         ShowIfRegistered(m_levelsBtn, enWinID.WI_LevelsView);
         ShowIfRegistered(m_kitsBtn, enWinID.WI_ShopView);

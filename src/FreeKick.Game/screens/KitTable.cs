@@ -4,8 +4,18 @@ using FreeKick.Engine;
 
 namespace FreeKick.Game;
 
-/// <summary>A kit the kicker can wear: its skin number in the progress record, price in coins and colours.</summary>
-public sealed record Kit(int id, string name, int price, Color shirt, Color shorts, Color ball);
+/// <summary>
+/// A kit the kicker can wear: its skin number in the progress record, price in coins and colours. Its name shows
+/// from the string tables by <paramref name="nameKey"/>, and as the table row writes it when the tables lack the key.
+/// </summary>
+public sealed record Kit(int id, string name, int price, Color shirt, Color shorts, Color ball, string nameKey = "")
+{
+    /// <summary>The name the player reads, in the world's language; a row with no name is named by its number.</summary>
+    public string DisplayName =>
+        nameKey.Length > 0 && Texts.TryGet(nameKey, out var text) ? text
+        : name.Length > 0 ? name
+        : Texts.Format("kits.unnamed", ("id", id));
+}
 
 /// <summary>The kits of "Json/kits.json", and which one the kicker wears.</summary>
 public static class KitTable
@@ -14,7 +24,7 @@ public static class KitTable
     public const int MaxPrice = 1_000_000;
 
     /// <summary>Skin 1, the kit every player owns; worn when the table cannot be read.</summary>
-    public static readonly Kit Default = new(1, "Classic", 0, new Color(0.12f, 0.35f, 0.9f, 1), new Color(0.1f, 0.1f, 0.15f, 1), new Color(0.1f, 0.1f, 0.12f, 1));
+    public static readonly Kit Default = new(1, "Classic", 0, new Color(0.12f, 0.35f, 0.9f, 1), new Color(0.1f, 0.1f, 0.15f, 1), new Color(0.1f, 0.1f, 0.12f, 1), "kit.classic");
 
     /// <summary>The valid rows in table order; a broken row is logged and left out.</summary>
     public static IReadOnlyList<Kit> All()
@@ -95,11 +105,13 @@ public static class KitTable
     private static Kit? Read(JsonObject row)
     {
         int id = Int(row["id"]), price = Int(row["price"], -1);
-        string name = row["name"] is JsonValue n && n.GetValueKind() == JsonValueKind.String ? n.GetValue<string>() : "";
+        string name = Str(row["name"]), nameKey = Str(row["nameKey"]);
         if (id <= 0 || price is < 0 or > MaxPrice) return null;
         if (Colour(row["shirt"]) is not { } shirt || Colour(row["shorts"]) is not { } shorts || Colour(row["ball"]) is not { } ball) return null;
-        return new Kit(id, name.Length > 0 ? name : "Kit " + id, price, shirt, shorts, ball);
+        return new Kit(id, name, price, shirt, shorts, ball, nameKey);
     }
+
+    private static string Str(JsonNode? node) => node is JsonValue v && v.GetValueKind() == JsonValueKind.String ? v.GetValue<string>() : "";
 
     private static int Int(JsonNode? node, int fallback = 0) =>
         node is JsonValue v && v.GetValueKind() == JsonValueKind.Number && v.TryGetValue<int>(out var i) ? i : fallback;

@@ -116,7 +116,7 @@ public sealed class LevelsView : UIWindow
             _tiles.Add(tile);
         }
         if (m_summary.Alive())
-            m_summary.text = $"{stars.ToString(CultureInfo.InvariantCulture)} / {(3 * levels.Count).ToString(CultureInfo.InvariantCulture)} stars";
+            m_summary.SetKey("levels.summary", ("stars", stars), ("most", 3 * levels.Count));
     }
 
     private static void Dress(GameObject go, Tile tile, int best, bool current)
@@ -229,7 +229,7 @@ public sealed class LevelsView : UIWindow
         if (!tile.Open)
         {
             World.Audio.Play(SoundBank.Deny, 0.7f);
-            if (m_message.Alive()) m_message.text = $"Level {level.ToString(CultureInfo.InvariantCulture)} is locked: reach it first";
+            if (m_message.Alive()) m_message.SetKey("levels.locked", ("level", level));
             PlaceFocus();
             return;
         }

@@ -11,9 +11,10 @@ public static class LoadingScreen
     public const string AwaitTemplate = "Prefab/UI/Common/Await";
 
     /// <summary>A world holding only the indicator, shown; none (logged) when its template cannot be loaded.</summary>
-    public static World? Create(int width, int height, Log log)
+    public static World? Create(int width, int height, Log log, string? language = null)
     {
-        var world = new World(new WorldOptions { Log = log, ScreenWidth = width, ScreenHeight = height });
+        var world = new World(new WorldOptions { Log = log, ScreenWidth = width, ScreenHeight = height, Language = language });
+        GameLanguage.Prepare(world);
         world.Resources.RegisterAssembly(typeof(LoadingScreen).Assembly);
         var template = world.Resources.LoadTemplate(AwaitTemplate);
         if (template is null)

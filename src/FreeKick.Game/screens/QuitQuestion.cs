@@ -8,7 +8,10 @@ namespace FreeKick.Game;
 /// </summary>
 public sealed class QuitQuestion : Behaviour
 {
-    public const string Text = "Quit FreeKick?";
+    public const string Key = "quit.question";
+
+    /// <summary>"Quit FreeKick?" in the world's language.</summary>
+    public static string Text => Texts.Get(Key);
 
     private bool m_paused;
     private float m_scaleBefore = 1f;

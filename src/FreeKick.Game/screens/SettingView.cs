@@ -6,14 +6,17 @@ using FreeKick.Engine;
 namespace FreeKick.Game;
 
 /// <summary>
-/// The settings window: sound and crowd volumes, mute (also M), fullscreen (also F11), the look's quality, and a
-/// reset of the progress that asks first. Every change is stored and heard (or seen) at once.
+/// The settings window: sound and crowd volumes, mute (also M), fullscreen (also F11), the look's quality, the
+/// language, and a reset of the progress that asks first. Every change is stored and heard (or seen) at once.
 /// </summary>
 public class SettingView : UIWindow
 {
     private const float Step = 0.1f;
     private const float BarWidth = 150f;
-    public const string ResetQuestion = "Reset all progress?";
+    public const string ResetQuestionKey = "settings.resetQuestion";
+
+    /// <summary>"Reset all progress?" in the world's language.</summary>
+    public static string ResetQuestion => Texts.Get(ResetQuestionKey);
 
     public RectTransform? m_volumeFill;
     public Text? m_volumeText;
@@ -21,6 +24,7 @@ public class SettingView : UIWindow
     public Text? m_crowdText;
     public Text? m_muteText;
     public Text? m_fullscreenText;
+    public Text? m_languageText;
     public Text? m_qualityText;
 
     public override void onInit()
@@ -69,6 +73,13 @@ public class SettingView : UIWindow
         Refresh();
     }
 
+    /// <summary>The next of the game's languages: stored, and every text on the screen changes at once.</summary>
+    public void onClickLanguage()
+    {
+        GameLanguage.Switch(World, GameLanguage.Next(World.Strings.Language));
+        Refresh();
+    }
+
     /// <summary>Asks first; only a confirmed reset touches the record.</summary>
     public void onClickReset() => ProgressReset.Ask();
 
@@ -89,34 +100,35 @@ public class SettingView : UIWindow
     private void Refresh()
     {
         m_shown = (GameSettings.Volume, GameSettings.CrowdVolume, GameSettings.Muted, GameSettings.Fullscreen, GameSettings.Quality);
-        SetBar(m_volumeFill, m_volumeText, "Sound", GameSettings.Volume);
-        SetBar(m_crowdFill, m_crowdText, "Crowd", GameSettings.CrowdVolume);
-        SetLabel(m_muteText, GameSettings.Muted ? "Mute: on   (M)" : "Mute: off   (M)");
-        SetLabel(m_fullscreenText, GameSettings.Fullscreen ? "Fullscreen: on   (F11)" : "Fullscreen: off   (F11)");
-        SetLabel(m_qualityText, GameSettings.Quality == GameSettings.QualityLow ? "Quality: low" : "Quality: high");
+        SetBar(m_volumeFill, m_volumeText, "settings.sound", GameSettings.Volume);
+        SetBar(m_crowdFill, m_crowdText, "settings.crowd", GameSettings.CrowdVolume);
+        SetLabel(m_muteText, GameSettings.Muted ? "settings.mute.on" : "settings.mute.off");
+        SetLabel(m_fullscreenText, GameSettings.Fullscreen ? "settings.fullscreen.on" : "settings.fullscreen.off");
+        SetLabel(m_qualityText, GameSettings.Quality == GameSettings.QualityLow ? "settings.quality.low" : "settings.quality.high");
+        if (m_languageText.Alive()) m_languageText.SetKey("settings.language", ("language", new LocalText("language.name")));
     }
 
-    private static void SetBar(RectTransform? fill, Text? label, string name, float value)
+    private static void SetBar(RectTransform? fill, Text? label, string key, float value)
     {
         if (fill.Alive())
         {
             var size = new Vector2(BarWidth * value, 0);
             if (fill.sizeDelta != size) fill.sizeDelta = size;
         }
-        SetLabel(label, name + " " + ((int)MathF.Round(value * 100)).ToString(CultureInfo.InvariantCulture) + "%");
+        if (label.Alive()) label.SetKey(key, ("percent", (int)MathF.Round(value * 100)));
     }
 
-    // Set only on a change: a label rebuilt every frame would allocate every frame.
-    private static void SetLabel(Text? label, string text)
+    private static void SetLabel(Text? label, string key)
     {
-        if (label.Alive() && label.text != text) label.text = text;
+        if (label.Alive() && label.key != key) label.key = key;
     }
 }
 
 /// <summary>Starting over: a fresh progress record, level 1 on the pitch, the HUD and the kicker redrawn.</summary>
 public static class ProgressReset
 {
-    public const string DoneMessage = "Progress reset: back to level 1";
+    /// <summary>"Progress reset: back to level 1" in the world's language.</summary>
+    public static string DoneMessage => Texts.Get("settings.resetDone");
 
     /// <summary>Asks the player in a message box; the reset happens only on confirmation.</summary>
     public static void Ask()
@@ -155,11 +167,13 @@ public static class ProgressReset
     }
 
     // The best stars of each level are progress too (0 reads as never passed), also those of levels the table
-    // no longer has: a table that grows back would show them again.
+    // no longer has: a table that grows back would show them again. So is having met the keeper.
     private static void ForgetStars()
     {
         var prefs = World.Current.Prefs;
         foreach (var key in prefs.Keys.Where(k => k.StartsWith(LevelResults.StarsKeyPrefix, StringComparison.Ordinal)).ToList())
             GameDataManager.SetInt(key, 0);
+        // The keeper is explained again on the way back up.
+        if (prefs.HasKey(GameMessages.KeeperTipKey)) GameDataManager.SetInt(GameMessages.KeeperTipKey, 0);
     }
 }

@@ -68,7 +68,12 @@ public class ShopView : UIWindow
             SetColour(card, "Shirt", kit.shirt);
             SetColour(card, "Shorts", kit.shorts);
             SetColour(card, "Ball/Patch", kit.ball);
-            SetText(card, "Name", kit.name);
+            if (card.transform.Find("Name")?.GetComponent<Text>() is { } name)
+            {
+                // A kit named in the string tables follows the language; a table row's own name stays as written.
+                if (kit.nameKey.Length > 0 && World.Strings.TryGet(kit.nameKey, out _)) name.key = kit.nameKey;
+                else name.text = kit.DisplayName;
+            }
             var action = card.transform.Find("Action");
             var label = action?.Find("Label")?.GetComponent<Text>();
             var image = action?.GetComponent<Image>();
@@ -94,15 +99,16 @@ public class ShopView : UIWindow
             bool isWorn = kit.id == worn.id;
             wornMark.SetActive(isWorn);
             card.color = isWorn ? WornCardColour : CardColour;
-            price.text = owned ? "Owned" : kit.price.ToString(CultureInfo.InvariantCulture) + " coins";
-            if (isWorn) { action.text = "Worn"; button.color = IdleColour; }
-            else if (owned) { action.text = "Wear"; button.color = WearColour; }
-            else if (coins >= kit.price) { action.text = "Buy for " + kit.price.ToString(CultureInfo.InvariantCulture); button.color = BuyColour; }
+            if (owned) price.key = "kits.owned";
+            else price.SetKey("kits.price", ("price", kit.price));
+            if (isWorn) { action.key = "kits.worn"; button.color = IdleColour; }
+            else if (owned) { action.key = "kits.wear"; button.color = WearColour; }
+            else if (coins >= kit.price) { action.SetKey("kits.buy", ("price", kit.price)); button.color = BuyColour; }
             else
             {
                 // Says why: a negative stored count needs the whole price and the debt.
                 long missing = (long)kit.price - coins;
-                action.text = "Need " + missing.ToString(CultureInfo.InvariantCulture) + " more coins";
+                action.SetKey("kits.need", ("missing", missing));
                 button.color = IdleColour;
             }
         }
@@ -113,13 +119,13 @@ public class ShopView : UIWindow
     {
         var data = App.GameData;
         if (data is null) return;
-        string message;
+        LocalText message;
         if (data.onJudgeContainSkin(id))
         {
             if (KitTable.Worn(data).id == id) { World.Audio.Play(SoundBank.Click, 0.7f); return; }
             KitTable.Wear(id);
             World.Audio.Play(SoundBank.Click, 0.8f, 1.2f);
-            message = "Wearing " + (KitTable.Find(id)?.name ?? "it");
+            message = new LocalText("kits.wearing", ("kit", KitName(KitTable.Find(id))));
         }
         else
         {
@@ -128,17 +134,17 @@ public class ShopView : UIWindow
             if (result == KitTable.BuyResult.Bought)
             {
                 World.Audio.Play(SoundBank.Coins, 0.8f, 0.9f);
-                message = (kit?.name ?? "Kit") + " bought: tap Wear to put it on";
+                message = new LocalText("kits.bought", ("kit", KitName(kit)));
             }
             else
             {
                 World.Audio.Play(SoundBank.Deny, 0.7f);
                 message = result == KitTable.BuyResult.TooDear && kit is not null
-                    ? $"Not enough coins: {kit.name} costs {kit.price}"
-                    : "This kit cannot be bought";
+                    ? new LocalText("kits.tooDear", ("kit", KitName(kit)), ("price", kit.price))
+                    : new LocalText("kits.cannotBuy");
             }
         }
-        if (m_message.Alive()) m_message.text = message;
+        if (m_message.Alive()) m_message.SetText(message);
         Refresh();
     }
 
@@ -147,8 +153,9 @@ public class ShopView : UIWindow
         if (card.transform.Find(path)?.GetComponent<Image>() is { } image) image.color = c;
     }
 
-    private static void SetText(GameObject card, string path, string text)
-    {
-        if (card.transform.Find(path)?.GetComponent<Text>() is { } label) label.text = text;
-    }
+    /// <summary>A kit's name as an argument: by its key, so a message follows a change of language too.</summary>
+    private static object KitName(Kit? kit) =>
+        kit is null ? new LocalText("kits.unnamed", ("id", "?"))
+        : kit.nameKey.Length > 0 && Texts.TryGet(kit.nameKey, out _) ? new LocalText(kit.nameKey)
+        : kit.DisplayName;
 }

@@ -50,7 +50,7 @@ public sealed class StraightView : UIWindow
 
     private void ShowGoals()
     {
-        if (m_goalCount.Alive()) m_goalCount.text = "Goals " + m_goals.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        if (m_goalCount.Alive()) m_goalCount.SetKey("straight.goals", ("goals", m_goals));
     }
 
     /// <summary>A steered ball entered a goal.</summary>
@@ -102,8 +102,9 @@ public sealed class StraightView : UIWindow
 }
 
 /// <summary>
-/// Beside the straight-shot ball: tells the screen when a ball that was still steered enters a goal, and lets a
-/// scored ball settle in the net (its sounds are the ball's own sound behaviour).
+/// Beside the straight-shot ball: tells the screen when a ball that was still steered enters a goal (or what stopped
+/// it: a wall, the keeper's "Saved!"), and lets a scored ball settle in the net (its sounds are the ball's own sound
+/// behaviour).
 /// </summary>
 public sealed class StraightBallWatch : Behaviour
 {
@@ -141,8 +142,8 @@ public sealed class StraightBallWatch : Behaviour
     {
         if (m_told || !m_steered) return;
         var struck = collision.gameObject;
-        for (var t = struck.transform; t is not null && struck.tag is not ("wall" or "barrier" or "monster"); t = t.parent) struck = t.gameObject;
-        if (struck.tag is not ("wall" or "barrier" or "monster")) return;
+        for (var t = struck.transform; t is not null && struck.tag is not ("wall" or "barrier" or "monster" or "keeper"); t = t.parent) struck = t.gameObject;
+        if (struck.tag is not ("wall" or "barrier" or "monster" or "keeper")) return;
         m_told = true;
         App.UIManager?.addTips(GameMessages.FailText(struck));
     }

@@ -10,8 +10,8 @@ namespace FreeKick.Game;
 /// </summary>
 internal sealed class TeachingHint
 {
-    internal const string TeachStraightText = "Drag up a little, like this, then let go";
-    internal const string TeachCurveText = "Drag up and a little sideways, then let go";
+    internal const string TeachStraightKey = "teach.straight";
+    internal const string TeachCurveKey = "teach.curve";
     private const int TeachFont = 18;
     private const float TeachPlateHeight = 36f, TeachPad = 16f, TeachGap = 6f;
 
@@ -69,7 +69,7 @@ internal sealed class TeachingHint
         var d = _teachDrag.Value;
         teach.SetActive(true);
         if (_view.m_teachText.Alive())
-            _view.m_teachText.text = MathF.Abs(d.X) >= 15f ? TeachCurveText : TeachStraightText;
+            _view.m_teachText.key = MathF.Abs(d.X) >= 15f ? TeachCurveKey : TeachStraightKey;
         Place();
     }
 

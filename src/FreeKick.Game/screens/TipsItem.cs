@@ -28,9 +28,24 @@ public class TipsItem : Behaviour
         if (msgBackground.Alive() && msgBackground.rectTransform is { } plate)
         {
             float w = msgLabel.Alive() ? msgLabel.preferredWidth : 0f;
-            plate.sizeDelta = new Vector2(MathF.Max(w + 30f, 260f), 56f);
+            plate.sizeDelta = new Vector2(MathF.Min(MathF.Max(w + 30f, 260f), Room(ins)), 56f);
         }
         StartCoroutine(EntryAndHold());
+    }
+
+    /// <summary>Margin, in template units, between a plate held to the window's width and the window's edges.</summary>
+    private const float EdgeMargin = 12f;
+
+    /// <summary>
+    /// The widest plate the toast window holds: a text too long for it stays on the screen and its label shrinks to
+    /// fit the plate instead of the plate running off both edges.
+    /// </summary>
+    private float Room(UITips ins)
+    {
+        if (!gameObject.InWorld || ins.GetComponent<RectTransform>() is not { } window) return float.MaxValue;
+        float unit = UITips.LocalUnit(this);
+        float room = window.rect.width / (unit > 0f ? unit : 1f) - 2f * EdgeMargin;
+        return float.IsFinite(room) ? MathF.Max(260f, room) : float.MaxValue;
     }
 
     public void StopAnimate()

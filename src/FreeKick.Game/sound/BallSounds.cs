@@ -3,7 +3,7 @@ using FreeKick.Engine;
 namespace FreeKick.Game;
 
 /// <summary>
-/// On the ball: the post's ring, the thud of a wall or defender, bounces on the grass, the net, and the crowd's
+/// On the ball: the post's ring, the thud of a wall or defender, the keeper's gloves, bounces on the grass, the net, and the crowd's
 /// groan when a shot is lost. Louder for a harder hit.
 /// </summary>
 public sealed class BallSounds : Behaviour
@@ -76,6 +76,10 @@ public sealed class BallSounds : Behaviour
                 return;
             case "wall" or "barrier" or "monster":
                 World.Audio.Play(SoundBank.Thud, GameSound.BySpeed(speed, FullSpeed, 0.35f), GameSound.Vary(0.05f));
+                return;
+            case "keeper":
+                // The first touch is the save; the groan follows when it is decided.
+                if (!m_ball.Goal) World.Audio.Play(SoundBank.Glove, GameSound.BySpeed(speed, FullSpeed, 0.4f), GameSound.Vary(0.05f));
                 return;
         }
         // Landing beyond the goal line (over the bar, wide, on the roof of the net) without a goal: a miss.

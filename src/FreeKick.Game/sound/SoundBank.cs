@@ -11,7 +11,7 @@ public static class SoundBank
 {
     public const string Kick = "kick", Post = "post", Thud = "thud", Bounce = "bounce", Net = "net";
     public const string Crowd = "crowd", Cheer = "cheer", Groan = "groan", Coins = "coins";
-    public const string Click = "click", Toast = "toast", Deny = "deny";
+    public const string Click = "click", Toast = "toast", Deny = "deny", Glove = "glove";
 
     // Made once and only read after: every world of the process shares the same clips.
     private static readonly Lazy<Bank> _all = new(Build, LazyThreadSafetyMode.ExecutionAndPublication);
@@ -43,6 +43,7 @@ public static class SoundBank
             (Kick, MakeKick, SoundGroup.Effects, false),
             (Post, MakePost, SoundGroup.Effects, false),
             (Thud, MakeThud, SoundGroup.Effects, false),
+            (Glove, MakeGlove, SoundGroup.Effects, false),
             (Bounce, MakeBounce, SoundGroup.Effects, false),
             (Net, MakeNet, SoundGroup.Effects, false),
             (Crowd, MakeCrowd, SoundGroup.Crowd, true),
@@ -127,6 +128,27 @@ public static class SoundBank
             s[i] = (body + dark) * Attack(t, 0.002f);
         }
         return Finish(s, 0.75f, 0.001f, 0.04f);
+    }
+
+    /// <summary>The ball on a keeper's gloves: a padded slap (mid noise, quickly gone) over a short low knock.</summary>
+    private static float[] MakeGlove()
+    {
+        var s = new float[Samples(0.2f)];
+        var noise = new Noise(53);
+        var pad = Biquad.BandPass(900, 0.9f);
+        var lp = Biquad.LowPass(2400);
+        double phase = 0;
+        for (int i = 0; i < s.Length; i++)
+        {
+            float t = (float)i / Rate;
+            float f = 160f * MathF.Pow(0.55f, MathF.Min(t, 0.04f) / 0.04f);
+            phase += 2 * Math.PI * f / Rate;
+            float knock = MathF.Sin((float)phase) * Decay(t, 0.03f) * 0.7f;
+            float n = noise.Next();
+            float slap = lp.Process(pad.Process(n)) * Decay(t, 0.014f) * 1.4f;
+            s[i] = (knock + slap) * Attack(t, 0.001f);
+        }
+        return Finish(s, 0.72f, 0.0005f, 0.04f);
     }
 
     /// <summary>The ball landing on grass: a soft, shorter thud.</summary>

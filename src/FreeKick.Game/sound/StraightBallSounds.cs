@@ -4,7 +4,7 @@ namespace FreeKick.Game;
 
 /// <summary>
 /// On the straight-shot ball: the kick as it is released, the post, the thud of a wall, the net and the cheer
-/// of a goal, and a groan when a wall ends the shot. Louder for a faster ball.
+/// of a goal, the keeper's gloves, and a groan when a wall or the keeper ends the shot. Louder for a faster ball.
 /// </summary>
 public sealed class StraightBallSounds : Behaviour
 {
@@ -44,6 +44,14 @@ public sealed class StraightBallSounds : Behaviour
         {
             case "goalFrame":
                 World.Audio.Play(SoundBank.Post, GameSound.BySpeed(speed, FullSpeed, 0.35f), GameSound.Vary(0.02f));
+                return;
+            case "keeper":
+                World.Audio.Play(SoundBank.Glove, GameSound.BySpeed(speed, FullSpeed, 0.4f), GameSound.Vary(0.05f));
+                if (!m_over)
+                {
+                    m_over = true;
+                    World.Audio.Play(SoundBank.Groan, 0.6f);
+                }
                 return;
             case "wall" or "barrier" or "monster":
                 World.Audio.Play(SoundBank.Thud, GameSound.BySpeed(speed, FullSpeed, 0.35f), GameSound.Vary(0.05f));

@@ -5,7 +5,7 @@ namespace FreeKick.Game;
 
 /// <summary>
 /// The straight-shot ball: released, it flies at a constant speed in the direction of its launch velocity plus a
-/// spin that grows every physics step. A wall stops the steering and puts it back on its spot a second later;
+/// spin that grows every physics step. A wall (or the keeper) stops the steering and puts it back on its spot a second later;
 /// the goal stops the steering for good.
 /// </summary>
 public sealed class BallControl : Behaviour
@@ -83,7 +83,8 @@ public sealed class BallControl : Behaviour
         var struck = collision.gameObject;
         var parent = struck.transform.parent;
         World.Log.Info("-----name:" + (parent is not null ? parent.gameObject.name : "(no parent) " + struck.name));
-        if (struck.tag != "wall") return;
+        // The keeper ends a shot as a wall does.
+        if (struck.tag is not ("wall" or "keeper")) return;
         m_canMove = false;
         World.Timers.Once(WallResetDelay, onInitData);
     }

@@ -19,9 +19,16 @@ internal static class DesktopRun
         World? world = null;
         EventWriter? writer = null;
         var driver = script is null ? null : new ScriptDriver(script);
+        // The store and the language are read once the window has a display, by whichever comes first: the world made
+        // on a worker, or the loading screen, which speaks the game's language too.
+        var start = new Lazy<(IPreferenceStore prefs, string language)>(() =>
+        {
+            var prefs = CommandLine.MakePrefs(o, log, headless: false);
+            return (prefs, CommandLine.Language(o, prefs, headless: false, log));
+        });
         World? Make()
         {
-            try { world = CommandLine.MakeWorld(o, log, headless: false, CommandLine.FirstWindowScene(o)); }
+            try { world = CommandLine.MakeWorld(o, log, headless: false, CommandLine.FirstWindowScene(o), start.Value.prefs, start.Value.language); }
             catch (ContentException e) { stderr.WriteLine("FreeKick: " + e.Message); return null; }
             if (script is not null) writer = new EventWriter(stdout, world);
             return world;
@@ -57,7 +64,7 @@ internal static class DesktopRun
             {
                 var own = new Log();
                 own.AddSink(Log.WriterSink(stderr));
-                return LoadingScreen.Create(w, h, own);
+                return LoadingScreen.Create(w, h, own, start.Value.language);
             },
             ScreenshotSaved = GameMessages.ScreenshotSaved,
         });

@@ -150,21 +150,32 @@ internal sealed class UiRenderer(UiFont font)
     {
         if (txt.text.Length == 0 || txt.fontSize <= 0 || !(scale.Y > 0f)) return;
         // Text follows the vertical scale; a line squeezed narrower than that is cut to its rectangle instead.
-        float size = txt.fontSize * scale.Y;
+        // The layout's size is the label's own, or smaller where the text would not fit its rectangle.
+        var fit = txt.Fit();
+        var lines = fit.Lines;
+        if (lines.Count == 0) return;
+        float size = fit.FontSize * scale.Y;
         bool clip = scale.X < scale.Y * 0.999f;
-        var extent = font.Measure(txt.text, size);
-        float x = txt.alignment switch
-        {
-            TextAnchor.MiddleLeft => rec.X,
-            TextAnchor.MiddleRight => rec.X + rec.Width - extent.X,
-            _ => rec.X + (rec.Width - extent.X) * 0.5f,
-        };
+        float gap = size * Text.LineGap;
+        float block = lines.Count * size + (lines.Count - 1) * gap;
         float y = txt.alignment switch
         {
             TextAnchor.UpperCenter => rec.Y,
-            TextAnchor.LowerCenter => rec.Y + rec.Height - extent.Y,
-            _ => rec.Y + (rec.Height - extent.Y) * 0.5f,
+            TextAnchor.LowerCenter => rec.Y + rec.Height - block,
+            _ => rec.Y + (rec.Height - block) * 0.5f,
         };
-        Issue(new(DrawTape.UiKind.Text, rec, color, MathF.Round(x), MathF.Round(y), txt.text, clip, size));
+        for (int i = 0; i < lines.Count; i++)
+        {
+            var line = lines[i];
+            var extent = font.Measure(line, size);
+            float x = txt.alignment switch
+            {
+                TextAnchor.MiddleLeft => rec.X,
+                TextAnchor.MiddleRight => rec.X + rec.Width - extent.X,
+                _ => rec.X + (rec.Width - extent.X) * 0.5f,
+            };
+            if (line.Length > 0) Issue(new(DrawTape.UiKind.Text, rec, color, MathF.Round(x), MathF.Round(y), line, clip, size));
+            y += size + gap;
+        }
     }
 }

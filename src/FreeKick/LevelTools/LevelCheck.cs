@@ -15,6 +15,8 @@ namespace FreeKick.LevelTools;
 public static class LevelCheck
 {
     private const int MaxAttemptsPerGoal = 80;
+    // Metres either side of a keeper that he covers without much trouble.
+    private const float KeeperReach = 1.5f;
 
     public sealed record Result(int Level, int Count, int Goals, List<Vector2> Drags, int Attempts)
     {
@@ -124,7 +126,8 @@ public static class LevelCheck
 
     /// <summary>
     /// For each goal of the level's map, the drags whose path crosses its mouth well inside the frame:
-    /// the best centred first, then spread over heights and bends. The drags cover the screen's drag range.
+    /// the best centred first, then spread over heights and bends, those that cross near a keeper last. The
+    /// drags cover the screen's drag range.
     /// </summary>
     public static List<List<Vector2>> AimsAtGoals(Options o, int level)
     {
@@ -144,6 +147,8 @@ public static class LevelCheck
             var c = goal.transform.TransformPoint(box.center);
             mouths.Add((c - new Vector3(0, 0, size.Z / 2), new Vector2(size.X / 2, size.Y / 2)));
         }
+        // A keeper saves what comes at him: candidates that cross the line near one are tried last.
+        var keepers = map.GetComponentsInChildren<Keeper>().Select(k => k.transform.position).ToList();
         var range = LevelPlay.RangeOf(world);
         // About sixty columns and forty-five rows of whole pixels, whatever the screen.
         int sx = Math.Max(2, (int)MathF.Round(world.Screen.width / 60f)), sy = Math.Max(2, (int)MathF.Round(world.Screen.height / 106f));
@@ -158,7 +163,9 @@ public static class LevelCheck
                     var (front, half) = mouths[j];
                     if (!Crossing(path, front.Z, out var p)) continue;
                     float ox = MathF.Abs(p.X - front.X) / (half.X - 0.3f), oy = MathF.Abs(p.Y - front.Y) / (half.Y - 0.3f);
-                    if (ox < 1 && oy < 1) scored[j].Add((new Vector2(dx, dy), MathF.Max(ox, oy)));
+                    if (!(ox < 1 && oy < 1)) continue;
+                    bool atKeeper = keepers.Exists(k => MathF.Abs(k.X - p.X) < KeeperReach && MathF.Abs(k.Z - front.Z) < 3f);
+                    scored[j].Add((new Vector2(dx, dy), MathF.Max(ox, oy) + (atKeeper ? 1f : 0f)));
                 }
             }
         }

@@ -6,7 +6,8 @@ namespace FreeKick.LevelTools;
 /// <summary>
 /// Rates every level: a fixed grid of drags over the whole drag range of the screen, each played once from
 /// a fresh level start, gives the share that scores a valid goal, the share that passes the level with one
-/// shot (levels of one goal), and how many separate regions of the grid win.
+/// shot (levels of one goal), how many separate regions of the grid win, and how many of the winning drags are
+/// straight (the middle column: no sideways part).
 /// </summary>
 public static class RateLevels
 {
@@ -18,6 +19,9 @@ public static class RateLevels
         public int Scoring => Scores.Count(s => s);
         public double ScoreShare => Scoring / (double)Cells;
         public double PassShare => Passes.Count(p => p) / (double)Cells;
+        /// <summary>Winning drags of the grid's middle column: no sideways part at all.</summary>
+        public int StraightScoring => Enumerable.Range(0, GridSize).Count(j => Scores[j * GridSize + GridSize / 2]);
+        public double StraightShare => Scoring == 0 ? 0 : StraightScoring / (double)Scoring;
         public int Regions => RateLevels.Regions(Scores, GridSize).Count;
         public int Largest => RateLevels.Regions(Scores, GridSize).DefaultIfEmpty(0).Max();
 
@@ -34,6 +38,7 @@ public static class RateLevels
                 var each = Enumerable.Range(0, goals).Select(j => (Masks.Count(m => (m & (1 << j)) != 0) / (double)Cells).ToString("0.000", inv));
                 line += ", each goal " + string.Join(" ", each);
             }
+            if (Scoring > 0) line += string.Create(inv, $", straight {StraightShare:0.000} ({StraightScoring} of {Scoring})");
             return Scoring == 0 ? line + ": EVERY DRAG FAILS" : line;
         }
 
@@ -157,7 +162,9 @@ public static class RateLevels
                 foreach (var line in r.GridLines()) stdout.WriteLine("  " + line);
         }
         int hopeless = ratings.Count(r => r.Scoring == 0);
-        stdout.WriteLine(hopeless == 0 ? $"all {ratings.Count} levels rated" : $"{hopeless} of {ratings.Count} levels: every drag fails");
+        var straight = ratings.Where(r => r.StraightScoring > 0).Select(r => r.Level.ToString(CultureInfo.InvariantCulture)).ToList();
+        string byStraight = straight.Count == 0 ? "a straight drag wins none" : $"a straight drag wins {straight.Count} (level{(straight.Count == 1 ? "" : "s")} {string.Join(", ", straight)})";
+        stdout.WriteLine((hopeless == 0 ? $"all {ratings.Count} levels rated" : $"{hopeless} of {ratings.Count} levels: every drag fails") + ", " + byStraight);
         stdout.Flush();
         return hopeless == 0 ? 0 : 1;
     }

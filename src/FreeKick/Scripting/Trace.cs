@@ -10,7 +10,7 @@ namespace FreeKick.Scripting;
 
 /// <summary>
 /// --trace ball: a JSON line per fixed step for each kicked ball that moves, and a line each time the drawn
-/// dot row changes.
+/// dot row changes, or the fainter row of the flight past its end.
 /// </summary>
 internal sealed class BallTrace
 {
@@ -20,6 +20,7 @@ internal sealed class BallTrace
     private double _offset;
     private readonly StringBuilder _sb = new();
     private readonly List<Vector3> _dots = new();
+    private readonly List<Vector3> _ghosts = new();
     private readonly Dictionary<Behaviour, Vector3> _last = new();
 
     public BallTrace(World world, TextWriter output)
@@ -76,21 +77,30 @@ internal sealed class BallTrace
 
     private static Vector3 ShownDot(int i) => App.GameLogic2 is { } curved ? curved.ShownDot(i) : App.GameLogic!.ShownDot(i);
 
-    /// <summary>After each drawn frame: the dot row, when it differs from the last one written.</summary>
+    private static int ShownGhostCount() => App.GameLogic2?.ShownGhostCount ?? 0;
+
+    private static Vector3 ShownGhost(int i) => App.GameLogic2!.ShownGhost(i);
+
+    /// <summary>After each drawn frame: the dot row and the fainter row past it, each when it differs from the last one written.</summary>
     public void AfterFrame()
     {
-        int n = ShownDotCount();
-        bool same = n == _dots.Count;
-        for (int i = 0; same && i < n; i++) same = ShownDot(i) == _dots[i];
+        Row("dots", _dots, ShownDotCount(), ShownDot);
+        Row("ghost", _ghosts, ShownGhostCount(), ShownGhost);
+    }
+
+    private void Row(string key, List<Vector3> last, int n, Func<int, Vector3> shown)
+    {
+        bool same = n == last.Count;
+        for (int i = 0; same && i < n; i++) same = shown(i) == last[i];
         if (same) return;
-        _dots.Clear();
-        for (int i = 0; i < n; i++) _dots.Add(ShownDot(i));
+        last.Clear();
+        for (int i = 0; i < n; i++) last.Add(shown(i));
         _sb.Clear();
-        _sb.Append("{\"t\": ").Append(Json.Time(_offset + _world.Time.GameTime)).Append(", \"dots\": [");
-        for (int i = 0; i < _dots.Count; i++)
+        _sb.Append("{\"t\": ").Append(Json.Time(_offset + _world.Time.GameTime)).Append(", \"").Append(key).Append("\": [");
+        for (int i = 0; i < last.Count; i++)
         {
             if (i > 0) _sb.Append(", ");
-            Json.Vec(_sb, _dots[i]);
+            Json.Vec(_sb, last[i]);
         }
         _sb.Append("]}");
         _out.WriteLine(_sb.ToString());

@@ -34,7 +34,7 @@ public sealed partial class DragScaleTests
     public void The_level_checks_winning_scripts_scaled_to_other_portrait_sizes_win_there_too()
     {
         var scripts = WinningScripts();
-        Assert.Equal(30, scripts.Count);
+        Assert.Equal(40, scripts.Count);
         var failures = new System.Collections.Concurrent.ConcurrentBag<string>();
         var sizes = new[] { (360, 640), (720, 1280), (1080, 1920) };
         var jobs = sizes.SelectMany(s => scripts.Select(kv => (s.Item1, s.Item2, kv.Key, kv.Value))).ToList();

@@ -12,7 +12,7 @@ public sealed class LastLevelTests
     public async Task After_the_last_row_a_panel_says_all_levels_are_done_and_level_one_comes_back_with_its_own_camera()
     {
         // Play the level check's own winning script for the last level, on its clock.
-        const int last = 30;
+        const int last = 40;
         LevelCheck.Result win;
         using (var pool = new WorkerPool(new Options(), 1)) win = await LevelCheck.CheckLevelAsync(pool, last, 1);
         Assert.True(win.Won);

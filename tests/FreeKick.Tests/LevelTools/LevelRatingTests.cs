@@ -47,7 +47,7 @@ public sealed class LevelRatingTests : LevelToolFixture
         Assert.True(int.Parse(m.Groups[3].Value, System.Globalization.CultureInfo.InvariantCulture) >= wins * 0.9, open);
         Assert.DoesNotContain("FAILS", open, StringComparison.Ordinal);
         Assert.Equal("level 2: score 0.000 (0 of 441), pass 0.000, 0 winning regions (largest 0): EVERY DRAG FAILS", walled);
-        Assert.Equal("1 of 2 levels: every drag fails", stdout[^1]);
+        Assert.Equal("1 of 2 levels: every drag fails, a straight drag wins 1 (level 1)", stdout[^1]);
     }
 
     [Fact]
@@ -60,7 +60,7 @@ public sealed class LevelRatingTests : LevelToolFixture
         Assert.DoesNotContain(stdout, l => l.StartsWith("rating:", StringComparison.Ordinal));
         Assert.Contains("rating: 1323 of 1323 drags played (100 %)", stderr, StringComparison.Ordinal);
         Assert.StartsWith("grid 21x21 at 540x960: x -270 to 270, y -37.5 to 375", stdout[0], StringComparison.Ordinal);
-        Assert.Equal("all 3 levels rated", stdout[^1]);
+        Assert.Equal("all 3 levels rated, a straight drag wins 2 (levels 1, 2)", stdout[^1]);
         Assert.Equal(2 + 3 * 22, stdout.Length);
         var grids = new List<string[]>();
         for (int k = 0; k < 3; k++)
@@ -77,7 +77,7 @@ public sealed class LevelRatingTests : LevelToolFixture
         Assert.EndsWith(", same winning drags as level 1", stdout[23], StringComparison.Ordinal);
         Assert.Equal(grids[0], grids[1]);
         // The two goals stand left and right: goal 1's drags on the left half of the grid, goal 2's on the right.
-        Assert.Matches(@"^level 3: score [0-9.]+ \(\d+ of 441\), pass - \(2 goals\), \d+ winning regions? \(largest \d+\), each goal [0-9.]+ [0-9.]+$", stdout[45]);
+        Assert.Matches(@"^level 3: score [0-9.]+ \(\d+ of 441\), pass - \(2 goals\), \d+ winning regions? \(largest \d+\), each goal [0-9.]+ [0-9.]+, straight 0\.000 \(0 of \d+\)$", stdout[45]);
         Assert.All(grids[2], g => Assert.DoesNotContain('#', g));
         Assert.All(grids[2], g => { Assert.DoesNotContain('2', g[..12]); Assert.DoesNotContain('1', g[12..]); });
         Assert.Contains(grids[2], g => g.Contains('1'));
@@ -96,11 +96,44 @@ public sealed class LevelRatingTests : LevelToolFixture
         Assert.Contains("rating: 441 of 441 drags played (100 %)", stderr, StringComparison.Ordinal);
         Assert.Equal(3, stdout.Length);
         Assert.StartsWith("level 2: score ", stdout[1], StringComparison.Ordinal);
-        Assert.Equal("all 1 levels rated", stdout[2]);
+        Assert.StartsWith("all 1 levels rated, a straight drag wins ", stdout[2], StringComparison.Ordinal);
 
         (code, stdout, stderr) = Run("--headless", "--rate-levels", "--level", "9", "--content", root);
         Assert.Equal(1, code);
         Assert.Empty(stdout);
         Assert.Contains("FreeKick: --rate-levels: the table has no level 9", stderr, StringComparison.Ordinal);
+    }
+
+    // A tower across the middle of the way: a straight drag meets it, a bent one goes round.
+    private const string TowerMap = """
+        {"name": "tower", "children": [
+          {"include": "Prefab/maps/map_01"},
+          {"include": "Prefab/obstacles/wall_tower", "position": [0, 0, -10], "scale": [1.6, 1, 1]}
+        ]}
+        """;
+
+    [Fact]
+    public void Rating_gives_each_level_the_share_of_its_winning_drags_that_are_straight_and_counts_the_levels_a_straight_drag_wins()
+    {
+        var root = Content(new()
+        {
+            ["Json/maps.json"] = "{\"maps\": [" + OpenGoal + ", {\"level\": 2, \"path\": \"Prefab/maps/tower\", \"count\": 1, \"city\": 1}]}",
+            ["Prefab/maps/tower.json"] = TowerMap,
+        });
+        var (code, stdout, _) = Run("--headless", "--rate-levels", "--verbose", "--content", root);
+        Assert.Equal(0, code);
+        for (int k = 0; k < 2; k++)
+        {
+            var line = stdout[1 + 22 * k];
+            var grid = stdout.Skip(2 + 22 * k).Take(21).ToArray();
+            int scoring = grid.Sum(g => g.Count(ch => ch == '#'));
+            // The middle column of the grid is the drag with no sideways part.
+            int straight = grid.Count(g => g[2 + 10] == '#');
+            var share = (straight / (double)scoring).ToString("0.000", System.Globalization.CultureInfo.InvariantCulture);
+            Assert.EndsWith($", straight {share} ({straight} of {scoring})", line, StringComparison.Ordinal);
+            if (k == 0) Assert.True(straight > 0, "a straight drag does not score an open goal");
+            else Assert.True(straight == 0 && scoring > 0, $"level 2: {line}");
+        }
+        Assert.Equal("all 2 levels rated, a straight drag wins 1 (level 1)", stdout[^1]);
     }
 }
