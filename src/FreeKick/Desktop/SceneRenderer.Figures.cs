@@ -51,7 +51,10 @@ internal sealed unsafe partial class SceneRenderer
         if (!_partInfo.TryGetValue(r, out var info) || info.Size != size)
         {
             if (_partInfo.Count > 512) PruneParts();
-            info = new PartInfo { Part = part, Root = FigureRoot(r.gameObject), Mesh = PartMesh(part, size, false), Coarse = PartMesh(part, size, true), Size = size };
+            var root = FigureRoot(r.gameObject);
+            // A keeper's data faces his own net: his drawn face, number and toes turn round to the kicker.
+            bool turned = root.tag == "keeper";
+            info = new PartInfo { Part = part, Root = root, Mesh = PartMesh(part, size, false, turned), Coarse = PartMesh(part, size, true, turned), Size = size };
             _partInfo[r] = info;
         }
         _frameParts.Add((r, info));
@@ -60,10 +63,10 @@ internal sealed unsafe partial class SceneRenderer
 
     private static Vector3 Abs(Vector3 v) => new(MathF.Abs(v.X), MathF.Abs(v.Y), MathF.Abs(v.Z));
 
-    private MeshData PartMesh(FigureMeshes.Part part, Vector3 size, bool coarse)
+    private MeshData PartMesh(FigureMeshes.Part part, Vector3 size, bool coarse, bool turned)
     {
-        var key = FigureMeshes.Key(part, size, coarse);
-        if (!_partMeshes.TryGetValue(key, out var mesh) && !_assets.FigureParts.TryGetValue(key, out mesh)) _partMeshes[key] = mesh = FigureMeshes.Build(part, size, coarse);
+        var key = FigureMeshes.Key(part, size, coarse, turned);
+        if (!_partMeshes.TryGetValue(key, out var mesh) && !_assets.FigureParts.TryGetValue(key, out mesh)) _partMeshes[key] = mesh = FigureMeshes.Build(part, size, coarse, turned);
         return mesh;
     }
 

@@ -34,14 +34,37 @@ internal static class FigureMeshes
     /// uvs of the torso's back, with a weight in the second stream's y (1 on the back, 0 elsewhere).
     /// </summary>
     /// <param name="coarse">Fewer facets and no small features of the face: far figures and the low look.</param>
-    public static MeshData Build(Part part, Vector3 size, bool coarse = false) => part switch
+    /// <param name="turned">Facing the part's -z instead of its +z (turned half round about its upright).</param>
+    public static MeshData Build(Part part, Vector3 size, bool coarse = false, bool turned = false)
     {
-        Part.Torso => Torso(size, coarse),
-        Part.Head => Head(size.X * 0.5f, coarse),
-        Part.Arm => Arm(size.X * 0.5f, size.Y, coarse),
-        Part.Leg => Leg(size.X * 0.5f, size.Y, coarse),
-        _ => Glove(size.X * 0.5f, coarse),
-    };
+        var m = part switch
+        {
+            Part.Torso => Torso(size, coarse),
+            Part.Head => Head(size.X * 0.5f, coarse),
+            Part.Arm => Arm(size.X * 0.5f, size.Y, coarse),
+            Part.Leg => Leg(size.X * 0.5f, size.Y, coarse),
+            _ => Glove(size.X * 0.5f, coarse),
+        };
+        if (turned)
+            for (int i = 0; i < m.Positions.Count; i++)
+            {
+                // Half a turn keeps the winding: x and z both change sign.
+                var p = m.Positions[i];
+                var n = m.Normals[i];
+                m.Positions[i] = new Vector3(-p.X, p.Y, -p.Z);
+                m.Normals[i] = new Vector3(-n.X, n.Y, -n.Z);
+            }
+        if (turned && part == Part.Torso)
+            for (int i = 0; i < m.Positions.Count; i++)
+            {
+                // The number's planar projection from behind, taken again for the turned back.
+                var p = m.Positions[i];
+                float hx = size.X * 0.5f, hy = size.Y * 0.5f;
+                m.Uvs[i] = new Vector2((-p.X + hx * 0.52f) / (hx * 1.04f), (p.Y + hy * 0.42f) / hy);
+                m.Uvs2![i] = new Vector2(0, Math.Clamp((m.Normals[i].Z - 0.35f) * 3f, 0f, 1f));
+            }
+        return m;
+    }
 
     private static MeshData Torso(Vector3 size, bool coarse)
     {
@@ -169,8 +192,8 @@ internal static class FigureMeshes
     }
 
     /// <summary>A part's cache key: the part and its size in whole millimetres.</summary>
-    public static (Part, int, int, int) Key(Part part, Vector3 size, bool coarse = false) =>
-        (part, (int)MathF.Round(size.X * 1000) * (coarse ? -1 : 1), (int)MathF.Round(size.Y * 1000), (int)MathF.Round(size.Z * 1000));
+    public static (Part, int, int, int) Key(Part part, Vector3 size, bool coarse = false, bool turned = false) =>
+        (part, (int)MathF.Round(size.X * 1000) * (coarse ? -1 : 1), (int)MathF.Round(size.Y * 1000) * (turned ? -1 : 1), (int)MathF.Round(size.Z * 1000));
 
     /// <summary>The paint slot of each vertex.</summary>
     public static byte[] Slots(MeshData m) => m.Colors?.Select(c => c.R).ToArray() ?? [];

@@ -83,7 +83,8 @@ internal sealed class LookAssets
         ];
         foreach (var (part, size) in sizes)
             foreach (bool coarse in (ReadOnlySpan<bool>)[false, true])
-                parts[FigureMeshes.Key(part, size, coarse)] = FigureMeshes.Build(part, size, coarse);
+                foreach (bool turned in (ReadOnlySpan<bool>)[false, true])
+                    parts[FigureMeshes.Key(part, size, coarse, turned)] = FigureMeshes.Build(part, size, coarse, turned);
         return parts;
     }
 }
