@@ -22,7 +22,7 @@ internal static class DesktopBench
     {
         frames = Math.Max(frames, 2 * BlockFrames);
         int blocks = Math.Max(4, frames / BlockFrames);
-        var tape = new DrawTape();
+        using var tape = new DrawTape();
         var bareStats = new FrameStats(BlockFrames);
 
         int maxMeshes = 0, maxTrail = 0, maxParticle = 0, maxUi = 0;

@@ -28,10 +28,6 @@ internal sealed class DrawTape : IDisposable
     public readonly List<QuadVertex> Particles = new(4096);
     public readonly List<UiDraw> Ui = new(512);
 
-    /// <summary>Draw calls and triangles the frame issued (scene and canvas), for the bench's report.</summary>
-    public int DrawCalls, CanvasDrawCalls;
-    public long Triangles;
-
     public void Reset()
     {
         Ops.Clear();

@@ -35,7 +35,6 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     private readonly Texture2D _soft, _noise, _atlas, _cards;
     private readonly Mesh _standMesh, _standCoarse, _crowdMesh, _skyQuad;
     private ShadowMap? _shadow;
-    private readonly Action<string> _log;
     private readonly DynamicMesh _opaque = new(), _openLit = new(), _pitch = new(), _decals = new(), _corners = new();
     private readonly DynamicMesh[] _batches;
 
@@ -45,8 +44,6 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     /// <summary>Draw calls and triangles issued for the scene in the last frame (meshes, instances, sky, quads).</summary>
     public int DrawCalls { get; private set; }
     public long Triangles { get; private set; }
-    /// <summary>Kept for the F3 overlay's wording.</summary>
-    public int MeshDrawCalls => DrawCalls;
 
     /// <summary>When set, the next frames' draws are recorded into it (for the bare-raylib comparison).</summary>
     public DrawTape? Tape { get; set; }
@@ -63,7 +60,6 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
 
     public SceneRenderer(Action<string> log, LookAssets? assets = null, IReadOnlyCollection<string>? failShaders = null)
     {
-        _log = log;
         _assets = assets ?? LookAssets.Start().GetAwaiter().GetResult();
         _shaders = new LookShaders(log, failShaders);
 
