@@ -32,8 +32,10 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     private readonly Material[] _materials = new Material[ProgramCount];
     private readonly Uniforms?[] _uniforms = new Uniforms?[ProgramCount];
     private Material _plain;
-    private readonly Texture2D _soft, _noise, _atlas, _cards;
-    private readonly Mesh _standMesh, _standCoarse, _crowdMesh, _skyQuad;
+    private readonly Texture2D _soft, _noise;
+    private Texture2D _atlas, _cards;
+    private readonly Mesh _skyQuad;
+    private Mesh _standMesh, _standCoarse, _crowdMesh;
     private ShadowMap? _shadow;
     private readonly DynamicMesh _opaque = new(), _openLit = new(), _pitch = new(), _decals = new(), _corners = new();
     private readonly DynamicMesh[] _batches;
@@ -72,13 +74,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         Raylib.UnloadImage(img);
         Raylib.SetTextureFilter(_soft, TextureFilter.Bilinear);
         _noise = UploadTexture(_assets.Noise, LookTextures.NoiseSize, LookTextures.NoiseSize, TextureWrap.Repeat);
-        _atlas = UploadTexture(_assets.Atlas, LookTextures.AtlasSize, LookTextures.AtlasSize, TextureWrap.Clamp);
-        _standMesh = PrimitiveMeshes.Upload(_assets.StandSection);
-        _standCoarse = PrimitiveMeshes.Upload(_assets.StandSectionCoarse);
-        _crowdMesh = PrimitiveMeshes.Upload(_assets.CrowdSection.Mesh);
         _skyQuad = PrimitiveMeshes.Upload(SkyQuad());
-
-        _cards = UploadTexture(_assets.CrowdCards, LookTextures.CardWidth * LookTextures.Cards, LookTextures.CardHeight, TextureWrap.Clamp);
         _plain = Raylib.LoadMaterialDefault();
         for (int i = 0; i < ProgramCount; i++)
         {
@@ -88,8 +84,6 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             var m = Raylib.LoadMaterialDefault();
             m.Shader = shader;
             if (program is Program.Pitch or Program.PitchLines or Program.PitchShadowed or Program.Sky) m.Maps[(int)MaterialMapIndex.Albedo].Texture = _noise;
-            if (program is Program.Decal or Program.DecalShadowed or Program.Stands) m.Maps[(int)MaterialMapIndex.Metalness].Texture = _atlas;
-            if (program == Program.Crowd) m.Maps[(int)MaterialMapIndex.Albedo].Texture = _cards;
             _materials[i] = m;
             if (_shaders.Tier != LookTier.Plain) _uniforms[i] = new Uniforms(shader);
         }
@@ -220,6 +214,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             m.Shader = shader;
             if (IsShadowed(program) && _shadow is { Ok: true } sm && _shaders.Tier == LookTier.Full)
                 m.Maps[(int)MaterialMapIndex.Normal].Texture = sm.Texture;
+            if (program == Program.DecalShadowed) m.Maps[(int)MaterialMapIndex.Metalness].Texture = _atlas;
             _materials[i] = m;
             _uniforms[i] = _shaders.Tier == LookTier.Full ? new Uniforms(shader) : null;
         }
@@ -231,6 +226,12 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     /// <summary>The low look's other programs, once the first frame is on screen; their materials take them.</summary>
     private void CompleteLowLook()
     {
+        // What the first frame does without: the atlas, the fans' cards, the stands' sections.
+        _atlas = UploadTexture(_assets.Atlas, LookTextures.AtlasSize, LookTextures.AtlasSize, TextureWrap.Clamp);
+        _cards = UploadTexture(_assets.CrowdCards, LookTextures.CardWidth * LookTextures.Cards, LookTextures.CardHeight, TextureWrap.Clamp);
+        _standMesh = PrimitiveMeshes.Upload(_assets.StandSection);
+        _standCoarse = PrimitiveMeshes.Upload(_assets.StandSectionCoarse);
+        _crowdMesh = PrimitiveMeshes.Upload(_assets.CrowdSection.Mesh);
         _shaders.CompleteLow();
         for (int i = 0; i < ProgramCount; i++)
         {
@@ -238,6 +239,8 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             if (program == Program.Plain || IsShadowed(program) || program == Program.Depth) continue;
             var m = _materials[i];
             m.Shader = _shaders.Get(NameOf(program));
+            if (program is Program.Decal or Program.Stands) m.Maps[(int)MaterialMapIndex.Metalness].Texture = _atlas;
+            if (program == Program.Crowd) m.Maps[(int)MaterialMapIndex.Albedo].Texture = _cards;
             _materials[i] = m;
             _uniforms[i] = _shaders.Tier == LookTier.Plain ? null : new Uniforms(m.Shader);
         }
@@ -1186,15 +1189,14 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         if (_world is not null) _world.Audio.Played -= _onSound;
         for (int i = 0; i < _meshes.Length; i++)
             if (_meshes[i].VertexCount > 0) Raylib.UnloadMesh(_meshes[i]);
-        Raylib.UnloadMesh(_standMesh);
-        Raylib.UnloadMesh(_standCoarse);
-        Raylib.UnloadMesh(_crowdMesh);
+        foreach (var m in (ReadOnlySpan<Mesh>)[_standMesh, _standCoarse, _crowdMesh])
+            if (m.VertexCount > 0) Raylib.UnloadMesh(m);
         Raylib.UnloadMesh(_skyQuad);
         foreach (var b in _batches) b.Dispose();
         Raylib.UnloadTexture(_soft);
         Raylib.UnloadTexture(_noise);
-        Raylib.UnloadTexture(_atlas);
-        Raylib.UnloadTexture(_cards);
+        if (_atlas.Id != 0) Raylib.UnloadTexture(_atlas);
+        if (_cards.Id != 0) Raylib.UnloadTexture(_cards);
         _shadow?.Dispose();
         // The materials' shaders and textures are unloaded on their own; detach them first.
         for (int i = 0; i < ProgramCount; i++)
