@@ -1,11 +1,6 @@
 using System.Numerics;
-using System.Runtime.CompilerServices;
 using FreeKick.Engine;
-using FreeKick.Engine.Rendering;
-using Raylib_cs;
-using EColor = FreeKick.Engine.Rendering.Color;
 using RColor = Raylib_cs.Color;
-using Material = Raylib_cs.Material;
 
 
 namespace FreeKick.Desktop;

@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.CompilerServices;
 using FreeKick.Engine;
 using FreeKick.Engine.Rendering;
 using Raylib_cs;
