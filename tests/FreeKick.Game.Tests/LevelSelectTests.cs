@@ -217,6 +217,51 @@ public sealed class LevelSelectTests
         AssertDrawnInside(view, viewport);
     }
 
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(1280, 720)]
+    public void The_mouse_wheel_scrolls_a_row_of_tiles_a_notch_and_stops_at_both_ends(int width, int height)
+    {
+        using var g = new GameFixture(scene: GameBoot.TitleScene, width: width, height: height, level: 1,
+            contentOverrides: new Dictionary<string, string> { ["Json/maps.json"] = Table(80) });
+        var view = Open(g);
+        var viewport = view.m_viewport!.rect;
+        Rect Drawn(int level) => TileOf(view, level).GetComponent<RectTransform>()!.rect;
+        Assert.Equal(0f, view.Scroll);
+        // The tiles of the first row: those level with tile 1.
+        int columns = view.Tiles.Count(t => t.shown && MathF.Abs(Drawn(t.level).max.Y - Drawn(1).max.Y) < 1f);
+        Assert.True(columns > 1, $"{columns} columns");
+        void Wheel(float notches) { g.World.Input.PushWheel(notches); g.Host.Step(); }
+
+        // Turning it up at the top moves nothing.
+        Wheel(3);
+        Assert.Equal(0f, view.Scroll);
+        Assert.True(TileOf(view, 1).activeSelf);
+
+        // One notch down: the first row goes out of view, the row below it takes its place at the top.
+        float top = Drawn(1).max.Y;
+        Assert.True(Drawn(1 + columns).max.Y < top - 1f);
+        Wheel(-1);
+        Assert.Equal(LevelsView.WheelStep, view.Scroll, 3);
+        Assert.False(TileOf(view, 1).activeSelf);
+        Assert.Equal(top, Drawn(1 + columns).max.Y, 1);
+        AssertDrawnInside(view, viewport);
+
+        // Far down: it stops at the last row, and one notch up from there is a row back.
+        Wheel(-200);
+        Assert.Equal(view.MaxScroll, view.Scroll);
+        Assert.True(TileOf(view, 80).activeSelf);
+        Wheel(-1);
+        Assert.Equal(view.MaxScroll, view.Scroll);
+        Wheel(1);
+        Assert.Equal(view.MaxScroll - LevelsView.WheelStep, view.Scroll, 3);
+        Wheel(200);
+        Assert.Equal(0f, view.Scroll);
+        Assert.True(TileOf(view, 1).activeSelf);
+        Assert.False(TileOf(view, 80).activeSelf);
+        Assert.Null(g.World.SceneRequest);
+    }
+
     private static void AssertDrawnInside(LevelsView view, Rect viewport)
     {
         foreach (var t in view.Tiles.Where(t => t.shown))

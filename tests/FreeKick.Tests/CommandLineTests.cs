@@ -65,6 +65,11 @@ public sealed class CommandLineTests : IDisposable
     [InlineData("{\"at\": 1, \"key\": \"left\", \"hold\": -0.5}", 2, "\"hold\" must not be negative")]
     [InlineData("{\"at\": 1, \"key\": \"left\", \"hold\": \"long\"}", 2, "\"hold\" must be a number")]
     [InlineData("{\"at\": 1, \"pointer\": \"up\", \"x\": 1, \"y\": 2, \"hold\": 1}", 2, "unknown key \"hold\"")]
+    [InlineData("{\"at\": 1, \"wheel\": \"down\"}", 2, "\"wheel\" must be a number")]
+    [InlineData("{\"at\": 1, \"wheel\": 1e300}", 2, "\"wheel\" must be within")]
+    [InlineData("{\"at\": 1, \"wheel\": -1, \"x\": 3}", 2, "unknown key \"x\" in a wheel line")]
+    [InlineData("{\"at\": 1, \"key\": \"up\", \"wheel\": 1}", 2, "unknown key \"wheel\" in a key line")]
+    [InlineData("{\"at\": 1, \"pointer\": \"up\", \"x\": 1, \"y\": 2, \"wheel\": 1}", 2, "unknown key \"pointer\" in a wheel line")]
     public void A_malformed_line_is_named_by_number_and_nothing_is_played(string bad, int lineNumber, string why)
     {
         var script = Write("bad.jsonl", ["{\"at\": 0.1, \"pointer\": \"down\", \"x\": 10, \"y\": 20}", bad]);

@@ -75,8 +75,31 @@ public sealed class PointerInput
     /// <summary>The game's gamepads, as the host last set them.</summary>
     public GamepadInput Gamepads { get; } = new();
 
+    // ---- the mouse wheel ----
+
+    private float _wheelPending;
+
+    /// <summary>
+    /// Notches the mouse wheel turned this frame: positive away from the player (up), negative towards; 0 when it did
+    /// not turn. Turns pushed before a frame add up into it.
+    /// </summary>
+    public float wheel { get; private set; }
+
+    /// <summary>A host or script turns the wheel by <paramref name="notches"/> (positive up); it counts in the next frame.</summary>
+    public void PushWheel(float notches)
+    {
+        // A stray reading (NaN, infinity) would scroll to nowhere: it is no turn.
+        if (!float.IsFinite(notches)) return;
+        _wheelPending = Math.Clamp(_wheelPending + notches, -MaxWheel, MaxWheel);
+    }
+
+    /// <summary>The most notches one frame counts, either way.</summary>
+    public const float MaxWheel = 1000f;
+
     internal void BeginKeys()
     {
+        wheel = _wheelPending;
+        _wheelPending = 0f;
         _keysDown.Clear();
         _keysUsed.Clear();
         _tapped.Clear();

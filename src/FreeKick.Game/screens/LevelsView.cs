@@ -6,7 +6,7 @@ namespace FreeKick.Game;
 
 /// <summary>
 /// The level select: every level of the table as a tile with its number and best stars, locked beyond the
-/// furthest level reached. The tiles scroll (drag, or the arrow keys, WASD or the pad's D-pad) when the table is
+/// furthest level reached. The tiles scroll (drag, the mouse wheel, or the arrow keys, WASD or the pad's D-pad) when the table is
 /// longer than the window; a click, Enter, Space or A plays the chosen tile, Backspace, B or "Back" closes the window.
 /// </summary>
 public sealed class LevelsView : UIWindow
@@ -182,7 +182,7 @@ public sealed class LevelsView : UIWindow
         if (shown) m_focus.anchoredPosition = new Vector2(tile!.Home.X - 4f, tile.Home.Y + _scroll + 4f);
     }
 
-    /// <summary>Scrolls by a number of reference pixels (a drag, the arrow keys); clamped to the table.</summary>
+    /// <summary>Scrolls by a number of reference pixels (a drag, the wheel); clamped to the table.</summary>
     public void ScrollBy(float pixels)
     {
         _scroll = Math.Clamp(_scroll + pixels, 0f, MaxScroll);
@@ -218,7 +218,12 @@ public sealed class LevelsView : UIWindow
         if (input.UseKey("down") || input.UseKey("s") || pads.Use(PadButton.Down)) MoveSelection(_columns);
         if (input.UseKey("left") || input.UseKey("a") || pads.Use(PadButton.Left)) MoveSelection(-1);
         if (input.UseKey("right") || input.UseKey("d") || pads.Use(PadButton.Right)) MoveSelection(1);
+        // A notch is a row of tiles; turning the wheel up shows the rows above.
+        if (input.wheel != 0f) ScrollBy(-input.wheel * WheelStep);
     }
+
+    /// <summary>Reference pixels one notch of the mouse wheel scrolls: a row of tiles.</summary>
+    public const float WheelStep = TileHeight + Gap;
 
     /// <summary>A tile: an open level is played (the stored one as ever, a passed one as a replay); a locked one says why.</summary>
     public void Choose(int level)

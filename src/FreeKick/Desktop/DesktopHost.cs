@@ -346,7 +346,7 @@ public sealed class DesktopHost : IDisposable
 
     private static string? KeyName(KeyboardKey key) => KeyNames.GetValueOrDefault(key);
 
-    /// <summary>Mouse or first touch as the pointer, in engine pixels (origin bottom-left); moves only when it moved.</summary>
+    /// <summary>Mouse or first touch as the pointer, in engine pixels (origin bottom-left); moves only when it moved. The wheel too.</summary>
     private void PushPointer()
     {
         int touches = Raylib.GetTouchPointCount();
@@ -361,6 +361,8 @@ public sealed class DesktopHost : IDisposable
         if (!down && _pointerDown) input.Push(PointerEventKind.Up, x, y);
         _pointer = pos;
         _pointerDown = down;
+        float turn = Raylib.GetMouseWheelMove();
+        if (turn != 0f) input.PushWheel(turn);
     }
 
     /// <summary>Installed as the world's draw step: runs inside the frame, after effects.</summary>

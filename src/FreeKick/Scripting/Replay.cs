@@ -67,6 +67,7 @@ public sealed class ScriptDriver(IReadOnlyList<ScriptLine> lines)
                 _releases.Insert(i, (l.At + hold, l.Key));
             }
             else if (l.Key is not null) world.Input.PushKey(l.Key);
+            else if (l.Wheel is { } notches) world.Input.PushWheel(notches);
             else world.Input.Push(l.Pointer, l.X, l.Y);
         }
     }

@@ -5,11 +5,17 @@ using FreeKick.Engine.UI;
 
 namespace FreeKick.Scripting;
 
-/// <summary>One scripted action at a moment of game time: a pointer action, or a key press when <see cref="Key"/> is set.</summary>
+/// <summary>
+/// One scripted action at a moment of game time: a pointer action, a key press when <see cref="Key"/> is set, or a
+/// turn of the mouse wheel when <see cref="Wheel"/> is.
+/// </summary>
 [System.Diagnostics.CodeAnalysis.SuppressMessage("Naming", "CA1720", Justification = "Named after the script line's \"pointer\" key.")]
-public readonly record struct ScriptLine(double At, PointerEventKind Pointer, float X, float Y, string? Key = null, double? Hold = null)
+public readonly record struct ScriptLine(double At, PointerEventKind Pointer, float X, float Y, string? Key = null, double? Hold = null, float? Wheel = null)
 {
     public static ScriptLine KeyPress(double at, string key) => new(at, PointerEventKind.Down, 0, 0, key);
+
+    /// <summary>The wheel turned by <paramref name="notches"/> (positive up, away from the player).</summary>
+    public static ScriptLine WheelTurn(double at, float notches) => new(at, PointerEventKind.Move, 0, 0, Wheel: notches);
 
     /// <summary>A key held down at <paramref name="at"/> for <paramref name="hold"/> seconds.</summary>
     public static ScriptLine KeyHold(double at, string key, double hold) => new(at, PointerEventKind.Down, 0, 0, key, hold);
@@ -17,7 +23,9 @@ public readonly record struct ScriptLine(double At, PointerEventKind Pointer, fl
     /// <summary>When the line's last action happens: its time, or the release of a held key.</summary>
     public double EndsAt => At + (Hold ?? 0);
 
-    public string ToJson() => Key is not null
+    public string ToJson() => Wheel is { } notches
+        ? string.Create(CultureInfo.InvariantCulture, $"{{\"at\": {At:0.###}, \"wheel\": {notches:0.###}}}")
+        : Key is not null
         ? Hold is { } hold
             ? string.Create(CultureInfo.InvariantCulture, $"{{\"at\": {At:0.###}, \"key\": \"{Key}\", \"hold\": {hold:0.###}}}")
             : string.Create(CultureInfo.InvariantCulture, $"{{\"at\": {At:0.###}, \"key\": \"{Key}\"}}")
@@ -29,7 +37,8 @@ public sealed class ScriptException(string message) : Exception(message);
 
 /// <summary>
 /// Reads a script: one JSON object per line, {"at": s, "pointer": "down"|"move"|"up", "x": px, "y": px},
-/// {"at": s, "key": "escape"|"enter"|"f12"|...} (a press), or {"at": s, "key": "left", "hold": 0.4} (held that long).
+/// {"at": s, "key": "escape"|"enter"|"f12"|...} (a press), {"at": s, "key": "left", "hold": 0.4} (held that long),
+/// or {"at": s, "wheel": -1} (the mouse wheel turned by notches, positive up).
 /// </summary>
 public static class Script
 {
@@ -37,6 +46,8 @@ public static class Script
     public const double MaxSeconds = 86_400;
     /// <summary>Pointer coordinates beyond this are no screen (and 1e300 would become an infinite float).</summary>
     public const double MaxCoordinate = 1e6;
+    /// <summary>The most notches one wheel line turns, either way.</summary>
+    public const double MaxWheel = 1000;
 
     public static List<ScriptLine> Parse(string text)
     {
@@ -65,6 +76,7 @@ public static class Script
             if (at < 0) throw new ScriptException($"line {number}: \"at\" must not be negative");
             if (at > MaxSeconds) throw new ScriptException($"line {number}: \"at\" must be at most {MaxSeconds} seconds (one day of game time)");
             if (root.TryGetProperty("key", out var k)) return KeyLine(root, k, at, number);
+            if (root.TryGetProperty("wheel", out _)) return WheelLine(root, at, number);
             if (!root.TryGetProperty("pointer", out var p) || p.ValueKind != JsonValueKind.String)
                 throw new ScriptException($"line {number}: \"pointer\" must be \"down\", \"move\" or \"up\"");
             var kind = p.GetString() switch
@@ -95,6 +107,16 @@ public static class Script
         if (at + hold > MaxSeconds)
             throw new ScriptException($"line {number}: \"hold\" must end within {MaxSeconds} seconds (one day of game time)");
         return ScriptLine.KeyHold(at, key, hold);
+    }
+
+    private static ScriptLine WheelLine(JsonElement root, double at, int number)
+    {
+        foreach (var prop in root.EnumerateObject())
+            if (prop.Name is not ("at" or "wheel"))
+                throw new ScriptException($"line {number}: unknown key \"{prop.Name}\" in a wheel line");
+        double notches = Number(root, "wheel", number);
+        if (Math.Abs(notches) > MaxWheel) throw new ScriptException($"line {number}: \"wheel\" must be within ±{MaxWheel} notches");
+        return ScriptLine.WheelTurn(at, (float)notches);
     }
 
     /// <summary>Key names are short lower-case words: letters, digits.</summary>

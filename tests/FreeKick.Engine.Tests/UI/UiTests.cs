@@ -27,6 +27,12 @@ internal sealed class ClickOnly : Behaviour, IPointerClickHandler
     public void OnPointerClick(PointerEventData e) => Events.Add(name + ":click");
 }
 
+internal sealed class WheelLog : Behaviour
+{
+    public readonly List<float> Seen = new();
+    protected internal override void Update() => Seen.Add(World.Input.wheel);
+}
+
 public class UiTests
 {
     private readonly World _world = new(new WorldOptions { ScreenWidth = 540, ScreenHeight = 960 });
@@ -194,5 +200,23 @@ public class UiTests
         var cam = _world.CreateObject("cam").AddComponent<Camera>();
         var ray = cam.ScreenPointToRay(new Vector3(540, 960, 0));
         Assert.True(Vector3.Distance(Vector3.UnitZ, ray.direction) < 1e-4f);
+    }
+
+    [Fact]
+    public void Wheel_turns_count_in_the_next_frame_alone_add_up_and_a_stray_reading_turns_nothing()
+    {
+        var log = _world.CreateObject("Wheel").AddComponent<WheelLog>();
+        _host.Step();
+        _world.Input.PushWheel(-1);
+        _host.Step();
+        _world.Input.PushWheel(0.5f);
+        _world.Input.PushWheel(2);
+        _world.Input.PushWheel(float.NaN);
+        _world.Input.PushWheel(float.PositiveInfinity);
+        _host.Step();
+        _host.Step();
+        _world.Input.PushWheel(1e9f);
+        _host.Step();
+        Assert.Equal([0f, -1f, 2.5f, 0f, PointerInput.MaxWheel], log.Seen);
     }
 }
