@@ -120,6 +120,70 @@ public sealed class CelebrationTests
         Assert.False(show.IsAlive);
     }
 
+    /// <summary>Where each live particle of the systems is, in order.</summary>
+    private static List<Vector3> Positions(IEnumerable<ParticleSystem> systems) =>
+        systems.Where(p => p.IsAlive).SelectMany(p => p.Particles.ToArray().Select(q => q.Position)).ToList();
+
+    [Fact]
+    public void The_confetti_flies_on_and_falls_while_the_goal_replays_and_game_time_stands_still()
+    {
+        using var g = new GameFixture(replays: true);
+        var replay = g.World.FindFirst<GoalReplay>()!;
+        g.Shoot(GameFixture.OpenGoalDrag.X, GameFixture.OpenGoalDrag.Y);
+        for (int i = 0; i < 300 && !replay.Playing; i++) g.Host.Step();
+        Assert.True(replay.Playing, "no replay after the goal");
+        var confetti = Effects(g, "confetti").ToList();
+        Assert.NotEmpty(confetti);
+        var systems = confetti.SelectMany(c => c.GetComponentsInChildren<ParticleSystem>()).ToList();
+        double gameTime = g.World.Time.GameTime;
+        var before = Positions(systems);
+        Assert.True(before.Count > 50, $"{before.Count} confetti particles at the replay's start");
+
+        g.Host.Step(10);
+        Assert.True(replay.Playing);
+        var after = Positions(systems);
+        Assert.Equal(before.Count, after.Count);
+        // Each flew on (a sixth of a second at 10 m/s less the drag of gravity: well over a few centimetres).
+        float least = before.Zip(after, Vector3.Distance).Min();
+        Assert.True(least > 0.05f, $"a confetti particle moved {least} m in 10 frames of the replay");
+
+        // Before the replay is over it has all fallen and gone, game time still where it stood.
+        while (replay.Playing) g.Host.Step();
+        Assert.Equal(gameTime, g.World.Time.GameTime);
+        Assert.All(confetti, c => Assert.False(c.IsAlive));
+    }
+
+    [Fact]
+    public void Fireworks_go_on_while_the_goal_is_watched_again()
+    {
+        using var g = new GameFixture();
+        var replay = g.World.FindFirst<GoalReplay>()!;
+        g.Shoot(GameFixture.OpenGoalDrag.X, GameFixture.OpenGoalDrag.Y);
+        g.Seconds(GameFixture.PassWait);
+        var show = Effects(g, "fireworks").Single();
+        g.World.Input.PushKey("v");
+        g.Host.Step();
+        Assert.True(replay.Playing);
+        double gameTime = g.World.Time.GameTime;
+        var before = show.transform.children.ToList();
+        g.Host.Step(60);
+        Assert.True(replay.Playing);
+        Assert.Equal(gameTime, g.World.Time.GameTime);
+        // Shells went up and burst meanwhile, and their sparks fly on.
+        var bursts = show.transform.children.Where(c => !before.Contains(c) && c.gameObject.name.StartsWith("firework_burst", StringComparison.Ordinal))
+            .Select(c => c.GetComponent<ParticleSystem>()!).ToList();
+        Assert.NotEmpty(bursts);
+        var sparks = Positions(bursts);
+        Assert.NotEmpty(sparks);
+        g.Host.Step(3);
+        var later = Positions(bursts);
+        Assert.True(later.Count != sparks.Count || sparks.Zip(later, Vector3.Distance).Min() > 0.02f, "the sparks hang where they were");
+        // The show ends as ever.
+        while (replay.Playing) g.Host.Step();
+        g.Seconds(6f);
+        Assert.False(show.IsAlive);
+    }
+
     [Fact]
     public void The_crowd_roars_for_a_ball_bent_past_the_keeper_and_cheers_as_ever_without_one()
     {

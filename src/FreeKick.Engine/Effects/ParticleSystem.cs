@@ -135,6 +135,15 @@ public sealed class ParticleSystem : Component
     /// <summary>Removes the live particles; emission goes on if it was on.</summary>
     public void Clear() => _count = 0;
 
+    /// <summary>
+    /// Runs the system on by <paramref name="seconds"/> now, on top of the frame's own simulation: for an effect that
+    /// goes on while game time stands still. A negative or non-finite length does nothing.
+    /// </summary>
+    public void Advance(float seconds)
+    {
+        if (seconds > 0f && float.IsFinite(seconds)) Simulate(seconds);
+    }
+
     internal void Simulate(float dt)
     {
         if (!_playing && !_playPending) return;

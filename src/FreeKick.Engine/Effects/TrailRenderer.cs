@@ -38,6 +38,15 @@ public sealed class TrailRenderer : Component
     /// <summary>Removes every point at once (a ball put back on its spot leaves no line behind).</summary>
     public void Clear() => _count = 0;
 
+    /// <summary>
+    /// Runs the trail on by <paramref name="seconds"/> now (its points age, a point is added where the object has
+    /// moved), on top of the frame's own simulation. A negative or non-finite length does nothing.
+    /// </summary>
+    public void Advance(float seconds)
+    {
+        if (seconds > 0f && float.IsFinite(seconds)) Simulate(seconds);
+    }
+
     internal void Simulate(float dt)
     {
         // Oldest points first; drop the dead ones from the front.

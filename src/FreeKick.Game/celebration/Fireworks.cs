@@ -25,9 +25,17 @@ public sealed class Fireworks : Behaviour
 
     protected override void Start() => _rng ^= (uint)World.Device.RandomRange(1, int.MaxValue);
 
-    protected override void Update()
+    protected override void Update() => Run(deltaTime);
+
+    /// <summary>The show goes on by this many seconds now (while a replay holds game time).</summary>
+    public void Advance(float seconds)
     {
-        _clock += deltaTime;
+        if (seconds > 0f && float.IsFinite(seconds) && IsAlive) Run(seconds);
+    }
+
+    private void Run(float dt)
+    {
+        _clock += dt;
         while (_fired < m_shells && _clock >= _fired * m_interval) Fire(_fired++);
         for (int i = _flying.Count - 1; i >= 0; i--)
         {

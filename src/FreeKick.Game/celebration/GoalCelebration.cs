@@ -28,6 +28,37 @@ public sealed class GoalCelebration : Behaviour
     protected override void Start()
     {
         if (App.GameLogic2 is { } logic) logic.GoalReported += OnGoal;
+        _replay = World.FindFirst<GoalReplay>();
+        _effects = World.Find("Game/Effects")?.transform;
+    }
+
+    private GoalReplay? _replay;
+    private Transform? _effects;
+
+    // A replay holds game time; what is in the air (confetti, fireworks, sparks) goes on in real time meanwhile
+    // rather than hanging there. Outside a replay game time moves them, as ever.
+    protected override void LateUpdate()
+    {
+        if (_replay is not { Playing: true } || !_effects.Alive()) return;
+        float seconds = World.Time.UnscaledDeltaTime - World.Time.DeltaTime;
+        if (!(seconds > 0f)) return;
+        var effects = World.Effects;
+        var shows = _effects.children;
+        for (int i = 0; i < shows.Count; i++)
+            if (shows[i].gameObject.GetComponent<Fireworks>() is { } show) show.Advance(seconds);
+        var systems = effects.ParticleSystems;
+        for (int i = 0; i < systems.Count; i++)
+            if (Under(systems[i].transform, _effects)) systems[i].Advance(seconds);
+        var trails = effects.Trails;
+        for (int i = 0; i < trails.Count; i++)
+            if (Under(trails[i].transform, _effects)) trails[i].Advance(seconds);
+    }
+
+    private static bool Under(Transform t, Transform root)
+    {
+        for (var p = t.parent; p is not null; p = p.parent)
+            if (p == root) return true;
+        return false;
     }
 
     private void OnGoal(bool valid)
