@@ -2,7 +2,6 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
 using FreeKick.Engine;
-using FreeKick.Engine.UI;
 using Raylib_cs;
 
 namespace FreeKick.Desktop;
@@ -12,7 +11,7 @@ namespace FreeKick.Desktop;
 /// every frame, the world's sound played. F11 toggles fullscreen (as the game's settings can), F12 saves a
 /// screenshot, F3 shows frame times.
 /// </summary>
-public sealed class DesktopHost : IDisposable
+public sealed partial class DesktopHost : IDisposable
 {
     public const int ExitNoDisplay = 3;
     public const string NoDisplayMessage = "FreeKick: no display found; run it on a desktop, or use --headless (see --help)";
@@ -64,136 +63,6 @@ public sealed class DesktopHost : IDisposable
         world.Draw = DrawFrame;
         world.UI.Measurer = (text, size) => _font.Measure(text, size).X;
         for (int i = 0; i < _overlayLines.Length; i++) _overlayLines[i] = "";
-    }
-
-    /// <summary>Opens the window and runs until it closes (or the frame count is reached). Returns the exit code.</summary>
-    public static int Run(World world, DesktopOptions options) => Run(() => world, options);
-
-    /// <summary>
-    /// As above, but the world is made on a worker thread while the window opens, so start-up pays for the
-    /// slower of the two instead of both. Nothing else touches the world until it is handed over.
-    /// A factory that returns nothing (it has already said why) ends the run with exit code 1.
-    /// </summary>
-    public static int Run(Func<World?> makeWorld, DesktopOptions options)
-    {
-        using var display = DisplayProbe.Open();
-        if (display is null)
-        {
-            Console.Error.WriteLine(NoDisplayMessage);
-            return ExitNoDisplay;
-        }
-        try
-        {
-            // raylib's INFO lines would flood the console; GLFW's own failure lines are covered by our one message.
-            RaylibLog.Install();
-            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        }
-        catch (Exception e) when (e is DllNotFoundException or BadImageFormatException or EntryPointNotFoundException)
-        {
-            Console.Error.WriteLine($"FreeKick: the window library could not be loaded ({e.GetType().Name}); use --headless (see --help)");
-            return ExitNoDisplay;
-        }
-        // The look's textures and stand meshes are made on a worker while the window opens and the world loads.
-        LookAssets.Start();
-        // The font's glyphs are rasterised while the window opens; only their upload waits for it.
-        var atlas = UiFont.PrepareInBackground(out var icon);
-        var pending = StartThread.Run("world", () =>
-        {
-            // The worker lets go of the world it made: from now on it is the window thread's.
-            try { return makeWorld(); }
-            finally { World.ClearCurrent(); }
-        });
-        var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint;
-        if (options.BenchFrames is null) flags |= ConfigFlags.VSyncHint;
-        Raylib.SetConfigFlags(flags);
-        // Below the minimum the HUD would not fit at its readable floor, nor the levels be won; the window never gets smaller.
-        int width = Math.Max(UiSystem.MinWindowWidth, options.Width), height = Math.Max(UiSystem.MinWindowHeight, options.Height);
-        if (width != options.Width || height != options.Height)
-            Console.Error.WriteLine($"FreeKick: the smallest window is {UiSystem.MinWindowWidth}x{UiSystem.MinWindowHeight}; opening {width}x{height} instead of {options.Width}x{options.Height}");
-        OpenWindow(width, height, options.Title);
-        display.Dispose();
-        if (!Raylib.IsWindowReady())
-        {
-            Console.Error.WriteLine(NoDisplayMessage);
-            return ExitNoDisplay;
-        }
-        Raylib.SetWindowMinSize(UiSystem.MinWindowWidth, UiSystem.MinWindowHeight);
-        // Escape belongs to the game (it asks before quitting); only the window's close button closes at once.
-        Raylib.SetExitKey(KeyboardKey.Null);
-        UiFont? font = null;
-        SceneRenderer? scene = null;
-        try
-        {
-            // The look's shaders, textures and stands go to the GPU while the world is still being made.
-            scene = new SceneRenderer(line => { if (RaylibLog.Target is { } log) log.Warning(line); else Console.Error.WriteLine(line); });
-            if (options.LoadingScreen is not null && !pending.IsCompleted) font = ShowLoading(options, pending, atlas);
-            var world = pending.GetAwaiter().GetResult();
-            if (world is null) { font?.Dispose(); return 1; }
-            world.MakeCurrent();
-            font ??= new UiFont(atlas.GetAwaiter().GetResult(), world.Log.Info);
-            using var host = new DesktopHost(world, options, font, scene) { _icon = icon };
-            scene = null;
-            return options.BenchFrames is int n ? host.Bench(n) : host.Loop();
-        }
-        finally
-        {
-            scene?.Dispose();
-            Raylib.CloseWindow();
-        }
-    }
-
-    /// <summary>
-    /// raylib's InitWindow, with a failed platform start ending the process with the no-display message: raylib
-    /// would otherwise carry on into GL calls with no context and die on a signal.
-    /// </summary>
-    internal static void OpenWindow(int width, int height, string title)
-    {
-        RaylibLog.BeginWindowStart(() =>
-        {
-            Console.Error.WriteLine(NoDisplayMessage);
-            Console.Error.Flush();
-            Environment.Exit(ExitNoDisplay);
-        });
-        try { Raylib.InitWindow(width, height, title); }
-        finally { RaylibLog.EndWindowStart(); }
-    }
-
-    /// <summary>
-    /// Draws the loading world's canvas until the game's world is ready, instead of an empty window. The font
-    /// loaded for it goes on to the game.
-    /// </summary>
-    private static UiFont? ShowLoading(DesktopOptions options, Task<World?> pending, Task<UiFont.Atlas> atlas)
-    {
-        World? loading;
-        try { loading = options.LoadingScreen!(Math.Max(1, Raylib.GetScreenWidth()), Math.Max(1, Raylib.GetScreenHeight())); }
-        catch (ContentException) { loading = null; }
-        if (loading is null) return null;
-        var font = new UiFont(atlas.GetAwaiter().GetResult(), loading.Log.Info);
-        var ui = new UiRenderer(font);
-        loading.UI.Measurer = (text, size) => font.Measure(text, size).X;
-        var clock = Stopwatch.StartNew();
-        double last = 0;
-        int height = 1;
-        loading.Draw = () =>
-        {
-            Raylib.BeginDrawing();
-            Raylib.ClearBackground(new Raylib_cs.Color(10, 18, 13, 255));
-            ui.Draw(loading, height);
-            Rlgl.DrawRenderBatchActive();
-        };
-        while (!pending.IsCompleted && !Raylib.WindowShouldClose())
-        {
-            int width = Math.Max(1, Raylib.GetScreenWidth());
-            height = Math.Max(1, Raylib.GetScreenHeight());
-            loading.Screen.Resize(width, height);
-            double now = clock.Elapsed.TotalSeconds;
-            loading.Frame((float)(now - last));
-            last = now;
-            Raylib.SwapScreenBuffer();
-            Raylib.PollInputEvents();
-        }
-        loading.Clear();
-        return font;
     }
 
     private int Loop()
@@ -270,100 +139,6 @@ public sealed class DesktopHost : IDisposable
     }
 
     private static float Ms(long ticks) => (float)(ticks * 1000.0 / Stopwatch.Frequency);
-
-    private void HandleKeys()
-    {
-        if (Raylib.IsKeyPressed(KeyboardKey.F11)) _world.RequestFullscreen(!_world.FullscreenRequested);
-        if (_world.FullscreenRequested != _fullscreen)
-        {
-            Raylib.ToggleBorderlessWindowed();
-            _fullscreen = !_fullscreen;
-        }
-        if (Raylib.IsKeyPressed(KeyboardKey.F3)) { _overlay = !_overlay; _overlayRefreshAt = 0; }
-        // Every press also reaches the game, by name, and stays held until the key comes up. A key held through a
-        // scene switch went down in the old world: its release is nothing to the new one.
-        var input = _world.Input;
-        for (int i = _held.Count - 1; i >= 0; i--)
-        {
-            if (!Raylib.IsKeyUp(_held[i])) continue;
-            if (KeyName(_held[i]) is { } up) input.PushKeyUp(up);
-            _held.RemoveAt(i);
-        }
-        for (var key = (KeyboardKey)Raylib.GetKeyPressed(); key != KeyboardKey.Null; key = (KeyboardKey)Raylib.GetKeyPressed())
-        {
-            if (KeyName(key) is not { } name) continue;
-            input.PushKeyDown(name);
-            if (!_held.Contains(key)) _held.Add(key);
-        }
-        // The right button calls a drag off; it reaches the game as a key of its own.
-        if (Raylib.IsMouseButtonPressed(MouseButton.Right)) input.PushKey("mouseright");
-        PushGamepads(input.Gamepads);
-    }
-
-    private readonly List<KeyboardKey> _held = new();
-
-    /// <summary>Every pad raylib knows, through its gamepad functions: the left stick (y up) and the buttons that play.</summary>
-    private static void PushGamepads(GamepadInput pads)
-    {
-        for (int i = 0; i < GamepadInput.MaxPads; i++)
-        {
-            if (!Raylib.IsGamepadAvailable(i)) { pads.Set(i, default); continue; }
-            var held = PadButton.None;
-            foreach (var (button, pad) in PadButtons)
-                if (Raylib.IsGamepadButtonDown(i, button)) held |= pad;
-            pads.Set(i, new GamepadState(true, Raylib.GetGamepadAxisMovement(i, GamepadAxis.LeftX), -Raylib.GetGamepadAxisMovement(i, GamepadAxis.LeftY), held));
-        }
-    }
-
-    private static readonly (Raylib_cs.GamepadButton, PadButton)[] PadButtons =
-    [
-        (Raylib_cs.GamepadButton.RightFaceDown, PadButton.A), (Raylib_cs.GamepadButton.RightFaceRight, PadButton.B),
-        (Raylib_cs.GamepadButton.RightFaceLeft, PadButton.X), (Raylib_cs.GamepadButton.RightFaceUp, PadButton.Y),
-        (Raylib_cs.GamepadButton.MiddleRight, PadButton.Start), (Raylib_cs.GamepadButton.MiddleLeft, PadButton.Back),
-        (Raylib_cs.GamepadButton.LeftFaceUp, PadButton.Up), (Raylib_cs.GamepadButton.LeftFaceDown, PadButton.Down),
-        (Raylib_cs.GamepadButton.LeftFaceLeft, PadButton.Left), (Raylib_cs.GamepadButton.LeftFaceRight, PadButton.Right),
-        (Raylib_cs.GamepadButton.LeftTrigger1, PadButton.LeftShoulder), (Raylib_cs.GamepadButton.RightTrigger1, PadButton.RightShoulder),
-    ];
-
-
-
-    private static readonly Dictionary<KeyboardKey, string> KeyNames = BuildKeyNames();
-
-    private static Dictionary<KeyboardKey, string> BuildKeyNames()
-    {
-        var names = new Dictionary<KeyboardKey, string>
-        {
-            [KeyboardKey.Escape] = "escape", [KeyboardKey.Enter] = "enter", [KeyboardKey.KpEnter] = "enter",
-            [KeyboardKey.Backspace] = "backspace", [KeyboardKey.Space] = "space", [KeyboardKey.Tab] = "tab",
-            [KeyboardKey.Left] = "left", [KeyboardKey.Right] = "right", [KeyboardKey.Up] = "up", [KeyboardKey.Down] = "down",
-            [KeyboardKey.LeftShift] = "shift", [KeyboardKey.RightShift] = "shift",
-        };
-        for (int i = 0; i < 26; i++) names[KeyboardKey.A + i] = ((char)('a' + i)).ToString();
-        for (int i = 0; i < 10; i++) names[KeyboardKey.Zero + i] = ((char)('0' + i)).ToString();
-        for (int i = 0; i < 12; i++) names[KeyboardKey.F1 + i] = "f" + (i + 1);
-        return names;
-    }
-
-    private static string? KeyName(KeyboardKey key) => KeyNames.GetValueOrDefault(key);
-
-    /// <summary>Mouse or first touch as the pointer, in engine pixels (origin bottom-left); moves only when it moved. The wheel too.</summary>
-    private void PushPointer()
-    {
-        int touches = Raylib.GetTouchPointCount();
-        bool down = touches > 0 || Raylib.IsMouseButtonDown(MouseButton.Left);
-        var pos = touches > 0 ? Raylib.GetTouchPosition(0) : Raylib.GetMousePosition();
-        if (!float.IsFinite(pos.X) || !float.IsFinite(pos.Y)) return;
-        float x = pos.X, y = _height - pos.Y;
-        var input = _world.Input;
-        bool moved = pos != _pointer;
-        if (down && !_pointerDown) input.Push(PointerEventKind.Down, x, y);
-        else if (moved) input.Push(PointerEventKind.Move, x, y);
-        if (!down && _pointerDown) input.Push(PointerEventKind.Up, x, y);
-        _pointer = pos;
-        _pointerDown = down;
-        float turn = Raylib.GetMouseWheelMove();
-        if (turn != 0f) input.PushWheel(turn);
-    }
 
     /// <summary>Installed as the world's draw step: runs inside the frame, after effects.</summary>
     private void DrawFrame()
