@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Text.Json;
 using System.Text.Json.Nodes;
 using FreeKick.Engine;
 
@@ -9,7 +8,7 @@ namespace FreeKick.Game;
 /// Runs the curved-shot levels: the map and camera of the current level, balls from a pool, the marker
 /// dots, the kick, the goal count and the pass.
 /// </summary>
-public sealed class GameLogic2 : EventEmitter
+public sealed partial class GameLogic2 : EventEmitter
 {
     private const string FallbackMap = "Prefab/maps/map_01";
     private const float NextBallDelay = 2.5f;
@@ -183,126 +182,6 @@ public sealed class GameLogic2 : EventEmitter
         StartLevel();
     }
 
-    public void onLoadMap()
-    {
-        int level = m_replayLevel ?? App.GameData?.curLevel ?? 1;
-        if (m_curMap.Alive()) World.Destroy(m_curMap);
-        m_curMap = m_ownMap is not null ? LoadOwnMap(m_ownMap) : onLoadMapByLevel(level);
-        CurMapPath = m_curMap is null ? null : m_loadedPath;
-        PlayingLevel = m_replayLevel ?? App.GameData?.curLevel ?? 1;
-        if (m_curMap is not null)
-        {
-            m_curMap.transform.SetParent(m_maps, true);
-            m_curMap.transform.localPosition = m_startMapPos;
-            PhysicsLayers.MarkPassable(m_curMap);
-        }
-    }
-
-    public GameObject? onLoadMapByLevel(int level)
-    {
-        string? path = "";
-        int preset = 1;
-        bool found = false;
-        if (m_mapsTable is not null)
-        {
-            for (int i = 0; i < m_mapsTable.Count; i++)
-            {
-                if (m_mapsTable[i] is not JsonObject row || ReadInt(row, "level") != level) continue;
-                found = true;
-                m_goalCount = ReadInt(row, "count");
-                preset = ReadInt(row, "city") - 1;
-                if (preset is < 0 or > 2)
-                {
-                    World.Log.Error($"maps row {i} (level {level}): \"city\" must be 1 to 3; using camera 1");
-                    preset = 0;
-                }
-                path = ReadPath(row, i);
-                if (path is null)
-                {
-                    // A broken row must not cost the player a level: play the first map, one goal, keep the level.
-                    path = FallbackMap;
-                    m_goalCount = 1;
-                }
-                break;
-            }
-        }
-        if (!found)
-        {
-            path = ""; preset = PresetOf(1) ?? 1;
-            // Out of rows the first map comes back with the camera its own row names; a missing row between others is a hole in it.
-            if (m_mapsTable?.Any(r => r is JsonObject o && ReadInt(o, "level") > level) == true)
-                World.Log.Error($"the \"maps\" table has no row for level {level} though later levels follow; back to level 1");
-        }
-        if (string.IsNullOrEmpty(path))
-        {
-            // Out of rows (or a row with an empty map path): start over from the first map.
-            if (App.GameData is { } progress)
-            {
-                progress.curLevel = 1;
-                progress.saveData();
-            }
-            m_goalCount = 1;
-            path = FallbackMap;
-        }
-        CameraPreset = preset;
-        if (m_camera is not null)
-        {
-            m_camera.transform.position = m_cameraPosList[preset];
-            m_camera.transform.localEulerAngles = m_cameraAngleList[preset];
-        }
-        var template = World.Resources.LoadTemplate(path);
-        if (template is null && path != FallbackMap)
-        {
-            // A level without a goal could never be passed; the first map keeps the game playable.
-            World.Log.Error($"map \"{path}\" for level {level} names no template; playing {FallbackMap} with one goal");
-            m_goalCount = 1;
-            template = World.Resources.LoadTemplate(FallbackMap);
-            path = FallbackMap;
-        }
-        if (template is null)
-        {
-            World.Log.Error($"map \"{path}\" for level {level} names no template; the level has no map");
-            return null;
-        }
-        m_loadedPath = path;
-        return World.Instantiate(template);
-    }
-
-    private GameObject? LoadOwnMap(string path)
-    {
-        m_goalCount = 1;
-        var template = World.Resources.LoadTemplate(path);
-        if (template is null) { World.Log.Error($"map \"{path}\" names no template; the level has no map"); return null; }
-        m_loadedPath = path;
-        return World.Instantiate(template);
-    }
-
-    private int? PresetOf(int level)
-    {
-        if (m_mapsTable is null) return null;
-        foreach (var node in m_mapsTable)
-            if (node is JsonObject row && ReadInt(row, "level") == level)
-                return ReadInt(row, "city") - 1 is var p and >= 0 and <= 2 ? p : 0;
-        return null;
-    }
-
-    /// <summary>An integer field of a table row (a number, or a string holding one); missing or anything else reads 0.</summary>
-    public static int ReadInt(JsonObject row, string key)
-    {
-        if (row[key] is not JsonValue v) return 0;
-        if (v.GetValueKind() == JsonValueKind.Number && v.TryGetValue<int>(out var n)) return n;
-        if (v.GetValueKind() == JsonValueKind.String && int.TryParse(v.GetValue<string>(), out n)) return n;
-        return 0;
-    }
-
-    /// <summary>The row's "path", or nothing (logged) when it is missing or not a string.</summary>
-    private string? ReadPath(JsonObject row, int index)
-    {
-        if (row["path"] is JsonValue v && v.GetValueKind() == JsonValueKind.String) return v.GetValue<string>();
-        World.Log.Error($"maps row {index}: \"path\" is missing or not a string; playing {FallbackMap}");
-        return null;
-    }
-
     public void onCreateBall()
     {
         if (m_ballList.Count >= MaxBallsInPlay) Recycle(m_ballList[0]);
@@ -344,92 +223,6 @@ public sealed class GameLogic2 : EventEmitter
             if (!m_ballListPool.Contains(b)) m_ballListPool.Add(b);
         }
         m_ballList.Clear();
-    }
-
-    /// <summary>Shows one dot at each position, reusing the dots of earlier rows: a drag frame makes nothing new.</summary>
-    public void createMarkPoint(List<Vector3> list)
-    {
-        if (m_markPre is null || m_marks is null) { ClearMarks(); return; }
-        DestroyStrayMarks();
-        ShowRow(m_dots, m_markPre, m_marks, list, ref m_dotsShown);
-    }
-
-    // One copy of the template at each position, reusing the copies of earlier rows; the rest of the last row goes.
-    private void ShowRow(List<GameObject> dots, GameObject template, Transform parent, List<Vector3> points, ref int shown)
-    {
-        for (int i = 0; i < points.Count; i++)
-        {
-            if (i == dots.Count) dots.Add(World.Instantiate(template, parent));
-            // A dot template may remove its copies itself (the Mark behaviour): make a new one then.
-            else if (!dots[i].Alive()) dots[i] = World.Instantiate(template, parent);
-            var dot = dots[i];
-            dot.transform.position = points[i];
-            dot.SetActive(true);
-        }
-        HideRow(dots, points.Count, ref shown);
-    }
-
-    private static void HideRow(List<GameObject> dots, int count, ref int shown)
-    {
-        for (int i = count; i < shown; i++) if (dots[i].Alive()) dots[i].SetActive(false);
-        shown = count;
-    }
-
-    /// <summary>The dots on screen now, in path order.</summary>
-    public int ShownDotCount => m_dotsShown;
-    public Vector3 ShownDot(int i) => m_dots[i].transform.position;
-
-    /// <summary>The fainter dots on screen now: the free flight past the path's end, in order.</summary>
-    public int ShownGhostCount => m_ghostsShown;
-    public Vector3 ShownGhost(int i) => m_ghosts[i].transform.position;
-
-    /// <summary>
-    /// Shows where the ball goes on after <paramref name="path"/> when the path ends short of the goal line: its free
-    /// flight with the ball's own step, gravity and drag, up to the line (the keeper's answer is not shown).
-    /// </summary>
-    public void createGhostPoint(List<Vector3> path)
-    {
-        if (m_ghostPre is null || m_ghostParent is null) { HideRow(m_ghosts, 0, ref m_ghostsShown); return; }
-        var body = m_curBall?.Body;
-        // In free flight the ball has no drag (a reset sets none); on the grass its rolling resistance slows it.
-        GhostFlight.Continue(path, World.Time.FixedDeltaTime, World.Physics.gravity, 0f, GoalLineZ(), m_ballStartPos.Y,
-            body?.rollingResistance ?? 0f, m_ghostPath);
-        ShowRow(m_ghosts, m_ghostPre, m_ghostParent, m_ghostPath, ref m_ghostsShown);
-    }
-
-    /// <summary>The plane of the goal line: the front of the nearest goal mouth of the map.</summary>
-    private float GoalLineZ()
-    {
-        if (ReferenceEquals(m_lineOf, m_curMap)) return m_lineZ;
-        m_lineOf = m_curMap;
-        m_lineZ = float.PositiveInfinity;
-        if (!m_curMap.Alive()) return m_lineZ;
-        foreach (var goal in m_curMap.GetComponentsInChildren<GoalControl>())
-        {
-            if (goal.GetComponent<BoxCollider>() is not { } box) continue;
-            var size = goal.transform.lossyScale * box.size;
-            var front = goal.transform.TransformPoint(box.center).Z - MathF.Abs(size.Z) / 2;
-            m_lineZ = MathF.Min(m_lineZ, front);
-        }
-        return m_lineZ;
-    }
-
-    private void ClearMarks()
-    {
-        HideRow(m_dots, 0, ref m_dotsShown);
-        HideRow(m_ghosts, 0, ref m_ghostsShown);
-        DestroyStrayMarks();
-    }
-
-    // Anything else filed under the marks goes with the old row.
-    private void DestroyStrayMarks()
-    {
-        if (m_marks is null || m_marks.childCount <= m_dots.Count) return;
-        for (int i = 0; i < m_marks.childCount; i++)
-        {
-            var child = m_marks.GetChild(i).gameObject;
-            if (!m_dots.Contains(child)) World.Destroy(child);
-        }
     }
 
     public void onShootBall()
