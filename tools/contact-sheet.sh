@@ -13,7 +13,7 @@ levels=$(grep -o '"level": *[0-9]*' src/FreeKick.Game/Content/Json/maps.json | g
 shoot() { # size name columns thumb-width
   local shots=()
   for n in $levels; do
-    printf '{"format": 1, "int": {"curLevel": %d, "realityLevel": %d}, "float": {}, "string": {"firstLoadGameBool": "True"}}\n' "$n" "$n" > "$work/p$n.json"
+    printf '{"format": 1, "int": {"curLevel": %d, "realityLevel": %d}, "float": {}, "string": {"firstLoadGameBool": "True", "fk_quality": "high"}}\n' "$n" "$n" > "$work/p$n.json"
     # raylib's GLFW has been seen to die now and then while a window opens under Xvfb: try again.
     for try in 1 2 3; do
       dotnet run --no-build --project src/FreeKick -- --mode curved --size "$1" --frames "$frames" \

@@ -91,8 +91,10 @@ public class TextFitTests
             };
             var window = WindowOf(label.transform);
             _seen.Add(label.text);
-            // A text fading in or out (a tile scrolled half out of its viewport) may pass over another.
-            if (!scrolls && label.alpha >= 0.99f) drawn.Add((window, path, label.text, new Rect(ex, ey, ew, eh)));
+            // A tile scrolled half out of its viewport is cut at the viewport's edge: only what is left can meet another text.
+            var extent = new Rect(ex, ey, ew, eh);
+            if (RectMask.ClipOf(label.transform) is { } clip) extent = RectMask.Intersect(extent, clip);
+            if (!scrolls && extent.width > 0f && extent.height > 0f) drawn.Add((window, path, label.text, extent));
         }
         for (int i = 0; i < drawn.Count; i++)
         for (int j = i + 1; j < drawn.Count; j++)

@@ -203,7 +203,10 @@ public sealed class UiSystem
             var g = _drawList[i];
             if (!g.raycastTarget || !g.IsAlive || !g.isActiveAndEnabled) continue;
             var rt = g.transform.rect;
-            if (rt is not null && rt.rect.Contains(pos)) return g.gameObject;
+            if (rt is null || !rt.rect.Contains(pos)) continue;
+            // What a mask clips away is not there for the pointer either.
+            if (RectMask.ClipOf(g.transform) is { } clip && !clip.Contains(pos)) continue;
+            return g.gameObject;
         }
         return null;
     }

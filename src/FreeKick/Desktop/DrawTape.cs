@@ -17,7 +17,7 @@ internal sealed class DrawTape : IDisposable
 
     public enum UiKind { Rect, Circle, Ring, Star, Rounded, Text, Frame }
 
-    public readonly record struct UiDraw(UiKind Kind, Rectangle Rect, RColor Color, float A, float B, string? Text, bool Clip, float Size = 0f);
+    public readonly record struct UiDraw(UiKind Kind, Rectangle Rect, RColor Color, float A, float B, string? Text, bool Clip, float Size = 0f, Rectangle? Mask = null);
 
     public readonly FrameState Frame = new();
     public readonly List<Op> Ops = new(256);

@@ -19,6 +19,7 @@ internal sealed class UiRenderer(UiFont font)
     public int DrawCalls { get; private set; }
     public long Triangles { get; private set; }
     private int _lastTexture;
+    private Rectangle? _mask;
 
     public void Draw(World world, int screenHeight)
     {
@@ -36,6 +37,15 @@ internal sealed class UiRenderer(UiFont font)
             var r = rt.DisplayRect(); // local scale applied: toasts unfold from zero width
             if (!float.IsFinite(r.x) || !float.IsFinite(r.y) || r.width <= 0 || r.height <= 0) continue;
             var rec = new Rectangle(r.x, screenHeight - (r.y + r.height), r.width, r.height);
+            // Under a mask (a scrolled list's viewport): what lies wholly outside it is skipped, what crosses its
+            // edge is cut to it.
+            _mask = null;
+            if (RectMask.ClipOf(g.transform) is { } m)
+            {
+                if (m.width <= 0f || m.height <= 0f || r.x >= m.x + m.width || r.x + r.width <= m.x || r.y >= m.y + m.height || r.y + r.height <= m.y) continue;
+                if (r.x < m.x || r.y < m.y || r.x + r.width > m.x + m.width || r.y + r.height > m.y + m.height)
+                    _mask = new Rectangle(m.x, screenHeight - (m.y + m.height), m.width, m.height);
+            }
             var color = SceneRenderer.ToRaylib(g.color);
             switch (g)
             {
@@ -80,8 +90,9 @@ internal sealed class UiRenderer(UiFont font)
     /// <summary>Issues one canvas draw to raylib (recording it when a tape is set).</summary>
     private void Issue(in DrawTape.UiDraw d)
     {
-        Tape?.Ui.Add(d);
-        Play(d);
+        var masked = _mask is { } m ? d with { Mask = m } : d;
+        Tape?.Ui.Add(masked);
+        Play(masked);
     }
 
     /// <summary>The bare yardstick: a recorded frame's canvas draws issued straight to raylib.</summary>
@@ -97,9 +108,11 @@ internal sealed class UiRenderer(UiFont font)
     private void Play(in DrawTape.UiDraw d)
     {
         int texture = d.Kind == DrawTape.UiKind.Text ? 2 : 1;
-        if (texture != _lastTexture || d.Clip) DrawCalls++;
-        if (d.Clip) DrawCalls++;
-        _lastTexture = d.Clip ? 0 : texture;
+        var cut = d.Mask;
+        if (d.Clip) cut = cut is { } m ? Overlap(m, d.Rect) : d.Rect;
+        if (texture != _lastTexture || cut is not null) DrawCalls++;
+        if (cut is not null) DrawCalls++;
+        _lastTexture = cut is not null ? 0 : texture;
         Triangles += d.Kind switch
         {
             DrawTape.UiKind.Circle => 36,
@@ -111,6 +124,8 @@ internal sealed class UiRenderer(UiFont font)
         };
         var rec = d.Rect;
         var center = new Vector2(rec.X + rec.Width * 0.5f, rec.Y + rec.Height * 0.5f);
+        if (cut is { } s)
+            Raylib.BeginScissorMode((int)MathF.Floor(s.X), (int)MathF.Floor(s.Y), (int)MathF.Ceiling(s.Width), (int)MathF.Ceiling(s.Height));
         switch (d.Kind)
         {
             case DrawTape.UiKind.Circle: Raylib.DrawCircleV(center, d.A, d.Color); break;
@@ -118,13 +133,17 @@ internal sealed class UiRenderer(UiFont font)
             case DrawTape.UiKind.Star: DrawStar(center, d.A, d.Color); break;
             case DrawTape.UiKind.Rounded: Raylib.DrawRectangleRounded(rec, d.A, 10, d.Color); break;
             case DrawTape.UiKind.Frame: Raylib.DrawRectangleRoundedLinesEx(rec, d.A, 10, d.B, d.Color); break;
-            case DrawTape.UiKind.Text:
-                if (d.Clip) Raylib.BeginScissorMode((int)MathF.Floor(rec.X), (int)MathF.Floor(rec.Y), (int)MathF.Ceiling(rec.Width), (int)MathF.Ceiling(rec.Height));
-                font.Draw(d.Text!, new Vector2(d.A, d.B), d.Size, d.Color);
-                if (d.Clip) Raylib.EndScissorMode();
-                break;
+            case DrawTape.UiKind.Text: font.Draw(d.Text!, new Vector2(d.A, d.B), d.Size, d.Color); break;
             default: Raylib.DrawRectangleRec(rec, d.Color); break;
         }
+        if (cut is not null) Raylib.EndScissorMode();
+    }
+
+    private static Rectangle Overlap(Rectangle a, Rectangle b)
+    {
+        float x0 = MathF.Max(a.X, b.X), y0 = MathF.Max(a.Y, b.Y);
+        float x1 = MathF.Min(a.X + a.Width, b.X + b.Width), y1 = MathF.Min(a.Y + a.Height, b.Y + b.Height);
+        return new Rectangle(x0, y0, MathF.Max(0f, x1 - x0), MathF.Max(0f, y1 - y0));
     }
 
     // Ten triangles from the centre; both windings, so culling never hides one.

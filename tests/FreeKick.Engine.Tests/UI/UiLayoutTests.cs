@@ -122,6 +122,39 @@ public class UiLayoutTests
         Assert.Equal(new Vector2(170, 180), Pos(child));
     }
 
+    [Theory]
+    // a point on a row that scrolls past its viewport's lower edge, whether the viewport masks, what the pointer reaches
+    [InlineData(100f, 150f, true, "row")]    // inside the viewport
+    [InlineData(100f, 90f, true, "under")]   // on the row's part below the edge: cut away, the panel below gets it
+    [InlineData(100f, 90f, false, "row")]    // no mask: the row reaches past the edge
+    [InlineData(100f, 150f, false, "row")]
+    public void A_mask_cuts_its_rows_for_the_pointer_and_gives_the_drawing_its_rectangle(float x, float y, bool masked, string reached)
+    {
+        var world = new World(new WorldOptions { ScreenWidth = 200, ScreenHeight = 300 });
+        var root = Stretched(world, "root");
+        var under = Stretched(world, "under", root.transform);
+        under.gameObject.AddComponent<Image>();
+        // The viewport spans y 100..300; its row spans y 60..160, crossing the lower edge.
+        var view = Ui(world, "view", root.transform, new Vector2(0, 0), new Vector2(1, 1), new Vector2(0, 50), new Vector2(0, -100));
+        var mask = view.gameObject.AddComponent<RectMask>();
+        mask.enabled = masked;
+        var row = Ui(world, "row", view.transform, new Vector2(0, 0), new Vector2(1, 0), new Vector2(0, 10), new Vector2(0, 100));
+        row.gameObject.AddComponent<Image>();
+        world.Frame(1f / 60);
+
+        Assert.Equal(new Rect(0, 60, 200, 100), row.rect);
+        Assert.Equal(reached, world.UI.HitTest(new Vector2(x, y))?.name);
+        var clip = RectMask.ClipOf(row.transform);
+        if (masked) Assert.Equal(new Rect(0, 100, 200, 200), clip);
+        else Assert.Null(clip);
+        // A mask inside a mask leaves only their overlap; rectangles that do not meet leave nothing.
+        var inner = Ui(world, "inner", view.transform, new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 0), new Vector2(100, 100));
+        inner.gameObject.AddComponent<RectMask>();
+        world.Frame(1f / 60);
+        Assert.Equal(masked ? new Rect(50, 100, 100, 50) : new Rect(50, 50, 100, 100), RectMask.ClipOf(inner.transform));
+        Assert.Equal(0f, RectMask.Intersect(new Rect(0, 0, 10, 10), new Rect(20, 0, 10, 10)).width);
+    }
+
     [Fact]
     public void A_one_pixel_screen_lays_out_without_faults()
     {
