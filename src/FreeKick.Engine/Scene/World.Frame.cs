@@ -23,11 +23,17 @@ public sealed partial class World
         float step = Time.FixedDeltaTime;
         // A zero, negative or NaN step would never drain the accumulator.
         if (!(step > 0f)) Time.Accumulator = 0f;
-        else while (Time.Accumulator >= step - 1e-6f)
+        else if (Time.Accumulator >= step - 1e-6f)
         {
-            Time.Accumulator -= step;
-            FixedStep();
+            Tell(FixedStepsStarting, "fixed steps starting");
+            while (Time.Accumulator >= step - 1e-6f)
+            {
+                Time.Accumulator -= step;
+                FixedStep();
+                Tell(FixedStepEnded, "fixed step ended");
+            }
         }
+        Time.FixedAlpha = step > 0f ? Math.Clamp(Time.Accumulator / step, 0f, 1f) : 0f;
 
         UI.ProcessInput();
         try { Input.BeginKeys(); } catch (Exception e) { Log.Error("key handler failed: " + e); }
@@ -66,6 +72,25 @@ public sealed partial class World
         Routines.RunEndOfFrame();
         ProcessDestroys();
         Prefs.FlushIfChanged();
+    }
+
+    /// <summary>
+    /// Raised once in a frame that runs fixed steps, before the first of them: what a host notes here is where
+    /// things stood before this frame's steps moved them (an Update, a tween or the UI may have moved them since
+    /// the last step).
+    /// </summary>
+    public event Action? FixedStepsStarting;
+
+    /// <summary>
+    /// Raised after each fixed step, its hooks, physics, contacts and triggers done: a host notes here the poses
+    /// the step left, to draw motion between steps (see <see cref="Time.FixedAlpha"/>).
+    /// </summary>
+    public event Action? FixedStepEnded;
+
+    private void Tell(Action? handlers, string what)
+    {
+        if (handlers is null) return;
+        try { handlers(); } catch (Exception e) { Log.Error(what + " handler failed: " + e); }
     }
 
     private void FixedStep()

@@ -28,6 +28,12 @@ public sealed class Time
     public long FixedStepCount { get; internal set; }
     /// <summary>True while fixed-step hooks and physics callbacks run.</summary>
     public bool InFixedStep { get; internal set; }
+    /// <summary>
+    /// How far this frame stands between the last fixed step and the next, 0 to 1: the scaled time left over after
+    /// the frame's steps, over the step. A host that draws what moves in fixed steps puts it this far between its
+    /// poses before and after the last step, so motion looks smooth at any frame rate; 0 when no steps run.
+    /// </summary>
+    public float FixedAlpha { get; internal set; }
     internal float Accumulator;
 
     /// <summary>

@@ -37,7 +37,7 @@ internal sealed unsafe partial class SceneRenderer
         }
     }
 
-    private static long KeyOf(List<MeshRenderer> list)
+    private long KeyOf(List<MeshRenderer> list)
     {
         var h = new HashCode();
         h.Add(list.Count);
@@ -45,7 +45,7 @@ internal sealed unsafe partial class SceneRenderer
         {
             var r = list[i];
             h.Add(RuntimeHelpers.GetHashCode(r));
-            h.Add(r.transform.localToWorldMatrix);
+            h.Add(ModelOf(r));
             h.Add(r.material.color);
             h.Add(r.material.color2);
             h.Add(r.mesh);
@@ -60,9 +60,9 @@ internal sealed unsafe partial class SceneRenderer
     }
 
     /// <summary>One renderer's unit primitive put into world space with its paint in the per-vertex streams.</summary>
-    private static void AppendPrimitive(DynamicMesh mesh, MeshRenderer r, MeshData data)
+    private void AppendPrimitive(DynamicMesh mesh, MeshRenderer r, MeshData data)
     {
-        var m = r.transform.localToWorldMatrix;
+        var m = ModelOf(r);
         Matrix4x4.Invert(m, out var inv);
         var normalM = Matrix4x4.Transpose(inv);
         var mat = r.material;
@@ -104,9 +104,9 @@ internal sealed unsafe partial class SceneRenderer
     /// A painted training wall: its two broad faces cut into tiles, a figure per 62 cm column up to head height
     /// and chevrons above, so each tile maps straight onto its picture in the atlas; the other faces plain.
     /// </summary>
-    private static void AppendBoard(DynamicMesh mesh, MeshRenderer r)
+    private void AppendBoard(DynamicMesh mesh, MeshRenderer r)
     {
-        var m = r.transform.localToWorldMatrix;
+        var m = ModelOf(r);
         var scale = new Vector3(new Vector3(m.M11, m.M12, m.M13).Length(), new Vector3(m.M21, m.M22, m.M23).Length(), new Vector3(m.M31, m.M32, m.M33).Length());
         var mat = r.material;
         var color = ToRaylib(mat.color);

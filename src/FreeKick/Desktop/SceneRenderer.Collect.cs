@@ -118,7 +118,7 @@ internal sealed unsafe partial class SceneRenderer
             {
                 if (m.color.a <= 0.001f) continue;
                 if (!plainTier && m.pattern == "net" && AddNet(r)) continue;
-                AddSeeThrough(r, Vector3.Transform(r.transform.position, View).Z);
+                AddSeeThrough(r, Vector3.Transform(ModelOf(r).Translation, View).Z);
                 continue;
             }
             if (plainTier) { _plainOpaque.Add(r); continue; }
@@ -127,7 +127,7 @@ internal sealed unsafe partial class SceneRenderer
                 case "stand":
                     // Until the stands' programs are there (the first frame), the boxes stand in for them.
                     if (!standsReady) break;
-                    _standBoxes.Add(r.transform.localToWorldMatrix);
+                    _standBoxes.Add(ModelOf(r));
                     continue;
                 case "line":
                     // The high look paints the lines in the pitch's shader; the low one draws their thin boxes.
@@ -158,9 +158,9 @@ internal sealed unsafe partial class SceneRenderer
     }
 
     /// <summary>A flat mark on the pitch as a rectangle (centre x, z, half sizes) in world space.</summary>
-    private static bool LineRect(MeshRenderer r, out Vector4 rect)
+    private bool LineRect(MeshRenderer r, out Vector4 rect)
     {
-        var m = r.transform.localToWorldMatrix;
+        var m = ModelOf(r);
         var c = m.Translation;
         var ax = new Vector3(m.M11, m.M12, m.M13) * 0.5f;
         var az = new Vector3(m.M31, m.M32, m.M33) * 0.5f;
@@ -177,7 +177,7 @@ internal sealed unsafe partial class SceneRenderer
         bool shown = false;
         for (int i = 0; i < _ballRenderers.Count; i++)
         {
-            var p = _ballRenderers[i].transform.position;
+            var p = ModelOf(_ballRenderers[i]).Translation;
             float dx = p.X - c.X, dz = p.Z - c.Z;
             if (dx * dx + dz * dz < 0.36f && p.Y < 0.8f) shown = true;
         }

@@ -26,18 +26,19 @@ internal sealed unsafe partial class SceneRenderer
                 begun = true;
                 DrawCalls++;
             }
-            var prevP = tr.GetPosition(0);
-            var prevS = Side(tr, 0, n, eye);
+            var head = TrailHead(tr, n);
+            var prevP = TrailPoint(tr, 0, n, head);
+            var prevS = Side(tr, 0, n, head, eye);
             float prevA = tr.GetAge01(0);
             for (int i = 1; i < n; i++)
             {
                 // Each stretch between two recorded points is drawn as three pieces of the curve through its
                 // neighbours, so the trail bends with the ball instead of kinking at each point.
-                var p0 = tr.GetPosition(Math.Max(i - 2, 0));
-                var p1 = tr.GetPosition(i - 1);
-                var p2 = tr.GetPosition(i);
-                var p3 = tr.GetPosition(Math.Min(i + 1, n - 1));
-                var s2 = Side(tr, i, n, eye);
+                var p0 = TrailPoint(tr, Math.Max(i - 2, 0), n, head);
+                var p1 = TrailPoint(tr, i - 1, n, head);
+                var p2 = TrailPoint(tr, i, n, head);
+                var p3 = TrailPoint(tr, Math.Min(i + 1, n - 1), n, head);
+                var s2 = Side(tr, i, n, head, eye);
                 float a1 = tr.GetAge01(i - 1), a2 = tr.GetAge01(i);
                 for (int piece = 1; piece <= TrailPieces; piece++)
                 {
@@ -75,11 +76,24 @@ internal sealed unsafe partial class SceneRenderer
         return 0.5f * (2f * p1 + (p2 - p0) * t + (2f * p0 - 5f * p1 + 4f * p2 - p3) * t2 + (3f * p1 - p0 - 3f * p2 + p3) * t3);
     }
 
-    /// <summary>Unit vector across the trail at point i, perpendicular to its direction and to the eye.</summary>
-    private static Vector3 Side(TrailRenderer tr, int i, int n, Vector3 eye)
+    /// <summary>
+    /// The trail's newest point as drawn: it was laid where its object stood after the last fixed step, so while
+    /// the object is drawn between steps, the trail ends where the object is drawn rather than ahead of it.
+    /// </summary>
+    private Vector3 TrailHead(TrailRenderer tr, int n)
     {
-        var p = tr.GetPosition(i);
-        var dir = tr.GetPosition(Math.Min(i + 1, n - 1)) - tr.GetPosition(Math.Max(i - 1, 0));
+        var newest = tr.GetPosition(n - 1);
+        if (!_poses.Slid(tr.transform, out var drawn)) return newest;
+        return Vector3.DistanceSquared(newest, tr.transform.position) < 1e-8f ? drawn.Translation : newest;
+    }
+
+    private static Vector3 TrailPoint(TrailRenderer tr, int i, int n, Vector3 head) => i == n - 1 ? head : tr.GetPosition(i);
+
+    /// <summary>Unit vector across the trail at point i, perpendicular to its direction and to the eye.</summary>
+    private static Vector3 Side(TrailRenderer tr, int i, int n, Vector3 head, Vector3 eye)
+    {
+        var p = TrailPoint(tr, i, n, head);
+        var dir = TrailPoint(tr, Math.Min(i + 1, n - 1), n, head) - TrailPoint(tr, Math.Max(i - 1, 0), n, head);
         var side = Vector3.Cross(dir, eye - p);
         float len = side.Length();
         return len > 1e-6f ? side / len : Vector3.UnitX;

@@ -79,7 +79,7 @@ internal sealed unsafe partial class SceneRenderer
     {
         var m = r.material;
         bool cull = r.mesh is not (PrimitiveMesh.Plane or PrimitiveMesh.Quad);
-        EmitDraw(new DrawOp(program, -1, (int)r.mesh, r.transform.localToWorldMatrix, ToRaylib(m.color), PatternOf(m.pattern), m.lit, m.color2.ToVector4(), cull, false, 0, 0, seeThrough));
+        EmitDraw(new DrawOp(program, -1, (int)r.mesh, ModelOf(r), ToRaylib(m.color), PatternOf(m.pattern), m.lit, m.color2.ToVector4(), cull, false, 0, 0, seeThrough));
     }
 
     private void EmitSeeThrough(Vector3 eye)

@@ -142,7 +142,7 @@ internal sealed unsafe partial class SceneRenderer
         {
             var (r, info) = _frameParts[i];
             // Far figures, and all of them in the low look, take the coarse shapes.
-            var mesh = low || Vector3.DistanceSquared(r.transform.position, eye) > CoarseBeyond * CoarseBeyond ? info.Coarse : info.Mesh;
+            var mesh = low || Vector3.DistanceSquared(ModelOf(r).Translation, eye) > CoarseBeyond * CoarseBeyond ? info.Coarse : info.Mesh;
             if (!_figures.HasRoom(mesh.Positions.Count)) break;
             AppendPart(r, mesh, info.Part, LookOf(info.Root), time);
         }
@@ -154,7 +154,7 @@ internal sealed unsafe partial class SceneRenderer
 
     private void AppendPart(MeshRenderer r, MeshData data, FigureMeshes.Part part, FigureLook look, float time)
     {
-        var m = r.transform.localToWorldMatrix;
+        var m = ModelOf(r);
         // The part's pose without its scale: the mesh is already made to that size.
         var ax = new Vector3(m.M11, m.M12, m.M13);
         var ay = new Vector3(m.M21, m.M22, m.M23);

@@ -52,7 +52,7 @@ internal sealed unsafe partial class SceneRenderer
         h.Add(_netBoxes.Count);
         for (int i = 0; i < _netBoxes.Count; i++)
         {
-            h.Add(_netBoxes[i].transform.localToWorldMatrix);
+            h.Add(ModelOf(_netBoxes[i]));
             h.Add(_netBoxes[i].material.color);
         }
         for (int i = 0; i < _bulges.Count; i++) h.Add(_bulges[i]);
@@ -73,7 +73,7 @@ internal sealed unsafe partial class SceneRenderer
     /// <summary>The box's broad face as a grid of 40 cm, pinned at its rim, pushed out round each bulge.</summary>
     private void AppendNet(MeshRenderer r)
     {
-        var m = r.transform.localToWorldMatrix;
+        var m = ModelOf(r);
         var ax = new Vector3(m.M11, m.M12, m.M13);
         var ay = new Vector3(m.M21, m.M22, m.M23);
         var az = new Vector3(m.M31, m.M32, m.M33);
@@ -138,7 +138,7 @@ internal sealed unsafe partial class SceneRenderer
                 if (_spins.Count > 64) PruneSpins();
                 _spins[r] = spin = new BallSpin();
             }
-            var p = r.transform.position;
+            var p = ModelOf(r).Translation;
             float radius = MathF.Max(0.05f, MathF.Abs(r.transform.lossyScale.X) * 0.5f);
             var v = (p - spin.LastPosition) / dt;
             if (!spin.Seen || v.LengthSquared() > 60f * 60f)
@@ -188,7 +188,7 @@ internal sealed unsafe partial class SceneRenderer
     /// <summary>The ball's matrix with its drawn turn.</summary>
     private Matrix4x4 BallModel(MeshRenderer r)
     {
-        var m = r.transform.localToWorldMatrix;
+        var m = ModelOf(r);
         if (!_spins.TryGetValue(r, out var spin) || spin.Turn == Quaternion.Identity) return m;
         // Turned about its centre in world space: the object's own scale and rotation first, then the spin.
         var at = m.Translation;

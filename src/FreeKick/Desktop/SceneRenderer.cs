@@ -185,6 +185,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     // ---- the frame ----
 
     private World? _world;
+    private readonly StepPoses _poses = new();
     private readonly FrameState _frame = new();
     private readonly List<Op> _ops = new(256);
     private readonly List<DrawOp> _draws = new(256);
@@ -252,6 +253,9 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         crowd.Vec3Array(crowd.Loc("hairs"), CrowdHairs);
     }
 
+    /// <summary>Where a renderer is drawn this frame: between its last two step poses while a fixed step moves it.</summary>
+    private Matrix4x4 ModelOf(MeshRenderer r) => _poses.PoseOf(r.transform);
+
     private bool Ready(Program p) => p == Program.Plain || _shaders.Ready(NameOf(p));
 
     public void Draw(World world, int width, int height)
@@ -261,6 +265,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         if (_framesDrawn >= 2 && !_shaders.LowTried) CompleteLowLook();
         else if (_framesDrawn >= 3 && !_shaders.FullTried) FinishStartUp();
         if (!ReferenceEquals(world, _world)) Bind(world);
+        _poses.BeginFrame(world);
         DrawCalls = 0;
         Triangles = 0;
         var tape = Tape;
@@ -335,6 +340,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         if (_world is not null) _world.Audio.Played -= _onSound;
         _world = world;
         world.Audio.Played += _onSound;
+        _poses.Follow(world);
         _cameraSet = false;
         _cheer = _slump = 0f;
         _cheerHold = _slumpHold = 0f;
@@ -348,6 +354,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     public void Dispose()
     {
         if (_world is not null) _world.Audio.Played -= _onSound;
+        _poses.Follow(null);
         for (int i = 0; i < _meshes.Length; i++)
             if (_meshes[i].VertexCount > 0) Raylib.UnloadMesh(_meshes[i]);
         foreach (var m in (ReadOnlySpan<Mesh>)[_standMesh, _standCoarse, _crowdMesh])
