@@ -31,7 +31,8 @@ public sealed class Time
     /// <summary>
     /// How far this frame stands between the last fixed step and the next, 0 to 1: the scaled time left over after
     /// the frame's steps, over the step. A host that draws what moves in fixed steps puts it this far between its
-    /// poses before and after the last step, so motion looks smooth at any frame rate; 0 when no steps run.
+    /// poses before and after the last step, so motion looks smooth at any frame rate. 0 while the fixed step is 0
+    /// or less (no steps run); a pause (time scale 0) keeps it where it was.
     /// </summary>
     public float FixedAlpha { get; internal set; }
     internal float Accumulator;

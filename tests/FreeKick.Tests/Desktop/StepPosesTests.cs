@@ -169,4 +169,39 @@ public class StepPosesTests
         Assert.Equal(0, poses.Sliding);
         Assert.Equal(ball.localToWorldMatrix, poses.PoseOf(ball));
     }
+
+    [Fact]
+    internal void A_kicked_ball_is_drawn_further_on_every_frame_at_144_hz_and_the_next_one_on_its_spot_at_once()
+    {
+        using var game = new GameFixture();
+        var poses = new StepPoses();
+        poses.Follow(game.World);
+        var drawn = new List<(BallControl2 Ball, Vector3 At, Vector3 Is)>();
+        game.World.Draw = () =>
+        {
+            poses.BeginFrame(game.World);
+            if (game.Logic.CurBall is { } b) drawn.Add((b, poses.PoseOf(b.transform).Translation, b.transform.position));
+        };
+        game.Host.FrameTime = 1f / 144f;
+        var first = game.Logic.CurBall!;
+        game.Shoot(GameFixture.OpenGoalDrag.X, GameFixture.OpenGoalDrag.Y);
+        game.Seconds(3.5f);
+        Assert.Contains("ontest1", game.Names);
+
+        // On its way to the goal, the ball is drawn a little further on in every frame, though it moves in one of three.
+        var flight = drawn.Where(d => d.Ball == first && d.Is.Z > -20f && d.Is.Z < -8f).ToList();
+        Assert.True(flight.Count > 40, $"{flight.Count} frames of flight");
+        for (int i = 1; i < flight.Count; i++)
+            Assert.True(flight[i].At.Z - flight[i - 1].At.Z > 0.05f, $"frame {i}: drawn at z {flight[i - 1].At.Z}, then {flight[i].At.Z}");
+        Assert.Contains(flight, d => d.At != d.Is);
+        // Never more than a step's flight behind where it is.
+        Assert.All(drawn, d => Assert.True(Vector3.Distance(d.At, d.Is) < 30f * 0.02f, $"drawn {d.At}, is at {d.Is}"));
+
+        // The next ball is drawn on its spot from its first frame there.
+        var next = drawn.Where(d => d.Ball != first).ToList();
+        Assert.NotEmpty(next);
+        var onSpot = next.SkipWhile(d => Vector3.Distance(d.Is, game.Logic.BallStartPos) > 0.01f).ToList();
+        Assert.NotEmpty(onSpot);
+        Assert.All(onSpot, d => Assert.Equal(d.Is, d.At));
+    }
 }
