@@ -43,7 +43,7 @@ public sealed class ArcadeView : UIWindow
         windowID = enWinID.WI_ArcadeView;
         windowType = enWinType.WT_Fixed;
         base.onInit();
-        if (GetComponent<RectTransform>() is { } rt) { rt.offsetMin = Vector2.Zero; rt.offsetMax = Vector2.Zero; }
+        FillLayer();
     }
 
     public override void showWindow()

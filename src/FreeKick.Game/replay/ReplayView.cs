@@ -17,7 +17,7 @@ public sealed class ReplayView : UIWindow, IPointerDownHandler
         windowID = enWinID.WI_ReplayView;
         windowType = enWinType.WT_Tips;
         base.onInit();
-        if (GetComponent<RectTransform>() is { } rt) { rt.offsetMin = Vector2.Zero; rt.offsetMax = Vector2.Zero; }
+        FillLayer();
     }
 
     public override void showWindow()

@@ -273,7 +273,7 @@ public sealed class CameraFit
     }
 
     /// <summary>The world corners of every shape drawn for an object (each a unit primitive under its transform).</summary>
-    private static List<Vector3> Corners(GameObject root)
+    internal static List<Vector3> Corners(GameObject root)
     {
         var corners = new List<Vector3>();
         foreach (var r in root.GetComponentsInChildren<MeshRenderer>())

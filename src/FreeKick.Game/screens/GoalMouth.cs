@@ -62,14 +62,7 @@ internal static class GoalMouth
     public static Rect? DrawnRect(Camera camera, GameObject? root)
     {
         if (!root.Alive()) return null;
-        var corners = new List<Vector3>();
-        foreach (var r in root.GetComponentsInChildren<MeshRenderer>())
-        {
-            if (!r.enabled || !r.gameObject.activeInHierarchy) continue;
-            var m = r.transform.localToWorldMatrix;
-            for (int c = 0; c < 8; c++)
-                corners.Add(Vector3.Transform(new Vector3((c & 1) - 0.5f, ((c >> 1) & 1) - 0.5f, ((c >> 2) & 1) - 0.5f), m));
-        }
+        var corners = CameraFit.Corners(root);
         return corners.Count == 0 ? null : ScreenRect(camera, corners);
     }
 }

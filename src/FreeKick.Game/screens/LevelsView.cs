@@ -69,7 +69,7 @@ public sealed class LevelsView : UIWindow
         windowID = enWinID.WI_LevelsView;
         windowType = enWinType.WT_PopUp;
         base.onInit();
-        if (GetComponent<RectTransform>() is { } rt) { rt.offsetMin = Vector2.Zero; rt.offsetMax = Vector2.Zero; }
+        FillLayer();
     }
 
     public override void showWindow()
